@@ -1,0 +1,2 @@
+// Assembly-wide settings of Splashdown.AdNetwork.
+[assembly: System.CLSCompliant(false)]

@@ -1,0 +1,2 @@
+// Assembly-wide settings of Splashdown.Desktop.
+[assembly: System.CLSCompliant(false)]

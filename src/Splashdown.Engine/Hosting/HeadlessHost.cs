@@ -1,0 +1,78 @@
+// Runs the game without a window: a fixed frame time, scripted input, no audio device. Tests and
+// benchmarks drive the real game through it.
+using Splashdown.Engine.Audio;
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Input;
+using Splashdown.Engine.Platform;
+using Splashdown.Engine.Time;
+
+namespace Splashdown.Engine.Hosting;
+
+/// <summary>A module that plugs into every host (content registry, physics world, audio...).</summary>
+public interface IHostModule
+{
+    void Attach(Runtime runtime);
+}
+
+public sealed class HeadlessHost : IDisposable
+{
+    public const float DefaultFrameTime = 1f / 60f;
+
+    /// <summary>Modules every new host attaches (the game installs its scenes here once per process).</summary>
+    public static readonly List<IHostModule> DefaultModules = [];
+
+    public HeadlessHost(float frameTime = DefaultFrameTime, IEnumerable<IHostModule>? modules = null)
+    {
+        FrameTime = frameTime;
+        Runtime = new Runtime();
+        Input = new InputState();
+        GameInput.State = Input;
+        AudioSettings.GlobalPause = false;
+        Application.Install(null);
+        foreach (var m in modules ?? DefaultModules) m.Attach(Runtime);
+    }
+
+    public Runtime Runtime { get; }
+
+    public InputState Input { get; }
+
+    public float FrameTime { get; set; }
+
+    /// <summary>Called after each frame, where a window would draw (tests hook an overlay recorder here).</summary>
+    public Action<Runtime>? AfterFrame { get; set; }
+
+    /// <summary>Scripted input applied at the start of each frame, after the previous frame's state is kept.</summary>
+    public Action<InputState>? BeforeFrame { get; set; }
+
+    public void Step()
+    {
+        Input.BeginFrame();
+        BeforeFrame?.Invoke(Input);
+        Runtime.RunFrame(FrameTime);
+        AfterFrame?.Invoke(Runtime);
+    }
+
+    public void RunFrames(int count)
+    {
+        for (int i = 0; i < count; i++) Step();
+    }
+
+    /// <summary>Runs enough frames to cover <paramref name="seconds"/> of real time.</summary>
+    public void RunSeconds(float seconds) => RunFrames(FramesFor(seconds));
+
+    public int FramesFor(float seconds) => Math.Max(0, (int)Math.Ceiling(seconds / FrameTime - 1e-4));
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> pass; true if it held.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        int limit = FramesFor(maxSeconds);
+        for (int i = 0; i < limit; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void Dispose() => Runtime.Shutdown();
+}

@@ -1,0 +1,168 @@
+// The touch input layer: what the player did this frame. A backend (window or test script) writes it
+// at the start of each frame; the game only reads it through <see cref="GameInput"/>.
+using System.Numerics;
+using System.Text;
+
+namespace Splashdown.Engine.Input;
+
+public sealed class InputState
+{
+    const int KeyCount = (int)Input.Key.Slash + 1;
+    const int ButtonCount = (int)GamepadButton.DpadRight + 1;
+
+    readonly bool[] keys = new bool[KeyCount];
+    readonly bool[] keysBefore = new bool[KeyCount];
+    readonly bool[] pointer = new bool[3];
+    readonly bool[] pointerBefore = new bool[3];
+    readonly bool[] pad = new bool[ButtonCount];
+    readonly bool[] padBefore = new bool[ButtonCount];
+    readonly StringBuilder typedPending = new();
+    readonly Dictionary<string, float> axisOverrides = new(StringComparer.Ordinal);
+    Vector2 pointerBeforePos;
+
+    /// <summary>Pointer position in screen pixels, origin bottom-left, y up.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>How far the pointer moved this frame (pixels, y up); also filled while the cursor is locked.</summary>
+    public Vector2 PointerDelta { get; set; }
+
+    public float ScrollDelta { get; set; }
+
+    /// <summary>Characters typed during the current frame.</summary>
+    public string TypedText { get; private set; } = "";
+
+    public bool CursorLocked { get; set; }
+
+    public bool CursorVisible { get; set; } = true;
+
+    public bool GamepadConnected { get; set; }
+
+    public Vector2 LeftStick { get; set; }
+
+    public Vector2 RightStick { get; set; }
+
+    /// <summary>Marks the start of a frame: what was held becomes "before", so presses and releases show once.</summary>
+    public void BeginFrame()
+    {
+        Array.Copy(keys, keysBefore, KeyCount);
+        Array.Copy(pointer, pointerBefore, pointer.Length);
+        Array.Copy(pad, padBefore, ButtonCount);
+        TypedText = typedPending.Length == 0 ? "" : typedPending.ToString();
+        typedPending.Clear();
+        pointerBeforePos = PointerPosition;
+        PointerDelta = Vector2.Zero;
+        ScrollDelta = 0;
+    }
+
+    public void SetKey(Input.Key key, bool down) => keys[(int)key] = down;
+
+    public void SetPointerButton(int button, bool down)
+    {
+        if ((uint)button < pointer.Length) pointer[button] = down;
+    }
+
+    public void SetGamepadButton(GamepadButton button, bool down) => pad[(int)button] = down;
+
+    /// <summary>Moves the pointer and accumulates the movement into this frame's delta.</summary>
+    public void MovePointer(Vector2 position)
+    {
+        PointerDelta += position - PointerPosition;
+        PointerPosition = position;
+    }
+
+    /// <summary>Text typed now arrives in the next frame's <see cref="TypedText"/>.</summary>
+    public void Type(string text) => typedPending.Append(text);
+
+    /// <summary>An on-screen control feeding an axis (a virtual stick); cleared with <see cref="ClearAxis"/>.</summary>
+    public void SetAxis(string name, float value) => axisOverrides[name] = Math.Clamp(value, -1f, 1f);
+
+    public void ClearAxis(string name) => axisOverrides.Remove(name);
+
+    public bool Key(Input.Key key) => keys[(int)key];
+    public bool KeyDown(Input.Key key) => keys[(int)key] && !keysBefore[(int)key];
+    public bool KeyUp(Input.Key key) => !keys[(int)key] && keysBefore[(int)key];
+
+    public bool Pointer(int button) => (uint)button < pointer.Length && pointer[button];
+    public bool PointerDown(int button) => (uint)button < pointer.Length && pointer[button] && !pointerBefore[button];
+    public bool PointerUp(int button) => (uint)button < pointer.Length && !pointer[button] && pointerBefore[button];
+
+    public bool Gamepad(GamepadButton b) => pad[(int)b];
+    public bool GamepadDown(GamepadButton b) => pad[(int)b] && !padBefore[(int)b];
+
+    public bool AnyKey()
+    {
+        foreach (var k in keys) if (k) return true;
+        return false;
+    }
+
+    /// <summary>An axis in -1..1: "Horizontal" and "Vertical" from keys, the left stick or an on-screen control.</summary>
+    public float Axis(string name)
+    {
+        if (axisOverrides.TryGetValue(name, out var v) && v != 0) return v;
+        switch (name)
+        {
+            case "Horizontal":
+            {
+                float k = (keys[(int)Input.Key.D] || keys[(int)Input.Key.Right] ? 1 : 0) - (keys[(int)Input.Key.A] || keys[(int)Input.Key.Left] ? 1 : 0);
+                return k != 0 ? k : DeadZone(LeftStick.X);
+            }
+            case "Vertical":
+            {
+                float k = (keys[(int)Input.Key.W] || keys[(int)Input.Key.Up] ? 1 : 0) - (keys[(int)Input.Key.S] || keys[(int)Input.Key.Down] ? 1 : 0);
+                return k != 0 ? k : DeadZone(LeftStick.Y);
+            }
+            case "Look X": return DeadZone(RightStick.X);
+            case "Look Y": return DeadZone(RightStick.Y);
+            default: return 0;
+        }
+    }
+
+    static float DeadZone(float v) => MathF.Abs(v) < 0.15f ? 0 : v;
+
+    /// <summary>Releases everything (window lost focus, scene reset in tests).</summary>
+    public void ReleaseAll()
+    {
+        Array.Clear(keys);
+        Array.Clear(pointer);
+        Array.Clear(pad);
+        axisOverrides.Clear();
+        LeftStick = RightStick = Vector2.Zero;
+    }
+
+    internal Vector2 PointerBeforePosition => pointerBeforePos;
+}
+
+/// <summary>Static access for gameplay code; the host swaps the state it points at.</summary>
+public static class GameInput
+{
+    public static InputState State { get; set; } = new();
+
+    /// <summary>The back key (Escape; the phone's back button maps to it).</summary>
+    public const Key BackKey = Key.Escape;
+
+    /// <summary>The modifier key (left Alt).</summary>
+    public const Key ModifierKey = Key.LeftAlt;
+
+    public static bool GetKey(Key k) => State.Key(k);
+    public static bool GetKeyDown(Key k) => State.KeyDown(k);
+    public static bool GetKeyUp(Key k) => State.KeyUp(k);
+    public static float GetAxis(string name) => State.Axis(name);
+    public static bool GetPointer(int button) => State.Pointer(button);
+    public static bool GetPointerDown(int button) => State.PointerDown(button);
+    public static bool GetPointerUp(int button) => State.PointerUp(button);
+    public static Vector2 PointerPosition => State.PointerPosition;
+    public static Vector2 PointerDelta => State.PointerDelta;
+    public static string TypedText => State.TypedText;
+
+    public static bool CursorLocked
+    {
+        get => State.CursorLocked;
+        set => State.CursorLocked = value;
+    }
+
+    public static bool CursorVisible
+    {
+        get => State.CursorVisible;
+        set => State.CursorVisible = value;
+    }
+}

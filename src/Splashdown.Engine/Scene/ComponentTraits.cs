@@ -1,0 +1,30 @@
+// Which callbacks a component type overrides, found once per type, so the runtime only visits
+// components that have work in a given pass.
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Splashdown.Engine.Core;
+
+internal sealed class ComponentTraits
+{
+    static readonly ConcurrentDictionary<Type, ComponentTraits> Cache = new();
+
+    public bool Frame { get; private init; }
+    public bool LateFrame { get; private init; }
+    public bool PhysicsTick { get; private init; }
+    public bool Overlay { get; private init; }
+
+    public static ComponentTraits Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTraits
+    {
+        Frame = Overrides(t, nameof(Component.OnFrame)),
+        LateFrame = Overrides(t, nameof(Component.OnLateFrame)),
+        PhysicsTick = Overrides(t, nameof(Component.OnPhysicsTick)),
+        Overlay = Overrides(t, nameof(Component.OnOverlay)),
+    });
+
+    static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+    }
+}

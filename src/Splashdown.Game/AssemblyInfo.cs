@@ -1,0 +1,2 @@
+// Assembly-wide settings of the game framework.
+[assembly: System.CLSCompliant(false)]

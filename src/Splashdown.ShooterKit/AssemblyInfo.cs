@@ -1,0 +1,2 @@
+// Assembly-wide settings of Splashdown.ShooterKit.
+[assembly: System.CLSCompliant(false)]

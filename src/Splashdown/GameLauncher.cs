@@ -1,0 +1,36 @@
+// Turns the command line into a running game: headless frames for now.
+using Splashdown.Engine.Hosting;
+using Splashdown.Engine.Platform;
+
+namespace Splashdown;
+
+public static class GameLauncher
+{
+    public static int Run(string[] args)
+    {
+        if (!LaunchOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"splashdown: {error} (see --help)");
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(LaunchOptions.HelpText);
+            return 0;
+        }
+        DataFolder.Configure(options.DataDir);
+        AppPlatform.Current = options.Platform;
+        Log.StartFile(DataFolder.Path);
+        try
+        {
+            using var host = new HeadlessHost();
+            host.Runtime.Scenes.Load(options.Scene ?? "SplashScreen");
+            host.RunFrames(options.Frames ?? 1);
+            return 0;
+        }
+        finally
+        {
+            Log.StopFile();
+        }
+    }
+}

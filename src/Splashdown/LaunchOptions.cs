@@ -1,0 +1,110 @@
+// The command-line options of the game. Unknown options are an error, never ignored.
+using System.Globalization;
+using Splashdown.Engine.Platform;
+
+namespace Splashdown;
+
+public sealed class LaunchOptions
+{
+    public string? DataDir { get; private set; }
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Scene { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public bool Fullscreen { get; private set; }
+    public RuntimePlatform Platform { get; private set; } = RuntimePlatform.Desktop;
+    public string? ScreenshotPath { get; private set; }
+    public bool CheckContent { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    public const string HelpText = """
+        Usage: splashdown [options]
+
+          --help                 show this help and exit
+          --data-dir DIR         keep the save file, preferences and log in DIR
+                                 (default: SPLASHDOWN_DATA_DIR, else the user's data folder)
+          --headless             run without a window
+          --frames N             run N frames, then exit (with --screenshot: save the last one)
+          --scene NAME           start in scene NAME instead of SplashScreen
+          --width W, --height H  window size in pixels (default 1280x720)
+          --fullscreen           start fullscreen (F11 toggles)
+          --platform NAME        desktop (default) or android (phone-like window, touch by mouse)
+          --screenshot PATH      save the last drawn frame as PNG at PATH and exit
+          --check-content        load every scene and template, list every error, exit non-zero on any
+        """;
+
+    public static bool TryParse(string[] args, out LaunchOptions options, out string? error)
+    {
+        options = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h":
+                    options.ShowHelp = true;
+                    break;
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--fullscreen":
+                    options.Fullscreen = true;
+                    break;
+                case "--check-content":
+                    options.CheckContent = true;
+                    break;
+                case "--data-dir":
+                    options.DataDir = Next();
+                    if (string.IsNullOrWhiteSpace(options.DataDir)) return Fail("--data-dir needs a folder", out error);
+                    break;
+                case "--scene":
+                    options.Scene = Next();
+                    if (string.IsNullOrWhiteSpace(options.Scene)) return Fail("--scene needs a name", out error);
+                    break;
+                case "--screenshot":
+                    options.ScreenshotPath = Next();
+                    if (string.IsNullOrWhiteSpace(options.ScreenshotPath)) return Fail("--screenshot needs a file path", out error);
+                    break;
+                case "--frames":
+                    if (!TryPositive(Next(), out var frames)) return Fail("--frames needs a positive whole number", out error);
+                    options.Frames = frames;
+                    break;
+                case "--width":
+                    if (!TryPositive(Next(), out var w)) return Fail("--width needs a positive whole number", out error);
+                    options.Width = w;
+                    break;
+                case "--height":
+                    if (!TryPositive(Next(), out var h)) return Fail("--height needs a positive whole number", out error);
+                    options.Height = h;
+                    break;
+                case "--platform":
+                    switch (Next()?.ToLowerInvariant())
+                    {
+                        case "android": options.Platform = RuntimePlatform.Android; break;
+                        case "desktop": options.Platform = RuntimePlatform.Desktop; break;
+                        default: return Fail("--platform takes desktop or android", out error);
+                    }
+                    break;
+                default:
+                    return Fail($"unknown option '{a}'", out error);
+            }
+        }
+        return true;
+    }
+
+    static bool TryPositive(string? s, out int value) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0 && value <= 1_000_000;
+
+    static bool Fail(string message, out string? error)
+    {
+        error = message;
+        return false;
+    }
+}
