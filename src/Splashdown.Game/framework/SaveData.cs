@@ -1,0 +1,38 @@
+// The player's progress record. Field order is the order of the members in the save file and in the
+// digested text, so it must never change.
+namespace Splashdown.Game;
+
+public sealed class SaveData
+{
+    /// <summary>The live record; empty until the first scene start of the process fills it.</summary>
+    public static SaveData? Instance;
+
+    public bool RemoveAds;
+    public int Level;
+    public int Coins;
+    public bool[] Gun;
+    public float Sensivity;
+    public bool AutoShot;
+    public string hashOfSaveData = "";
+
+    /// <summary>A new game: level 1, entry 0 owned, sensitivity 1, automatic fire on.</summary>
+    public SaveData()
+    {
+        Level = 1;
+        Gun = new bool[6];
+        Gun[0] = true;
+        Sensivity = 1.0f;
+        AutoShot = true;
+    }
+
+    /// <summary>A record from six values; <paramref name="gun"/> is kept, not copied.</summary>
+    public SaveData(bool ads, int levels, int coins, bool[] gun, float sensivity, bool autoShot) : this()
+    {
+        Level = levels;
+        Coins = coins;
+        Gun = gun;
+        Sensivity = sensivity;
+        RemoveAds = ads;
+        AutoShot = autoShot;
+    }
+}
