@@ -7,8 +7,8 @@ public sealed record ContentError(string File, string ObjectPath, string Field, 
 {
     public override string ToString()
     {
-        var where = ObjectPath.Length == 0 ? "" : " " + ObjectPath;
+        var where = ObjectPath.Length == 0 ? "" : ": " + ObjectPath;
         var field = Field.Length == 0 ? "" : $" [{Field}]";
-        return $"{File}:{where}{field}: {Message}";
+        return $"{File}{where}{field}: {Message}";
     }
 }

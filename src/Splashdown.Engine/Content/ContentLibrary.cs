@@ -212,13 +212,16 @@ public sealed class ContentLibrary : IHostModule
     /// <summary>Builds one scene dormant, off the scene manager, and returns its errors.</summary>
     public List<ContentError> CheckScene(string name)
     {
-        var errors = new List<ContentError>();
         var scene = new Scene(name);
-        try
-        {
-            foreach (var _ in Steps(name, scene, errors, out _)) { }
-        }
+        try { return LoadInto(name, scene); }
         finally { scene.DestroyAll(); }
+    }
+
+    /// <summary>Builds a scene file into <paramref name="scene"/> at once, without logging; returns its errors.</summary>
+    internal List<ContentError> LoadInto(string name, Scene scene)
+    {
+        var errors = new List<ContentError>();
+        foreach (var _ in Steps(name, scene, errors, out _)) { }
         return errors;
     }
 

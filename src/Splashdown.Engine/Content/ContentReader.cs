@@ -145,9 +145,10 @@ internal sealed class ContentReader
         }
         var json = p.Json;
         var props = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        List<string>? unknown = null;
         foreach (var prop in Properties(json, p.ParentPath))
         {
-            if (Array.IndexOf(ObjectKeys, prop.Name) < 0) Error(p.ParentPath, $"{p.Where}.{prop.Name}".TrimStart('.'), $"unknown key '{prop.Name}' on an object (expected {string.Join(", ", ObjectKeys)})");
+            if (Array.IndexOf(ObjectKeys, prop.Name) < 0) (unknown ??= []).Add(prop.Name);
             else props[prop.Name] = prop.Value;
         }
 
@@ -190,6 +191,11 @@ internal sealed class ContentReader
         if (p.Parent == null && scene == null) templateRoot = obj;
         var node = new Node(obj, path, json);
         nodes.Add(node);
+        if (unknown != null)
+        {
+            foreach (var key in unknown)
+                Error(path, key, $"unknown key '{key}' on an object (expected {string.Join(", ", ObjectKeys)})");
+        }
 
         if (props.TryGetValue("tag", out var tag))
         {

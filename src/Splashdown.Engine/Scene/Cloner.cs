@@ -16,8 +16,7 @@ internal static class Cloner
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(template, parent, map, placeRoot: true);
-        foreach (var (from, to) in map)
-            if (from is Component src) RemapFields(src, (Component)to, map);
+        RemapAll(map);
         if (activate) ActivateClone(copy, template.ActiveSelf);
         return copy;
     }
@@ -28,8 +27,7 @@ internal static class Cloner
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(template, parent, map, placeRoot: false);
         if (parent == null && scene != null) copy.PlaceInScene(scene);
-        foreach (var (from, to) in map)
-            if (from is Component src) RemapFields(src, (Component)to, map);
+        RemapAll(map);
         return copy;
     }
 
@@ -38,6 +36,15 @@ internal static class Cloner
         if (!active) return;
         copy.SetActiveSelfSilently(false);
         copy.SetActive(true);
+    }
+
+    // Remapping adds copies of plain records to the map, so walk a snapshot of the copied components.
+    static void RemapAll(Dictionary<object, object> map)
+    {
+        var pairs = new List<(Component From, Component To)>();
+        foreach (var (from, to) in map)
+            if (from is Component src) pairs.Add((src, (Component)to));
+        foreach (var (from, to) in pairs) RemapFields(from, to, map);
     }
 
     static SceneObject CopyTree(SceneObject src, Transform? parent, Dictionary<object, object> map, bool placeRoot)
