@@ -16,8 +16,10 @@ internal static class Cloner
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(template, parent, map);
+        var pairs = new List<(Component From, Component To)>();
         foreach (var (from, to) in map)
-            if (from is Component src) RemapFields(src, (Component)to, map);
+            if (from is Component src) pairs.Add((src, (Component)to));
+        foreach (var (from, to) in pairs) RemapFields(from, to, map);
         if (activate) ActivateClone(copy, template.ActiveSelf);
         return copy;
     }
