@@ -13,7 +13,7 @@ public sealed class AllocationTests
         public int Frames;
         public int Ticks;
 
-        protected internal override void OnStart()
+        protected override void OnStart()
         {
             StartSequence(Blink());
             StartRepeating(Tick, 0, 0.5f);
@@ -21,9 +21,9 @@ public sealed class AllocationTests
 
         void Tick() => Ticks++;
 
-        protected internal override void OnFrame() => Frames++;
-        protected internal override void OnLateFrame() => Frames++;
-        protected internal override void OnPhysicsTick() => Frames++;
+        protected override void OnFrame() => Frames++;
+        protected override void OnLateFrame() => Frames++;
+        protected override void OnPhysicsTick() => Frames++;
 
         IEnumerable<Wait> Blink()
         {

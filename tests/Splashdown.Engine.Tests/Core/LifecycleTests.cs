@@ -21,19 +21,19 @@ public sealed class LifecycleTests : IDisposable
         public Action<Recorder>? OnStartAction;
         public bool Sequence;
 
-        protected internal override void OnCreated() => Calls.Add($"{Id}.created");
-        protected internal override void OnEnabled() => Calls.Add($"{Id}.enabled");
-        protected internal override void OnDisabled() => Calls.Add($"{Id}.disabled");
-        protected internal override void OnStart()
+        protected override void OnCreated() => Calls.Add($"{Id}.created");
+        protected override void OnEnabled() => Calls.Add($"{Id}.enabled");
+        protected override void OnDisabled() => Calls.Add($"{Id}.disabled");
+        protected override void OnStart()
         {
             Calls.Add($"{Id}.start");
             OnStartAction?.Invoke(this);
             if (Sequence) StartSequence(Steps());
         }
-        protected internal override void OnFrame() => Calls.Add($"{Id}.frame");
-        protected internal override void OnLateFrame() => Calls.Add($"{Id}.late");
-        protected internal override void OnPhysicsTick() => Calls.Add($"{Id}.physics");
-        protected internal override void OnDestroyed() => Calls.Add($"{Id}.destroyed");
+        protected override void OnFrame() => Calls.Add($"{Id}.frame");
+        protected override void OnLateFrame() => Calls.Add($"{Id}.late");
+        protected override void OnPhysicsTick() => Calls.Add($"{Id}.physics");
+        protected override void OnDestroyed() => Calls.Add($"{Id}.destroyed");
 
         IEnumerable<Wait> Steps()
         {
@@ -171,6 +171,6 @@ public sealed class LifecycleTests : IDisposable
 
     sealed class Thrower : Component
     {
-        protected internal override void OnFrame() => throw new InvalidOperationException("boom");
+        protected override void OnFrame() => throw new InvalidOperationException("boom");
     }
 }

@@ -22,7 +22,7 @@ public sealed class ObjectServicesTests : IDisposable
         public SceneObject? Outside;
         public int Starts;
 
-        protected internal override void OnStart() => Starts++;
+        protected override void OnStart() => Starts++;
     }
 
     public sealed class Record

@@ -26,7 +26,7 @@ public sealed class TimeTests : IDisposable
 
         public void Mark(string what) => Marks.Add((what, GameTime.Elapsed));
 
-        protected internal override void OnPhysicsTick() => PhysicsTicks++;
+        protected override void OnPhysicsTick() => PhysicsTicks++;
     }
 
     IEnumerable<Wait> Scaled()
@@ -42,7 +42,7 @@ public sealed class TimeTests : IDisposable
         public Probe? Probe;
         public double StartedAt;
 
-        protected internal override void OnStart()
+        protected override void OnStart()
         {
             StartedAt = GameTime.Elapsed;
             StartRepeating(() => Probe!.Mark("tick"), 0f, 1f);
