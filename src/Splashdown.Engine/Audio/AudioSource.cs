@@ -157,26 +157,26 @@ public sealed class AudioSource : Component
         AudioSystem.Refresh(this);
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         voice = 0; // a clone arrives with its template's run-time fields
         paused = false;
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         // The first start is left to OnStart, so fields set right after AddComponent are seen.
         if (Started && PlayOnStart && clip != null) Play();
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (PlayOnStart && clip != null) Play();
     }
 
-    protected internal override void OnDisabled() => Stop();
+    protected override void OnDisabled() => Stop();
 
-    protected internal override void OnDestroyed() => Stop();
+    protected override void OnDestroyed() => Stop();
 
     bool CanSound(string what)
     {
