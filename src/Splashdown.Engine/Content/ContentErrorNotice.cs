@@ -14,7 +14,7 @@ public sealed class ContentErrorNotice : Component
     public string SceneName = "";
     public string? FallbackScene;
 
-    protected internal override void OnStart() => StartSequence(ReturnLater());
+    protected override void OnStart() => StartSequence(ReturnLater());
 
     IEnumerable<Wait> ReturnLater()
     {
@@ -22,7 +22,7 @@ public sealed class ContentErrorNotice : Component
         if (FallbackScene != null) Runtime.Current?.Scenes.Load(FallbackScene);
     }
 
-    protected internal override void OnOverlay(Overlay overlay)
+    protected override void OnOverlay(Overlay overlay)
     {
         overlay.Rect(Vector2.Zero, overlay.ScreenSize, new Color(0.1f, 0.1f, 0.15f));
         overlay.Label(new Vector2(40, 40), $"The scene \"{SceneName}\" could not be loaded.", 28, Color.White);

@@ -71,18 +71,42 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnPhysicsTick() { }
-    protected internal virtual void OnTriggerEntered(Collider other) { }
-    protected internal virtual void OnTriggerExited(Collider other) { }
-    protected internal virtual void OnContact(Contact contact) { }
-    protected internal virtual void OnOverlay(Overlay overlay) { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnPhysicsTick() { }
+    protected virtual void OnTriggerEntered(Collider other) { }
+    protected virtual void OnTriggerExited(Collider other) { }
+    protected virtual void OnContact(Contact contact) { }
+    protected virtual void OnOverlay(Overlay overlay) { }
+    protected virtual void OnDestroyed() { }
+
+    // The runtime and the physics world call the callbacks through these, so overrides are plain
+    // `protected override` in every assembly.
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokeLateFrame() => OnLateFrame();
+    internal void InvokePhysicsTick() => OnPhysicsTick();
+    internal void InvokeOverlay(Overlay overlay) => OnOverlay(overlay);
+    internal void InvokeTriggerEntered(Collider other)
+    {
+        try { OnTriggerEntered(other); }
+        catch (Exception e) { Runtime.ReportFailure(this, e); }
+    }
+
+    internal void InvokeTriggerExited(Collider other)
+    {
+        try { OnTriggerExited(other); }
+        catch (Exception e) { Runtime.ReportFailure(this, e); }
+    }
+
+    internal void InvokeContact(Contact contact)
+    {
+        try { OnContact(contact); }
+        catch (Exception e) { Runtime.ReportFailure(this, e); }
+    }
 
     /// <summary>Starts a timed sequence owned by this component; it runs at once up to its first wait.</summary>
     public Sequence StartSequence(IEnumerable<Wait> routine) => Runtime.Require.Sequences.Start(this, routine);
@@ -131,6 +155,8 @@ public abstract class Component
         Runtime.Current?.UnregisterTicks(this);
         Safe(OnDisabled);
     }
+
+    internal void RunDestroyed() => Safe(OnDestroyed);
 
     internal void RunStart()
     {

@@ -16,10 +16,10 @@ internal sealed class ComponentTraits
 
     public static ComponentTraits Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTraits
     {
-        Frame = Overrides(t, nameof(Component.OnFrame)),
-        LateFrame = Overrides(t, nameof(Component.OnLateFrame)),
-        PhysicsTick = Overrides(t, nameof(Component.OnPhysicsTick)),
-        Overlay = Overrides(t, nameof(Component.OnOverlay)),
+        Frame = Overrides(t, "OnFrame"),
+        LateFrame = Overrides(t, "OnLateFrame"),
+        PhysicsTick = Overrides(t, "OnPhysicsTick"),
+        Overlay = Overrides(t, "OnOverlay"),
     });
 
     static bool Overrides(Type t, string name)

@@ -86,9 +86,9 @@ public sealed class Runtime
                 {
                     switch (pass)
                     {
-                        case Pass.Frame: c.OnFrame(); break;
-                        case Pass.Late: c.OnLateFrame(); break;
-                        default: c.OnPhysicsTick(); break;
+                        case Pass.Frame: c.InvokeFrame(); break;
+                        case Pass.Late: c.InvokeLateFrame(); break;
+                        default: c.InvokePhysicsTick(); break;
                     }
                 }
                 catch (Exception e) { ReportFailure(c, e); }
@@ -107,7 +107,7 @@ public sealed class Runtime
             {
                 var c = overlays[i];
                 if (c == null || !c.Live) continue;
-                try { c.OnOverlay(overlay); }
+                try { c.InvokeOverlay(overlay); }
                 catch (Exception e) { ReportFailure(c, e); }
             }
         }

@@ -253,7 +253,7 @@ public sealed class SceneObject
         c.IsDestroyed = true;
         rt?.Sequences.StopSequences(c);
         rt?.Sequences.CancelTimers(c);
-        if (c.Created) c.Safe(c.OnDestroyed);
+        if (c.Created) c.RunDestroyed();
     }
 
     internal void RemoveComponent(Component c)

@@ -3,6 +3,7 @@
 using Splashdown.Engine.Content;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
+using Splashdown.Engine.Platform;
 using Xunit;
 
 namespace Splashdown.Engine.Tests.Content;
@@ -65,7 +66,7 @@ public sealed class BindingTests : IDisposable
             """);
         button.onClick.Invoke();
         Assert.Equal(["Count(1)", "Count(2)"], target.Calls);
-        Assert.Contains(Platform.Log.Captured, l => l.Text.StartsWith("FxTarget.Boom on /Logic failed", StringComparison.Ordinal));
+        Assert.Contains(Log.Captured, l => l.Text.StartsWith("FxTarget.Boom on /Logic failed", StringComparison.Ordinal));
     }
 
     [Fact]

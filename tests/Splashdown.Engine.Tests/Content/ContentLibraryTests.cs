@@ -65,7 +65,7 @@ public sealed class ContentLibraryTests : IDisposable
         Assert.Equal("Level", host.Runtime.Scenes.Active.Name);
         Assert.NotNull(host.Runtime.Scenes.Active.FindPath("/ContentError")!.GetComponent<ContentErrorNotice>());
         Assert.True(Log.Contains(LogLevel.Error, "Scene 'Level' could not be loaded"));
-        Time.GameTime.Scale = 0; // the notice runs in unscaled time
+        Splashdown.Engine.Time.GameTime.Scale = 0; // the notice runs in unscaled time
         host.RunSeconds(ContentErrorNotice.ReturnDelay + 0.1f);
         Assert.Equal("MainMenu", host.Runtime.Scenes.Active.Name);
     }

@@ -91,7 +91,7 @@ public sealed class ContentValueTests : IDisposable
               { "name": "B", "active": false, "children": [ { "name": "C" } ] }
             ] }
             """);
-        using var host = new Hosting.HeadlessHost(modules: [fx.Library()]);
+        using var host = new Splashdown.Engine.Hosting.HeadlessHost(modules: [fx.Library()]);
         host.Runtime.Scenes.Load("S");
         host.Step();
         var scene = host.Runtime.Scenes.Active;

@@ -1,0 +1,41 @@
+// The hook points through which the kit reports back to whatever game uses it. The kit never knows
+// the game: a game registers handlers here (in its adapters), and with none registered nothing happens.
+using Splashdown.Engine.Core;
+
+namespace Splashdown.ShooterKit;
+
+public static class KitHooks
+{
+    /// <summary>An "Enemy" died of damage while an object tagged "Level" exists; receives that object.</summary>
+    public static Action<SceneObject>? LevelKill;
+
+    /// <summary>An "Enemy" died of damage and no object is tagged "Level" (a tutorial).</summary>
+    public static Action? TutorialKill;
+
+    /// <summary>The player died and the game does not consider the level won.</summary>
+    public static Action? PlayerDied;
+
+    /// <summary>True once the game considers the level won; the player's death then fails nothing.</summary>
+    public static Func<bool>? IsSuccessSet;
+
+    /// <summary>The weapon number the player starts with (1-based; 0 means none).</summary>
+    public static Func<int>? StartingWeapon;
+
+    /// <summary>Multiplies the authored look speeds every frame.</summary>
+    public static Func<float>? LookSensitivity;
+
+    /// <summary>Whether automatic fire is on, read every frame.</summary>
+    public static Func<bool>? AutoFire;
+
+    /// <summary>Removes every handler (tests; a game that unloads).</summary>
+    public static void Clear()
+    {
+        LevelKill = null;
+        TutorialKill = null;
+        PlayerDied = null;
+        IsSuccessSet = null;
+        StartingWeapon = null;
+        LookSensitivity = null;
+        AutoFire = null;
+    }
+}

@@ -1,0 +1,110 @@
+// The data folder, the preference store and the log: what survives a restart and what bad files do.
+using Splashdown.Engine.Platform;
+using Xunit;
+
+namespace Splashdown.Engine.Tests.Platform;
+
+public sealed class PlatformTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("splashdown-test-").FullName;
+
+    public PlatformTests()
+    {
+        DataFolder.ResetForTests(folder);
+        PreferenceStore.ResetForTests();
+        Log.ClearCaptured();
+    }
+
+    public void Dispose()
+    {
+        PreferenceStore.ResetForTests();
+        DataFolder.ResetForTests(null);
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void Absent_keys_read_as_empty_and_zero_and_values_survive_a_restart()
+    {
+        Assert.Equal("", PreferenceStore.GetString("Tutorial"));
+        Assert.Equal(0, PreferenceStore.GetInt("ConsentStatus"));
+        PreferenceStore.SetString("Tutorial", "false");
+        PreferenceStore.SetInt("ConsentStatus", 1);
+        PreferenceStore.ResetForTests(); // as a new process would
+        Assert.Equal("false", PreferenceStore.GetString("Tutorial"));
+        Assert.Equal(1, PreferenceStore.GetInt("ConsentStatus"));
+        Assert.False(File.Exists(Path.Combine(folder, PreferenceStore.FileName + AtomicFile.TempSuffix)));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"Strings\": {\"Tutorial\": 5}}")]
+    [InlineData("{\"Strings\": {\"Tutorial\": \"fal")]
+    public void An_unreadable_file_reads_as_empty_and_is_reported_once(string content)
+    {
+        File.WriteAllText(Path.Combine(folder, PreferenceStore.FileName), content);
+        Assert.Equal("", PreferenceStore.GetString("Tutorial"));
+        Assert.Equal(0, PreferenceStore.GetInt("ConsentStatus"));
+        Assert.Equal("", PreferenceStore.GetString("MainMenu"));
+        Assert.Single(Log.Captured, l => l.Level == LogLevel.Warning && l.Text.Contains(PreferenceStore.FileName, StringComparison.Ordinal));
+        // Writing again repairs the file.
+        PreferenceStore.SetString("MainMenu", "true");
+        PreferenceStore.ResetForTests();
+        Assert.Equal("true", PreferenceStore.GetString("MainMenu"));
+    }
+
+    [Fact]
+    public void A_stale_temporary_file_is_removed_on_first_read()
+    {
+        var temp = Path.Combine(folder, PreferenceStore.FileName + AtomicFile.TempSuffix);
+        File.WriteAllText(temp, "half a write");
+        _ = PreferenceStore.GetString("x");
+        Assert.False(File.Exists(temp));
+    }
+
+    [Fact]
+    public void The_data_folder_comes_from_the_option_then_the_environment_then_the_platform()
+    {
+        var saved = Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, Path.Combine(folder, "env"));
+            Assert.Equal(Path.Combine(folder, "opt"), DataFolder.Resolve(Path.Combine(folder, "opt")));
+            Assert.Equal(Path.Combine(folder, "env"), DataFolder.Resolve(null));
+            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, null);
+            Assert.EndsWith("Splashdown", DataFolder.Resolve(null), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, saved);
+        }
+    }
+
+    [Fact]
+    public void The_log_file_receives_every_line()
+    {
+        Log.ToConsole = false;
+        Log.StartFile(folder);
+        Log.Info("first");
+        Log.Warning("second");
+        Log.Error("third");
+        Log.StopFile();
+        var lines = File.ReadAllLines(Path.Combine(folder, Log.FileName));
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("[error] third", lines[2], StringComparison.Ordinal);
+        Assert.True(Log.Contains(LogLevel.Warning, "second"));
+    }
+
+    [Theory]
+    [InlineData("https://example.org/privacy", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("example.org; rm -rf /", false)]
+    [InlineData("", false)]
+    public void Only_web_addresses_are_opened(string address, bool opened)
+    {
+        Application.Install(null);
+        Assert.Equal(opened, Application.OpenUrl(address));
+        Assert.Equal(opened ? 1 : 0, Application.OpenedUrls.Count);
+    }
+}
