@@ -96,7 +96,7 @@ public sealed class CapsuleMover : Component
                 pos += move;
                 break;
             }
-            float travel = MathF.Max(0, hit.Distance - skin * 0.5f);
+            float travel = MathF.Max(0, hit.Distance - skin);
             travel = MathF.Min(travel, dist);
             pos += dir * travel;
             var n = hit.Normal;

@@ -50,6 +50,9 @@ public abstract class Collider : Component
         return Body!.World!.RaycastOne(this, ray, maxDistance, out hit);
     }
 
+    /// <summary>Changes whenever an authored value that shapes the body changes, so the world rebuilds it.</summary>
+    internal virtual int ShapeKey() => HashCode.Combine(IsTrigger, Center);
+
     /// <summary>Adds this collider's shapes, sized for the object's world scale, in body-local space.</summary>
     internal abstract void BuildShapes(List<RigidBodyShape> shapes, Vector3 scale);
 
@@ -63,6 +66,8 @@ public sealed class BoxCollider : Collider
     /// <summary>Full extents along the local axes.</summary>
     public Vector3 Size = Vector3.One;
 
+    internal override int ShapeKey() => HashCode.Combine(base.ShapeKey(), Size);
+
     internal override void BuildShapes(List<RigidBodyShape> shapes, Vector3 scale)
     {
         var s = Vector3.Abs(Size * scale);
@@ -73,6 +78,8 @@ public sealed class BoxCollider : Collider
 public sealed class SphereCollider : Collider
 {
     public float Radius = 0.5f;
+
+    internal override int ShapeKey() => HashCode.Combine(base.ShapeKey(), Radius);
 
     internal override void BuildShapes(List<RigidBodyShape> shapes, Vector3 scale)
     {
@@ -86,6 +93,8 @@ public sealed class CapsuleCollider : Collider
 {
     public float Radius = 0.5f;
     public float Height = 2f;
+
+    internal override int ShapeKey() => HashCode.Combine(base.ShapeKey(), Radius, Height);
 
     /// <summary>World-space radius and half the straight part, after scale.</summary>
     internal (float Radius, float HalfLength) WorldSize()
@@ -111,6 +120,9 @@ public sealed class MeshCollider : Collider
 
     /// <summary>Three indices per triangle, counter-clockwise seen from the solid side's outside.</summary>
     public int[] Indices = [];
+
+    internal override int ShapeKey() =>
+        HashCode.Combine(base.ShapeKey(), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Vertices), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Indices));
 
     public void SetMesh(Vector3[] vertices, int[] indices)
     {

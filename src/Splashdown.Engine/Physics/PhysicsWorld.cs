@@ -33,6 +33,7 @@ internal sealed class PhysicsBody(Collider collider, PhysicsWorld world, RigidBo
     public bool Dynamic;
     public bool Moving; // has a rigid body or a capsule mover: may enter triggers
     public int Version = int.MinValue;
+    public int ShapeKey;
     public List<PhysicsBody>? Overlaps; // triggers only: what is inside now, by id
 }
 
@@ -46,6 +47,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
     readonly List<PhysicsBody> triggers = [];
     readonly List<RigidBodyShape> shapeScratch = [];
     readonly List<PhysicsBody> overlapScratch = [];
+    readonly List<Collider> rebuildScratch = [];
     readonly List<IDynamicTreeProxy> candidates = [];
     readonly List<ContactRecord> contacts = [];
     readonly List<TriggerRecord> triggerEvents = [];
@@ -56,6 +58,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
     readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.SweepCastFilterPre sweepPre;
     int nextId = 1;
+    long checkedFrame = -1;
     int rayMask;
     bool rayTriggers;
     PhysicsBody? sweepSelf;
@@ -91,7 +94,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
 
     // ---- bodies ----
 
-    internal void Add(Collider c)
+    internal void Add(Collider c) => Add(c, 0);
+
+    // A rebuilt body keeps its id, so the event order still follows when colliders first entered.
+    void Add(Collider c, int id)
     {
         var so = c.SceneObject;
         shapeScratch.Clear();
@@ -101,13 +107,14 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         if (rb != null && !rb.IsActiveAndEnabled) rb = null;
         bool dynamic = rb != null && !rb.IsKinematic && !c.IsTrigger && c is not MeshCollider;
         var jb = world.CreateRigidBody();
-        var pb = new PhysicsBody(c, this, jb, nextId++)
+        var pb = new PhysicsBody(c, this, jb, id != 0 ? id : nextId++)
         {
             Rb = rb,
             Dynamic = dynamic,
             Moving = rb != null || so.GetComponent<CapsuleMover>() != null,
         };
         jb.Tag = pb;
+        pb.ShapeKey = c.ShapeKey();
         for (int i = 0; i < shapeScratch.Count; i++) jb.AddShape(shapeScratch[i], MassInertiaUpdateMode.Preserve);
         shapeScratch.Clear();
         if (dynamic)
@@ -125,12 +132,19 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         if (dynamic && rb!.VelocityWritten) jb.Velocity = J(rb.Velocity);
         jb.BeginCollide += onBeginCollide;
         c.Body = pb;
-        bodies.Add(pb);
+        InsertById(bodies, pb);
         if (c.IsTrigger)
         {
             pb.Overlaps = [];
-            triggers.Add(pb);
+            InsertById(triggers, pb);
         }
+    }
+
+    static void InsertById(List<PhysicsBody> list, PhysicsBody pb)
+    {
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Id > pb.Id) i--;
+        list.Insert(i, pb);
     }
 
     internal void Remove(Collider c)
@@ -154,8 +168,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider c && c.InWorld)
             {
+                int id = c.Body!.Id;
                 Remove(c);
-                Add(c);
+                Add(c, id);
             }
     }
 
@@ -171,6 +186,14 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         pb.Body.Position = J(t.TransformPoint(pb.Collider.Center));
         pb.Body.Orientation = JQ(t.Rotation);
         pb.Version = t.Version;
+        RefreshBounds(pb);
+    }
+
+    // The tree refreshes moved proxies only inside a step; casts made before it must see the new place.
+    void RefreshBounds(PhysicsBody pb)
+    {
+        var shapes = pb.Body.Shapes;
+        for (int i = 0; i < shapes.Count; i++) world.DynamicTree.Update(shapes[i]);
     }
 
     // ---- pair rules ----
@@ -224,10 +247,34 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
     public void Step(float dt)
     {
         if (dt <= 0) return;
+        RebuildChanged();
         for (int i = 0; i < bodies.Count; i++) SyncIn(bodies[i], dt);
         world.Step(dt, false);
         for (int i = 0; i < bodies.Count; i++) SyncOut(bodies[i]);
         for (int i = 0; i < triggers.Count; i++) FindOverlaps(triggers[i]);
+    }
+
+    // Authored values changed since the body was made (trigger flag, sizes): make it again. Checked every
+    // step and before the first query of a frame, so a collider sized just after it was added is right.
+    void RebuildChanged()
+    {
+        checkedFrame = Time.GameTime.FrameCount;
+        rebuildScratch.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].Collider.ShapeKey() != bodies[i].ShapeKey) rebuildScratch.Add(bodies[i].Collider);
+        for (int i = 0; i < rebuildScratch.Count; i++)
+        {
+            var c = rebuildScratch[i];
+            int id = c.Body!.Id;
+            Remove(c);
+            Add(c, id);
+        }
+        rebuildScratch.Clear();
+    }
+
+    void EnsureFresh()
+    {
+        if (checkedFrame != Time.GameTime.FrameCount) RebuildChanged();
     }
 
     void SyncIn(PhysicsBody pb, float dt)
@@ -324,7 +371,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         if (arbiter.Body1.Tag is not PhysicsBody a || arbiter.Body2.Tag is not PhysicsBody b) return;
         ref var data = ref arbiter.Handle.Data;
         ref var cp = ref data.Contact0;
-        var normal = V(cp.Normal); // from body 2 toward body 1
+        var normal = -V(cp.Normal); // Jitter points it from body 1 toward body 2; we want toward body 1
         var point = V(arbiter.Body1.Position) + V(cp.RelativePosition1);
         var rel = V(arbiter.Body1.Velocity) - V(arbiter.Body2.Velocity);
         contacts.Add(a.Id < b.Id ? new ContactRecord(a, b, point, normal, rel) : new ContactRecord(b, a, point, -normal, -rel));
@@ -425,6 +472,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool includeTriggers)
     {
         hit = default;
+        EnsureFresh();
         float len = direction.Length();
         if (!(len > 1e-9f) || !float.IsFinite(len) || !(maxDistance > 0)) return false;
         var dir = direction / len;
@@ -445,6 +493,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
     internal bool RaycastOne(Collider c, Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
+        EnsureFresh();
+        if (!c.InWorld) return false;
         var pb = c.Body!;
         float len = ray.Direction.Length();
         if (!(len > 1e-9f) || !float.IsFinite(len) || !(maxDistance > 0)) return false;
@@ -473,6 +523,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
     {
         hit = default;
         if (!(distance > 0)) return false;
+        EnsureFresh();
+        if (self != null && self.World != this) self = self.Collider.Body;
         sweepSelf = self;
         var ori = JQ(rotation);
         var pos = J(position);
