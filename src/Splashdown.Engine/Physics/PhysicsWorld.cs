@@ -434,7 +434,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         {
             var c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
-            try { c.OnContact(contact); }
+            try { c.InvokeContact(contact); }
             catch (Exception e) { Runtime.ReportFailure(c, e); }
         }
     }
@@ -449,8 +449,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
             if (!c.IsActiveAndEnabled) continue;
             try
             {
-                if (entered) c.OnTriggerEntered(other);
-                else c.OnTriggerExited(other);
+                if (entered) c.InvokeTriggerEntered(other);
+                else c.InvokeTriggerExited(other);
             }
             catch (Exception e) { Runtime.ReportFailure(c, e); }
         }

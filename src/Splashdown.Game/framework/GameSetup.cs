@@ -23,6 +23,9 @@ public static class GameSetup
         ContentTypes.Register(typeof(GameSetup).Assembly);
         AssetCatalog.Register<AudioClip>(name => AudioClips.TryGet(name, out var clip) ? clip : null);
         Content = new ContentLibrary(contentRoot);
+        // Physics first: scene builders and starts may already create bodies.
+        HeadlessHost.DefaultModules.Add(Splashdown.Engine.Physics.PhysicsWorld.Module);
         HeadlessHost.DefaultModules.Add(Content);
+        HeadlessHost.DefaultModules.Add(new Showcase.CodeScenes());
     }
 }
