@@ -125,7 +125,7 @@ public sealed class AdOverlay : Component
             float left = AdSdk.InterstitialCloseSeconds - p.Elapsed;
             bool open = left <= 1e-5f;
             g.RoundedRect(btl, bsize, 10, open ? Ink : Faded.WithAlpha(0.4f));
-            g.Label(btl + new Vector2(16, 14), CloseIn[open ? 0 : Math.Clamp((int)MathF.Ceiling(left), 1, CloseIn.Length - 1)], 20, Paper);
+            g.Label(btl + new Vector2(16, 14), CloseIn[open ? 0 : Math.Clamp((int)MathF.Ceiling(left - 1e-3f), 1, CloseIn.Length - 1)], 20, Paper);
         }
         else
         {
@@ -135,7 +135,7 @@ public sealed class AdOverlay : Component
             var barSize = new Vector2(size.X - 48, 14);
             g.RoundedRect(barTl, barSize, 7, Faded.WithAlpha(0.35f));
             g.RoundedRect(barTl, new Vector2(barSize.X * done, barSize.Y), 7, c.Colour);
-            g.Label(tl + new Vector2(size.X - 190, 24), RewardIn[Math.Clamp((int)MathF.Ceiling(left), 0, RewardIn.Length - 1)], 22, Ink);
+            g.Label(tl + new Vector2(size.X - 190, 24), RewardIn[Math.Clamp((int)MathF.Ceiling(left - 1e-3f), 0, RewardIn.Length - 1)], 22, Ink);
         }
     }
 }
