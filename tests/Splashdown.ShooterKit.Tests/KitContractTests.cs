@@ -194,3 +194,73 @@ public sealed class KitContractTests : IDisposable
         Assert.Single(CharacterRegistry.Living);
     }
 }
+
+public sealed class PlayerInputTests : IDisposable
+{
+    readonly HeadlessHost host = new(modules: []);
+
+    public PlayerInputTests() => KitHooks.Clear();
+
+    public void Dispose()
+    {
+        KitHooks.Clear();
+        host.Dispose();
+    }
+
+    [Fact]
+    public void On_start_the_gun_number_is_logged_and_equipped_a_tenth_of_a_second_later()
+    {
+        KitHooks.StartingWeapon = () => 2;
+        var o = new SceneObject("player", host.Runtime.Scenes.Active) { Tag = "Player" };
+        o.SetActive(false);
+        var holder = o.AddComponent<WeaponHolder>();
+        holder.Weapons = [new SceneObject("a", null), new SceneObject("b", null)];
+        foreach (var w in holder.Weapons) w.Transform.SetParent(o.Transform);
+        o.AddComponent<PlayerInput>();
+        Splashdown.Engine.Platform.Log.ClearCaptured();
+        o.SetActive(true);
+        host.Step();
+        Assert.True(Splashdown.Engine.Platform.Log.Contains(Splashdown.Engine.Platform.LogLevel.Info, "2"));
+        Assert.Equal(-1, holder.EquippedIndex);
+        host.RunSeconds(0.05f);
+        Assert.Equal(-1, holder.EquippedIndex);
+        host.RunSeconds(0.07f);
+        Assert.Equal(1, holder.EquippedIndex);
+    }
+
+    [Fact]
+    public void Look_speed_and_auto_fire_follow_the_supplied_values_every_frame()
+    {
+        float sensitivity = 1;
+        bool auto = false;
+        KitHooks.LookSensitivity = () => sensitivity;
+        KitHooks.AutoFire = () => auto;
+        var input = new SceneObject("player", host.Runtime.Scenes.Active).AddComponent<PlayerInput>();
+        host.Step();
+        Assert.Equal(input.BaseLookSpeedX, input.LookSpeedX);
+        sensitivity = 2.5f;
+        auto = true;
+        host.Step();
+        Assert.Equal(input.BaseLookSpeedX * 2.5f, input.LookSpeedX, 3);
+        Assert.Equal(input.BaseLookSpeedY * 2.5f, input.LookSpeedY, 3);
+        Assert.True(input.AutoFireOn);
+    }
+
+    [Fact]
+    public void Stop_aiming_clears_fire_and_always_aim_and_the_motor_request()
+    {
+        var o = new SceneObject("player", host.Runtime.Scenes.Active);
+        var motor = o.AddComponent<CharacterMotor>();
+        var input = o.AddComponent<PlayerInput>();
+        host.Step();
+        motor.RequestAim(true);
+        input.FireInput = true;
+        input.AlwaysAim = true;
+        input.StopAiming();
+        Assert.False(input.FireInput || input.AlwaysAim || motor.AimRequested || motor.IsAiming);
+        input.ToggleZoom();
+        Assert.True(input.Zoomed);
+        input.ToggleZoom();
+        Assert.False(input.Zoomed);
+    }
+}

@@ -3,6 +3,18 @@ namespace Splashdown.Engine.Audio;
 
 public static class AudioSettings
 {
-    /// <summary>The global audio pause: while set, no source is heard.</summary>
-    public static bool GlobalPause { get; set; }
+    static bool globalPause;
+
+    /// <summary>The global audio pause: while set, no source is heard (except those that ignore it), and
+    /// sounds resume where they stopped when it is lifted. One-shots asked for meanwhile are dropped.</summary>
+    public static bool GlobalPause
+    {
+        get => globalPause;
+        set
+        {
+            if (globalPause == value) return;
+            globalPause = value;
+            AudioSystem.RefreshAll();
+        }
+    }
 }

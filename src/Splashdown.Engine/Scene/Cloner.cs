@@ -15,12 +15,19 @@ internal static class Cloner
     public static SceneObject Clone(SceneObject template, Transform? parent, bool activate = true)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(template, parent, map);
-        var pairs = new List<(Component From, Component To)>();
-        foreach (var (from, to) in map)
-            if (from is Component src) pairs.Add((src, (Component)to));
-        foreach (var (from, to) in pairs) RemapFields(from, to, map);
+        var copy = CopyTree(template, parent, map, placeRoot: true);
+        RemapAll(map);
         if (activate) ActivateClone(copy, template.ActiveSelf);
+        return copy;
+    }
+
+    /// <summary>A switched-off copy whose root goes to <paramref name="scene"/> (or stays detached), never to the active scene.</summary>
+    public static SceneObject CloneDormant(SceneObject template, Transform? parent, Scene? scene)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(template, parent, map, placeRoot: false);
+        if (parent == null && scene != null) copy.PlaceInScene(scene);
+        RemapAll(map);
         return copy;
     }
 
@@ -31,14 +38,23 @@ internal static class Cloner
         copy.SetActive(true);
     }
 
-    static SceneObject CopyTree(SceneObject src, Transform? parent, Dictionary<object, object> map)
+    // Remapping adds copies of plain records to the map, so walk a snapshot of the copied components.
+    static void RemapAll(Dictionary<object, object> map)
+    {
+        var pairs = new List<(Component From, Component To)>();
+        foreach (var (from, to) in map)
+            if (from is Component src) pairs.Add((src, (Component)to));
+        foreach (var (from, to) in pairs) RemapFields(from, to, map);
+    }
+
+    static SceneObject CopyTree(SceneObject src, Transform? parent, Dictionary<object, object> map, bool placeRoot)
     {
         var rt = Runtime.Current;
         // Built inactive so no callback sees a half-copied hierarchy; switched on once complete.
         var dst = new SceneObject(src.Name, null);
         dst.SetActiveSelfSilently(false);
         if (parent != null) dst.Transform.SetParent(parent, keepWorld: false);
-        else if (rt != null) dst.PlaceInScene(rt.Scenes.CreationTarget);
+        else if (rt != null && placeRoot) dst.PlaceInScene(rt.Scenes.CreationTarget);
         dst.Tag = src.Tag;
         dst.Layer = src.Layer;
         dst.Transform.CopyLocal(src.Transform);
@@ -55,7 +71,7 @@ internal static class Cloner
         }
         foreach (var child in src.Transform.Children)
         {
-            var childCopy = CopyTree(child.SceneObject, dst.Transform, map);
+            var childCopy = CopyTree(child.SceneObject, dst.Transform, map, placeRoot);
             if (child.SceneObject.ActiveSelf) childCopy.SetActiveSelfSilently(true);
         }
         return dst;

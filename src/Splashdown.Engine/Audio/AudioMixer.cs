@@ -1,0 +1,180 @@
+// A software mixer: the voices the engine starts, summed into one mono float stream at the output rate,
+// with pitch by resampling, smoothed volume changes and a short fade on stop so nothing clicks.
+// A backend calls Render from its audio thread; the engine's calls come from the game thread, so every
+// entry point takes one lock. Render never allocates.
+namespace Splashdown.Engine.Audio;
+
+public sealed class AudioMixer : IAudioDevice
+{
+    struct Slot
+    {
+        public int Id; // 0: free
+        public float[] Data;
+        public double Step; // clip samples per output sample at pitch 1
+        public double Pos;
+        public float Volume, Current, Pitch;
+        public bool Loop, Paused, Stopping;
+        public long Started;
+    }
+
+    readonly Slot[] slots;
+    readonly object gate = new();
+    long starts;
+
+    public AudioMixer(int outputRate = 44100, int maxVoices = 48)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(outputRate, 8000);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxVoices, 1);
+        OutputRate = outputRate;
+        slots = new Slot[maxVoices];
+    }
+
+    public string Name => "mixer";
+
+    public int OutputRate { get; }
+
+    /// <summary>Voices holding a slot (sounding, paused or fading out).</summary>
+    public int ActiveVoices
+    {
+        get
+        {
+            lock (gate)
+            {
+                int n = 0;
+                foreach (var s in slots)
+                    if (s.Id != 0) n++;
+                return n;
+            }
+        }
+    }
+
+    public void Start(int voice, AudioClip clip, VoiceSettings settings, float offset = 0)
+    {
+        lock (gate)
+        {
+            int i = FreeSlot();
+            ref var s = ref slots[i];
+            s = new Slot
+            {
+                Id = voice,
+                Data = clip.Data,
+                Step = clip.SampleRate / (double)OutputRate,
+                Pos = Math.Max(0, offset) * clip.SampleRate,
+                Volume = settings.Volume,
+                Current = settings.Volume,
+                Pitch = settings.Pitch,
+                Loop = settings.Loop,
+                Paused = settings.Paused,
+                Started = ++starts,
+            };
+        }
+    }
+
+    public void Update(int voice, VoiceSettings settings)
+    {
+        lock (gate)
+        {
+            int i = Find(voice);
+            if (i < 0) return;
+            ref var s = ref slots[i];
+            s.Volume = settings.Volume;
+            s.Pitch = settings.Pitch;
+            s.Loop = settings.Loop;
+            s.Paused = settings.Paused;
+        }
+    }
+
+    public void Stop(int voice)
+    {
+        lock (gate)
+        {
+            int i = Find(voice);
+            if (i >= 0) slots[i].Stopping = true;
+        }
+    }
+
+    public void StopAll()
+    {
+        lock (gate)
+            for (int i = 0; i < slots.Length; i++)
+                if (slots[i].Id != 0) slots[i].Stopping = true;
+    }
+
+    /// <summary>Fills <paramref name="output"/> with the next samples of the mix, within -1..1.</summary>
+    public void Render(Span<float> output)
+    {
+        output.Clear();
+        int n = output.Length;
+        if (n == 0) return;
+        lock (gate)
+        {
+            for (int k = 0; k < slots.Length; k++)
+            {
+                ref var s = ref slots[k];
+                if (s.Id == 0) continue;
+                float target = s.Stopping || s.Paused ? 0f : s.Volume;
+                if (s.Paused && s.Current <= 0f) continue; // held: position stays
+                MixVoice(ref s, output, target);
+                if (s.Stopping && s.Current <= 0f) s = default;
+            }
+        }
+        for (int i = 0; i < n; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
+    }
+
+    static void MixVoice(ref Slot s, Span<float> output, float target)
+    {
+        var data = s.Data;
+        int len = data.Length;
+        int n = output.Length;
+        // Volume glides to its target over the block (at most ~5 ms), which removes zipper noise and clicks.
+        int ramp = Math.Min(n, 220);
+        float start = s.Current;
+        double step = s.Step * s.Pitch;
+        double pos = s.Pos;
+        bool advance = !s.Paused || start > 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float vol = i < ramp ? start + (target - start) * (i + 1) / ramp : target;
+            if (vol <= 0f && (s.Stopping || s.Paused) && i >= ramp) break;
+            int at = (int)pos;
+            if (at >= len)
+            {
+                if (!s.Loop || len == 0)
+                {
+                    s.Id = 0;
+                    return;
+                }
+                pos -= len * Math.Floor(pos / len);
+                at = (int)pos;
+            }
+            float frac = (float)(pos - at);
+            float a = data[at];
+            float b = at + 1 < len ? data[at + 1] : (s.Loop ? data[0] : 0f);
+            output[i] += (a + (b - a) * frac) * vol;
+            if (advance) pos += step;
+        }
+        s.Pos = pos;
+        s.Current = target;
+    }
+
+    int Find(int voice)
+    {
+        for (int i = 0; i < slots.Length; i++)
+            if (slots[i].Id == voice) return i;
+        return -1;
+    }
+
+    // A free slot, or else the oldest one-shot (a looping voice is only taken when nothing else is left).
+    int FreeSlot()
+    {
+        int oldest = -1, oldestLoop = -1;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            ref var s = ref slots[i];
+            if (s.Id == 0) return i;
+            if (!s.Loop && (oldest < 0 || s.Started < slots[oldest].Started)) oldest = i;
+            if (s.Loop && (oldestLoop < 0 || s.Started < slots[oldestLoop].Started)) oldestLoop = i;
+        }
+        return oldest >= 0 ? oldest : oldestLoop;
+    }
+}

@@ -1,0 +1,229 @@
+// The game's authored content folder: finds it, registers every scene file with the scene manager as a
+// builder that spreads its work over frames, and loads templates once for cloning. Bad content is logged
+// and never thrown: a scene with errors loads what it can; one that cannot be read at all shows a notice
+// and returns to the fallback scene. Must not reference any game type.
+using System.Diagnostics;
+using System.Text.Json;
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Hosting;
+using Splashdown.Engine.Platform;
+
+namespace Splashdown.Engine.Content;
+
+public sealed class ContentLibrary : IHostModule
+{
+    public const string FolderName = "content";
+    public const string SceneSuffix = ".scene.json";
+
+    readonly Dictionary<string, string> scenes = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> templateFiles = new(StringComparer.Ordinal);
+    readonly Dictionary<string, TemplateEntry> templates = new(StringComparer.Ordinal);
+    readonly List<ContentError> folderErrors = [];
+
+    sealed class TemplateEntry
+    {
+        public SceneObject? Root;
+        public readonly List<ContentError> Errors = [];
+    }
+
+    /// <summary>Content in <paramref name="root"/>, or the folder <see cref="Locate"/> finds.</summary>
+    public ContentLibrary(string? root = null)
+    {
+        Root = root ?? Locate();
+        if (Root != null) Scan();
+    }
+
+    /// <summary>The library the running host attached, for code that clones templates by name.</summary>
+    public static ContentLibrary? Current { get; private set; }
+
+    /// <summary>The content folder, or null when none was found.</summary>
+    public string? Root { get; }
+
+    public IReadOnlyCollection<string> SceneNames => scenes.Keys;
+
+    public IReadOnlyCollection<string> TemplateNames => templateFiles.Keys;
+
+    /// <summary>Work done per frame by an asynchronous load before it yields; zero yields after every object.</summary>
+    public TimeSpan StepBudget { get; set; } = TimeSpan.FromMilliseconds(4);
+
+    /// <summary>Where a scene that cannot be read sends the player (skipped when it is that scene or unknown).</summary>
+    public string? FallbackScene { get; set; } = "MainMenu";
+
+    /// <summary>The content folder beside the executable, else the nearest content/ above it (running from the source tree).</summary>
+    public static string? Locate(string? start = null)
+    {
+        for (var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, FolderName);
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    void Scan()
+    {
+        var sceneDir = Path.Combine(Root!, "scenes");
+        if (Directory.Exists(sceneDir))
+        {
+            foreach (var f in Directory.GetFiles(sceneDir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+            {
+                var fileName = Path.GetFileName(f);
+                if (!fileName.EndsWith(SceneSuffix, StringComparison.Ordinal))
+                {
+                    folderErrors.Add(new ContentError(Relative(f), "", "", $"a scene file is named <Name>{SceneSuffix}"));
+                    continue;
+                }
+                scenes[fileName[..^SceneSuffix.Length]] = f;
+            }
+        }
+        var templateDir = Path.Combine(Root!, "templates");
+        if (Directory.Exists(templateDir))
+        {
+            foreach (var f in Directory.GetFiles(templateDir, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+            {
+                var name = Path.GetFileNameWithoutExtension(f);
+                if (templateFiles.TryGetValue(name, out var other))
+                    folderErrors.Add(new ContentError(Relative(f), "", "", $"template name '{name}' is also used by {Relative(other)}"));
+                else templateFiles[name] = f;
+            }
+        }
+    }
+
+    string Relative(string path) => Path.GetRelativePath(Root!, path).Replace('\\', '/');
+
+    /// <summary>Registers every scene file with the runtime's scene manager.</summary>
+    public void Attach(Runtime runtime)
+    {
+        Current = this;
+        foreach (var name in scenes.Keys)
+        {
+            var n = name;
+            runtime.Scenes.Register(n, scene => Build(n, scene));
+        }
+        foreach (var e in folderErrors) Log.Error(e.ToString());
+    }
+
+    /// <summary>The scene builder: objects, then fields, then generators, yielding progress when the step budget is spent.</summary>
+    public IEnumerable<float> Build(string name, Scene scene)
+    {
+        var errors = new List<ContentError>();
+        var steps = Steps(name, scene, errors, out bool unreadable);
+        var clock = Stopwatch.StartNew();
+        foreach (var progress in steps)
+        {
+            if (clock.Elapsed < StepBudget) continue;
+            yield return progress;
+            clock.Restart();
+        }
+        foreach (var e in errors) Log.Error(e.ToString());
+        if (unreadable)
+        {
+            Log.Error($"Scene '{name}' could not be loaded");
+            var notice = new SceneObject("ContentError", scene).AddComponent<ContentErrorNotice>();
+            notice.SceneName = name;
+            notice.FallbackScene = FallbackScene != name && FallbackScene != null && scenes.ContainsKey(FallbackScene) ? FallbackScene : null;
+        }
+        else if (errors.Count > 0)
+        {
+            Log.Error($"Scene '{name}' loaded with {errors.Count} content errors");
+        }
+        yield return 1f;
+    }
+
+    IEnumerable<float> Steps(string name, Scene scene, List<ContentError> errors, out bool unreadable)
+    {
+        unreadable = true;
+        if (!scenes.TryGetValue(name, out var path))
+        {
+            errors.Add(new ContentError($"scenes/{name}{SceneSuffix}", "", "", "no such scene file"));
+            return [];
+        }
+        var file = Relative(path);
+        var doc = Read(path, file, errors);
+        if (doc == null) return [];
+        unreadable = false;
+        var reader = new ContentReader(file, errors, Template);
+        return Disposing(doc, reader.BuildScene(doc.RootElement, scene));
+    }
+
+    static IEnumerable<float> Disposing(JsonDocument doc, IEnumerable<float> steps)
+    {
+        using (doc)
+        {
+            foreach (var s in steps) yield return s;
+        }
+    }
+
+    static JsonDocument? Read(string path, string file, List<ContentError> errors)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.Add(new ContentError(file, "", "", $"cannot be read: {e.Message}"));
+            return null;
+        }
+        return ContentReader.Parse(file, text, errors);
+    }
+
+    /// <summary>The template object called <paramref name="name"/>, loaded on first use (its errors logged once); null if unknown.</summary>
+    public SceneObject? Template(string name)
+    {
+        if (templates.TryGetValue(name, out var entry)) return entry.Root;
+        if (!templateFiles.TryGetValue(name, out var path)) return null;
+        entry = new TemplateEntry();
+        templates[name] = entry;
+        var file = Relative(path);
+        using var doc = Read(path, file, entry.Errors);
+        if (doc != null)
+        {
+            var reader = new ContentReader(file, entry.Errors, Template);
+            reader.BuildTemplate(doc.RootElement, root => entry.Root = root);
+        }
+        foreach (var e in entry.Errors) Log.Error(e.ToString());
+        return entry.Root;
+    }
+
+    /// <summary>A live clone of a template in the active scene; null (and a log line) if there is no such template.</summary>
+    public SceneObject? Instantiate(string template, Transform? parent = null)
+    {
+        var t = Template(template);
+        if (t == null)
+        {
+            Log.Error($"Template '{template}' does not exist");
+            return null;
+        }
+        return SceneObject.Instantiate(t, parent);
+    }
+
+    /// <summary>Loads every scene (into throw-away scenes) and every template; returns every error found.</summary>
+    public List<ContentError> CheckAll()
+    {
+        var all = new List<ContentError>(folderErrors);
+        foreach (var name in scenes.Keys) all.AddRange(CheckScene(name));
+        foreach (var name in templateFiles.Keys)
+        {
+            Template(name);
+            all.AddRange(templates[name].Errors);
+        }
+        return all;
+    }
+
+    /// <summary>Builds one scene dormant, off the scene manager, and returns its errors.</summary>
+    public List<ContentError> CheckScene(string name)
+    {
+        var scene = new Scene(name);
+        try { return LoadInto(name, scene); }
+        finally { scene.DestroyAll(); }
+    }
+
+    /// <summary>Builds a scene file into <paramref name="scene"/> at once, without logging; returns its errors.</summary>
+    internal List<ContentError> LoadInto(string name, Scene scene)
+    {
+        var errors = new List<ContentError>();
+        foreach (var _ in Steps(name, scene, errors, out _)) { }
+        return errors;
+    }
+
+    internal static void ResetForTests() => Current = null;
+}

@@ -1,0 +1,108 @@
+// The library finds the content folder, registers its scenes with the scene manager, spreads an
+// asynchronous load over frames, logs a scene's errors, falls back from an unreadable scene, and the
+// content check lists every error with a non-zero result.
+using Splashdown.Engine.Content;
+using Splashdown.Engine.Hosting;
+using Splashdown.Engine.Platform;
+using Xunit;
+
+namespace Splashdown.Engine.Tests.Content;
+
+public sealed class ContentLibraryTests : IDisposable
+{
+    readonly ContentFixture fx = new();
+
+    public ContentLibraryTests() => Log.ClearCaptured();
+
+    public void Dispose() => fx.Dispose();
+
+    static string Objects(int count) =>
+        "{ \"objects\": [" + string.Join(",", Enumerable.Range(0, count).Select(i => $"{{ \"name\": \"O{i}\", \"components\": [ {{ \"FxTarget\": {{}} }} ] }}")) + "] }";
+
+    [Fact]
+    public void Scenes_register_by_file_name_and_an_async_load_spreads_over_frames()
+    {
+        fx.Scene("MainMenu", Objects(1)).Scene("Big", Objects(10));
+        var library = fx.Library();
+        Assert.Equal(["Big", "MainMenu"], library.SceneNames.Order());
+        using var host = new HeadlessHost(modules: [library]);
+        Assert.True(host.Runtime.Scenes.IsRegistered("MainMenu"));
+
+        var load = host.Runtime.Scenes.LoadAsync("Big");
+        var seen = new List<float>();
+        while (!load.IsDone && seen.Count < 100)
+        {
+            host.Step();
+            seen.Add(load.Progress);
+        }
+        Assert.True(load.IsDone);
+        Assert.True(seen.Count > 10, $"loaded in {seen.Count} frames");
+        Assert.Equal(seen.Order(), seen); // progress never goes back
+        Assert.Equal(10, host.Runtime.Scenes.Active.Roots.Count);
+        Assert.True(host.Runtime.Scenes.Active.FindPath("/O9")!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_scene_with_errors_loads_what_it_can_and_logs_each_error()
+    {
+        fx.Scene("Menu", """{ "objects": [ { "name": "Ok", "components": [ { "FxTarget": { "Hits": "x" } }, { "Nope": {} } ] } ] }""");
+        using var host = new HeadlessHost(modules: [fx.Library()]);
+        host.Runtime.Scenes.Load("Menu");
+        host.Step();
+        Assert.NotNull(host.Runtime.Scenes.Active.FindPath("/Ok")!.GetComponent<FxTarget>());
+        Assert.True(Log.Contains(LogLevel.Error, "scenes/Menu.scene.json: /Ok [FxTarget.Hits]: expected a whole number (Int32)"));
+        Assert.True(Log.Contains(LogLevel.Error, "scenes/Menu.scene.json: /Ok [components[1]]: unknown component 'Nope'"));
+        Assert.True(Log.Contains(LogLevel.Error, "Scene 'Menu' loaded with 2 content errors"));
+    }
+
+    [Fact]
+    public void An_unreadable_scene_shows_a_notice_then_returns_to_the_fallback()
+    {
+        fx.Scene("MainMenu", Objects(1)).Scene("Level", "{ not json");
+        using var host = new HeadlessHost(modules: [fx.Library()]);
+        host.Runtime.Scenes.Load("Level");
+        host.Step();
+        Assert.Equal("Level", host.Runtime.Scenes.Active.Name);
+        Assert.NotNull(host.Runtime.Scenes.Active.FindPath("/ContentError")!.GetComponent<ContentErrorNotice>());
+        Assert.True(Log.Contains(LogLevel.Error, "Scene 'Level' could not be loaded"));
+        Splashdown.Engine.Time.GameTime.Scale = 0; // the notice runs in unscaled time
+        host.RunSeconds(ContentErrorNotice.ReturnDelay + 0.1f);
+        Assert.Equal("MainMenu", host.Runtime.Scenes.Active.Name);
+    }
+
+    [Fact]
+    public void The_content_check_lists_every_error_and_fails()
+    {
+        fx.Scene("Good", Objects(2))
+          .Scene("Bad", """{ "objects": [ { "name": "A", "components": [ { "Nope": {} } ] } ] }""")
+          .Template("Broken", """{ "name": "T", "components": [ { "FxTarget": { "Nope": 1 } } ] }""");
+        File.WriteAllText(Path.Combine(fx.Root, "scenes", "Stray.json"), "{}");
+        var output = new StringWriter();
+        Assert.Equal(1, ContentCheck.Run(output, fx.Library()));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains("scenes/Bad.scene.json: /A [components[0]]: unknown component 'Nope'", lines);
+        Assert.Contains("templates/Broken.json: /T [FxTarget.Nope]: FxTarget has no public field 'Nope'", lines);
+        Assert.Contains("scenes/Stray.json: a scene file is named <Name>.scene.json", lines);
+        Assert.StartsWith("content: 2 scenes, 1 templates, 3 errors", lines[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Clean_content_passes_the_check()
+    {
+        fx.Scene("Good", Objects(2)).Template("T", """{ "name": "T" }""");
+        var output = new StringWriter();
+        Assert.Equal(0, ContentCheck.Run(output, fx.Library()));
+        Assert.StartsWith("content: 1 scenes, 1 templates, 0 errors", output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_content_folder_is_found_beside_the_executable_or_above_it()
+    {
+        var deep = Path.Combine(fx.Root, "bin", "Debug", "net10.0");
+        Directory.CreateDirectory(deep);
+        Directory.CreateDirectory(Path.Combine(fx.Root, "bin", ContentLibrary.FolderName));
+        Assert.Equal(Path.Combine(fx.Root, "bin", ContentLibrary.FolderName), ContentLibrary.Locate(deep));
+        Directory.CreateDirectory(Path.Combine(deep, ContentLibrary.FolderName));
+        Assert.Equal(Path.Combine(deep, ContentLibrary.FolderName), ContentLibrary.Locate(deep));
+    }
+}

@@ -1,0 +1,12 @@
+// Two components with one short name, so the ambiguous-name rule has something to catch.
+using Splashdown.Engine.Core;
+
+namespace Splashdown.Engine.Tests.Content.Left
+{
+    public sealed class FxTwin : Component;
+}
+
+namespace Splashdown.Engine.Tests.Content.Right
+{
+    public sealed class FxTwin : Component;
+}
