@@ -24,5 +24,7 @@ public static class GameSetup
         AssetCatalog.Register<AudioClip>(name => AudioClips.TryGet(name, out var clip) ? clip : null);
         Content = new ContentLibrary(contentRoot);
         HeadlessHost.DefaultModules.Add(Content);
+        // After the content: the ad layer comes up when a scene that shows ads has started.
+        HeadlessHost.DefaultModules.Add(new AdLayerModule());
     }
 }
