@@ -41,14 +41,33 @@ public sealed class InputState
 
     public Vector2 RightStick { get; set; }
 
-    /// <summary>Marks the start of a frame: what was held becomes "before", so presses and releases show once.</summary>
+    bool ended = true;
+
+    /// <summary>
+    /// Marks the start of a frame. "Before" is the state at the end of the previous frame, so a press made
+    /// between frames (scripted input) shows as a press in this one. A backend that polls after this call and
+    /// never calls <see cref="EndFrame"/> gets the same result: "before" is then taken here.
+    /// </summary>
     public void BeginFrame()
+    {
+        if (!ended) Snapshot();
+        ended = false;
+        TypedText = typedPending.Length == 0 ? "" : typedPending.ToString();
+        typedPending.Clear();
+    }
+
+    /// <summary>Marks the end of a frame: what is held now is "before" for the next one; movement deltas restart.</summary>
+    public void EndFrame()
+    {
+        Snapshot();
+        ended = true;
+    }
+
+    void Snapshot()
     {
         Array.Copy(keys, keysBefore, KeyCount);
         Array.Copy(pointer, pointerBefore, pointer.Length);
         Array.Copy(pad, padBefore, ButtonCount);
-        TypedText = typedPending.Length == 0 ? "" : typedPending.ToString();
-        typedPending.Clear();
         pointerBeforePos = PointerPosition;
         PointerDelta = Vector2.Zero;
         ScrollDelta = 0;

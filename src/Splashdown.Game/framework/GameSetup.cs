@@ -27,5 +27,7 @@ public static class GameSetup
         HeadlessHost.DefaultModules.Add(Splashdown.Engine.Physics.PhysicsWorld.Module);
         HeadlessHost.DefaultModules.Add(Content);
         HeadlessHost.DefaultModules.Add(new Showcase.CodeScenes());
+        // After the content: the ad layer comes up when a scene that shows ads has started.
+        HeadlessHost.DefaultModules.Add(new AdLayerModule());
     }
 }
