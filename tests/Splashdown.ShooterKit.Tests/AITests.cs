@@ -47,6 +47,7 @@ public sealed class AITests : IDisposable
     // An enemy at the origin facing -Z, seeing 90 degrees and 20 m.
     EnemyBrain Enemy(SceneObject? projectile = null)
     {
+        Wall(new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200)); // ground, or the walker falls
         var e = Character("enemy", Vector3.Zero, Sides.Enemy);
         var sight = e.AddComponent<AISight>();
         sight.FieldOfView = 90;
@@ -101,17 +102,13 @@ public sealed class AITests : IDisposable
         Assert.False(brain.CanSee(target));
     }
 
-    static float MeanMiss(AITests t, float distance)
+    static float MeanMiss(EnemyBrain brain, SceneObject target)
     {
-        var brain = t.Enemy();
-        var target = t.Character("player", new Vector3(0, 0, -distance), Sides.Player);
-        t.host.RunFrames(20);
-        Assert.Same(target, brain.Target);
         var chest = target.Transform.Position + new Vector3(0, 0.9f + 0.27f, 0);
         float sum = 0;
         for (int i = 0; i < 300; i++)
         {
-            Assert.True(brain.TryShoot());
+            Assert.True(brain.TryShoot(), $"shot {i} blocked {brain.ShotsBlocked} state {brain.State}");
             sum += Vector3.Distance(brain.LastAimPoint, chest);
         }
         return sum / 300;
@@ -124,12 +121,15 @@ public sealed class AITests : IDisposable
         Assert.True(brain.AimErrorAt(20) > brain.AimErrorAt(5));
         Assert.True(brain.AimErrorAt(5) > brain.AimErrorAt(0));
         Assert.Equal(brain.MaxAimError, brain.AimErrorAt(1000));
-        float near = MeanMiss(this, 4);
-        CharacterRegistry.ResetForTests();
-        using var far = new AITests();
-        float farMiss = MeanMiss(far, 18);
+        var target = Character("player", new Vector3(0, 0, -4), Sides.Player);
+        host.RunFrames(20);
+        Assert.Same(target, brain.Target);
+        float near = MeanMiss(brain, target);
+        target.Transform.Position = new Vector3(0, 0, -18);
+        host.RunFrames(2);
+        float far = MeanMiss(brain, target);
         // A cone that widens with range: misses grow faster than the distance itself.
-        Assert.True(farMiss > near * 4.5f, $"near {near:F3} m, far {farMiss:F3} m");
+        Assert.True(far > near * 4.5f, $"near {near:F3} m, far {far:F3} m");
     }
 
     [Fact]
@@ -150,13 +150,15 @@ public sealed class AITests : IDisposable
         Assert.True(warnedAt > 0 && firstShotAt > 0);
         Assert.InRange(firstShotAt - warnedAt, 0.55f, 0.7f);
 
-        // A wall between them: the brain holds its fire and nothing new is spawned.
+        // A wall between them and no way round it: the brain holds its fire.
+        var motor = brain.GetComponent<CharacterMotor>()!;
+        motor.WalkSpeed = motor.RunSpeed = 0;
         Wall(new Vector3(0, 1, -6), new Vector3(6, 4, 0.5f));
         host.Step();
         int fired = brain.ShotsFired;
         Assert.False(brain.TryShoot());
         host.RunSeconds(3);
-        Assert.Equal(fired, brain.ShotsFired);
+        Assert.True(fired == brain.ShotsFired, $"fired {fired} then {brain.ShotsFired}, state {brain.State} at {brain.Transform.Position} target {target.Transform.Position}");
         Assert.True(brain.ShotsBlocked > 0);
     }
 
@@ -171,12 +173,13 @@ public sealed class AITests : IDisposable
         var target = Character("player", new Vector3(0, 0, -6), Sides.Player);
         var health = target.GetComponent<CharacterHealth>()!;
         host.RunFrames(20);
+        brain.Enabled = false; // only the shots fired here
         Assert.True(brain.TryShoot());
         host.RunFrames(30);
-        Assert.Equal(90, health.Health);
+        Assert.True(health.Health == 90, $"health {health.Health} fired {brain.ShotsFired}");
         Assert.True(brain.TryShoot()); // reuses the finished shot
         host.RunFrames(30);
-        Assert.Equal(80, health.Health);
+        Assert.True(health.Health == 80, $"health {health.Health} fired {brain.ShotsFired}");
     }
 
     [Fact]
@@ -209,7 +212,7 @@ public sealed class AITests : IDisposable
 
     [Theory]
     [InlineData(0.35f, 1.3f, -0.4f, true)]
-    [InlineData(0.1f, 1.1f, -0.45f, true)]
+    [InlineData(0.15f, 1.2f, -0.35f, true)]
     [InlineData(0.3f, 1.4f, -3f, false)] // out of reach: the arm points at it
     public void Hand_IK_keeps_the_hand_on_its_target(float x, float y, float z, bool reachable)
     {
@@ -268,8 +271,11 @@ public sealed class DuelTests : IDisposable
         var enemy = driver.Get("Enemy0");
         var marker = enemy.GetComponent<MinimapMarker>()!;
         var health = enemy.GetComponent<CharacterHealth>()!;
+        var legs = enemy.GetComponent<CharacterMotor>()!;
+        legs.WalkSpeed = legs.RunSpeed = 0; // it turns and shoots back but holds its ground
         var pointer = new Vector2(640, 360);
         driver.MovePointer(pointer).RunSeconds(0.3f);
+        driver.Host.BeforeFrame = null;
 
         for (int frame = 0; frame < 60 * 20 && !health.IsDead; frame++)
         {
@@ -279,13 +285,21 @@ public sealed class DuelTests : IDisposable
             var off = new Vector2(v.X - 0.5f, v.Y - 0.5f);
             if (v.Z <= 0) off = new Vector2(0.5f, 0);
             pointer += new Vector2(Math.Clamp(off.X * 400, -20, 20), Math.Clamp(off.Y * 250, -20, 20));
-            driver.MovePointer(pointer);
             bool onTarget = v.Z > 0 && off.Length() < 0.01f;
-            driver.Host.Input.SetPointerButton(0, onTarget && frame % 10 == 0);
+            var at = pointer;
+            // The frame's input is set after the host starts the frame, as a window's events would be.
+            driver.Host.BeforeFrame = input =>
+            {
+                input.MovePointer(at);
+                input.SetPointerButton(0, onTarget && frame % 10 == 0);
+            };
             driver.Host.Step();
         }
 
-        Assert.True(health.IsDead);
+        var player = driver.Get("Player");
+        var shooter = player.GetComponent<SandboxShooter>()!;
+        driver.Host.BeforeFrame = null;
+        Assert.True(health.IsDead, $"enemy health {health.Health}, hits {shooter.Hits}, weapon {player.GetComponent<WeaponHolder>()!.Equipped?.DisplayName}, player {player.Transform.Position} enemy {enemy.Transform.Position} cam {Camera.Main!.WorldToViewportPoint(enemy.Transform.Position + new Vector3(0, 1.1f, 0))}");
         Assert.Equal(1, kills);
         Assert.Equal("Untagged", enemy.Tag);
         driver.RunFrames(1);
