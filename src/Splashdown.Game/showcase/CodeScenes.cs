@@ -9,5 +9,6 @@ public sealed class CodeScenes : IHostModule
     public void Attach(Runtime runtime)
     {
         RigShowcase.Register(runtime.Scenes);
+        Splashdown.ShooterKit.Sandbox.KitSandbox.Register(runtime.Scenes);
     }
 }
