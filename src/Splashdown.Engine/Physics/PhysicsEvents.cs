@@ -1,17 +1,12 @@
-// The physics types every component can receive, declared in the core so a component's callbacks
-// don't depend on how the world is simulated.
+// The physics types every component can receive, declared apart from the world so a component's
+// callbacks don't depend on how the world is simulated.
 using System.Numerics;
 using Splashdown.Engine.Core;
 
 namespace Splashdown.Engine.Physics;
 
-/// <summary>A shape attached to a scene object; a trigger reports overlaps instead of colliding.</summary>
-public abstract class Collider : Component
-{
-    public bool IsTrigger;
-}
-
 /// <summary>A touch between two bodies, told to the components of each side after the physics step.</summary>
+/// <remarks><see cref="Normal"/> points from the other body toward this one (the way this side is pushed).</remarks>
 public readonly record struct Contact(SceneObject Other, Collider? OtherCollider, Collider? ThisCollider, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity);
 
 /// <summary>What the runtime asks of the physics world once per fixed step.</summary>
@@ -23,6 +18,25 @@ public interface IPhysicsStepper
     /// <summary>Delivers the step's contact and trigger events in a deterministic order.</summary>
     void DeliverEvents();
 
-    /// <summary>Forgets every body (scene change).</summary>
+    /// <summary>Forgets what belonged to the scene that was unloaded (scene change).</summary>
     void Clear();
+}
+
+/// <summary>A ray in world space; <see cref="Direction"/> need not be normalised.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Vector3.Normalize(Direction) * distance;
+}
+
+/// <summary>The nearest thing a ray met.</summary>
+public struct RaycastHit
+{
+    public Vector3 Point;
+    public Vector3 Normal;
+    public float Distance;
+    public Collider? Collider;
+
+    public readonly SceneObject? SceneObject => Collider?.SceneObject;
+
+    public readonly Transform? Transform => Collider?.SceneObject.Transform;
 }

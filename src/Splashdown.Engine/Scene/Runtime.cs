@@ -296,6 +296,7 @@ public sealed class Runtime
         physicsTicks.Clear();
         overlays.Clear();
         pendingStarts.Clear();
+        (Physics as IDisposable)?.Dispose(); // the physics world holds unmanaged buffers
         current = null;
     }
 }

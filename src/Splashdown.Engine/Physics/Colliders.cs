@@ -1,0 +1,163 @@
+// Collider components: the shapes a scene object has in the physics world. They hold authored sizes
+// only; the world builds and owns the simulated bodies. No drawing here.
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using Splashdown.Engine.Core;
+
+namespace Splashdown.Engine.Physics;
+
+/// <summary>A shape attached to a scene object; a trigger reports overlaps instead of colliding.</summary>
+/// <remarks>
+/// The body is made when the collider becomes active and enabled, and removed when it stops being so.
+/// Sizes are read (with the object's scale) when the body is made; switch the collider off and on to
+/// apply new ones.
+/// </remarks>
+public abstract class Collider : Component
+{
+    public bool IsTrigger;
+
+    /// <summary>Offset of the shape from the object's origin, in the object's local space.</summary>
+    public Vector3 Center;
+
+    internal PhysicsBody? Body;
+
+    /// <summary>The rigid body that moves this collider, if its object has one.</summary>
+    public Rigidbody? AttachedRigidbody => SceneObject.GetComponent<Rigidbody>();
+
+    /// <summary>True while the collider has a body in the physics world.</summary>
+    public bool InWorld => Body != null && Body.Collider == this && Body.World != null;
+
+    protected internal sealed override void OnEnabled()
+    {
+        Body = null; // a clone copies its template's reference; never reuse it
+        PhysicsWorld.Of(Runtime.Current)?.Add(this);
+    }
+
+    protected internal sealed override void OnDisabled()
+    {
+        if (InWorld) Body!.World!.Remove(this);
+        Body = null;
+    }
+
+    protected internal sealed override void OnDestroyed() => PhysicsWorld.Current?.Forget(this);
+
+    /// <summary>Casts a ray against this collider alone (others are ignored).</summary>
+    public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (!InWorld) return false;
+        return Body!.World!.RaycastOne(this, ray, maxDistance, out hit);
+    }
+
+    /// <summary>Changes whenever an authored value that shapes the body changes, so the world rebuilds it.</summary>
+    internal virtual int ShapeKey() => HashCode.Combine(IsTrigger, Center);
+
+    /// <summary>Adds this collider's shapes, sized for the object's world scale, in body-local space.</summary>
+    internal abstract void BuildShapes(List<RigidBodyShape> shapes, Vector3 scale);
+
+    internal static float Positive(float v, float fallback) => float.IsFinite(v) && v > 1e-4f ? v : fallback;
+
+    internal static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+}
+
+public sealed class BoxCollider : Collider
+{
+    /// <summary>Full extents along the local axes.</summary>
+    public Vector3 Size = Vector3.One;
+
+    internal override int ShapeKey() => HashCode.Combine(base.ShapeKey(), Size);
+
+    internal override void BuildShapes(List<RigidBodyShape> shapes, Vector3 scale)
+    {
+        var s = Vector3.Abs(Size * scale);
+        shapes.Add(new BoxShape(Positive(s.X, 0.01f), Positive(s.Y, 0.01f), Positive(s.Z, 0.01f)));
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float Radius = 0.5f;
+
+    internal override int ShapeKey() => HashCode.Combine(base.ShapeKey(), Radius);
+
+    internal override void BuildShapes(List<RigidBodyShape> shapes, Vector3 scale)
+    {
+        var a = Vector3.Abs(scale);
+        shapes.Add(new SphereShape(Positive(Radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), 0.01f)));
+    }
+}
+
+/// <summary>A capsule standing along the local y axis; <see cref="Height"/> includes both caps.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float Radius = 0.5f;
+    public float Height = 2f;
+
+    internal override int ShapeKey() => HashCode.Combine(base.ShapeKey(), Radius, Height);
+
+    /// <summary>World-space radius and half the straight part, after scale.</summary>
+    internal (float Radius, float HalfLength) WorldSize()
+    {
+        var s = Vector3.Abs(Transform.LossyScale);
+        float r = Positive(Radius * MathF.Max(s.X, s.Z), 0.01f);
+        float h = Positive(Height * s.Y, 2 * r);
+        return (r, MathF.Max(0, h - 2 * r) / 2);
+    }
+
+    internal override void BuildShapes(List<RigidBodyShape> shapes, Vector3 scale)
+    {
+        var (r, half) = WorldSize();
+        shapes.Add(new CapsuleShape(r, 2 * half));
+    }
+}
+
+/// <summary>A static triangle mesh from generated geometry (slides, terrain); never a trigger with a rigid body.</summary>
+public sealed class MeshCollider : Collider
+{
+    /// <summary>Vertices in the object's local space.</summary>
+    public Vector3[] Vertices = [];
+
+    /// <summary>Three indices per triangle, counter-clockwise seen from the solid side's outside.</summary>
+    public int[] Indices = [];
+
+    internal override int ShapeKey() =>
+        HashCode.Combine(base.ShapeKey(), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Vertices), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Indices));
+
+    public void SetMesh(Vector3[] vertices, int[] indices)
+    {
+        Vertices = vertices;
+        Indices = indices;
+    }
+
+    internal override void BuildShapes(List<RigidBodyShape> shapes, Vector3 scale)
+    {
+        if (Vertices.Length < 3 || Indices.Length < 3)
+        {
+            Platform.Log.Warning($"MeshCollider on {SceneObject.Path} has no triangles");
+            return;
+        }
+        int count = Indices.Length / 3 * 3;
+        var verts = new JVector[Vertices.Length];
+        for (int i = 0; i < verts.Length; i++) verts[i] = J(Vertices[i] * scale);
+        var idx = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            int v = Indices[i];
+            if ((uint)v >= (uint)verts.Length)
+            {
+                Platform.Log.Warning($"MeshCollider on {SceneObject.Path} has index {v} past its {verts.Length} vertices");
+                return;
+            }
+            idx[i] = v;
+        }
+        TriangleMesh mesh;
+        try { mesh = new TriangleMesh(verts, idx, true); }
+        catch (ArgumentException e)
+        {
+            Platform.Log.Warning($"MeshCollider on {SceneObject.Path} is not usable: {e.Message}");
+            return;
+        }
+        for (int i = 0; i < mesh.Indices.Length; i++) shapes.Add(new TriangleShape(mesh, i));
+    }
+}

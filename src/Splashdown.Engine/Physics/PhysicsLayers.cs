@@ -1,0 +1,37 @@
+// Which physics layers collide with which (a 32 x 32 matrix), process-wide like the game's other
+// settings. Nothing here knows about bodies.
+namespace Splashdown.Engine.Physics;
+
+public static class PhysicsLayers
+{
+    public const int Count = 32;
+    public const int AllLayers = -1;
+
+    static readonly uint[] Matrix = new uint[Count];
+
+    static PhysicsLayers() => Reset();
+
+    /// <summary>Stops (or restores) contacts and trigger reports between two layers.</summary>
+    public static void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if ((uint)a >= Count || (uint)b >= Count) return;
+        if (ignore)
+        {
+            Matrix[a] &= ~(1u << b);
+            Matrix[b] &= ~(1u << a);
+        }
+        else
+        {
+            Matrix[a] |= 1u << b;
+            Matrix[b] |= 1u << a;
+        }
+    }
+
+    public static bool GetIgnoreLayerCollision(int a, int b) => !Collide(a, b);
+
+    public static bool Collide(int a, int b) =>
+        (uint)a < Count && (uint)b < Count && (Matrix[a] & (1u << b)) != 0;
+
+    /// <summary>Every layer collides with every layer again (tests, and a fresh start).</summary>
+    internal static void Reset() => Array.Fill(Matrix, uint.MaxValue);
+}

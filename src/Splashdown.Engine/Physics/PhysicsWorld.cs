@@ -1,0 +1,561 @@
+// The physics world of one runtime: maps colliders to Jitter2 bodies, steps them single-threaded, turns
+// overlaps with triggers into entries and exits, and delivers contacts and trigger events after each
+// step in a fixed order. It never calls a component during the simulation itself.
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Hosting;
+
+namespace Splashdown.Engine.Physics;
+
+/// <summary>Gives each new runtime its own physics world.</summary>
+public sealed class PhysicsModule : IHostModule
+{
+    public void Attach(Runtime runtime)
+    {
+        (runtime.Physics as IDisposable)?.Dispose();
+        runtime.Physics = new PhysicsWorld();
+    }
+}
+
+/// <summary>The simulated side of one collider.</summary>
+internal sealed class PhysicsBody(Collider collider, PhysicsWorld world, RigidBody body, int id)
+{
+    public readonly Collider Collider = collider;
+    public PhysicsWorld? World = world;
+    public readonly RigidBody Body = body;
+    public readonly int Id = id;
+    public Rigidbody? Rb;
+    public bool Dynamic;
+    public bool Moving; // has a rigid body or a capsule mover: may enter triggers
+    public int Version = int.MinValue;
+    public int ShapeKey;
+    public List<PhysicsBody>? Overlaps; // triggers only: what is inside now, by id
+}
+
+public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
+{
+    /// <summary>The module hosts attach: a fresh world per runtime.</summary>
+    public static IHostModule Module { get; } = new PhysicsModule();
+
+    readonly World world;
+    readonly List<PhysicsBody> bodies = [];
+    readonly List<PhysicsBody> triggers = [];
+    readonly List<RigidBodyShape> shapeScratch = [];
+    readonly List<PhysicsBody> overlapScratch = [];
+    readonly List<Collider> rebuildScratch = [];
+    readonly List<IDynamicTreeProxy> candidates = [];
+    readonly List<ContactRecord> contacts = [];
+    readonly List<TriggerRecord> triggerEvents = [];
+    readonly List<ContactRecord> deliveringContacts = [];
+    readonly List<TriggerRecord> deliveringTriggers = [];
+    readonly HashSet<(Collider, Collider)> ignoredPairs = [];
+    readonly Action<Arbiter> onBeginCollide;
+    readonly DynamicTree.RayCastFilterPre rayPre;
+    readonly DynamicTree.SweepCastFilterPre sweepPre;
+    int nextId = 1;
+    long checkedFrame = -1;
+    int rayMask;
+    bool rayTriggers;
+    PhysicsBody? sweepSelf;
+
+    public PhysicsWorld()
+    {
+        world = new World
+        {
+            AllowDeactivation = false,
+            SubstepCount = 1,
+        };
+        world.BroadPhaseFilter = new PairFilter(this);
+        world.NarrowPhaseFilter = new ContactFilter(this);
+        onBeginCollide = OnBeginCollide;
+        rayPre = RayPre;
+        sweepPre = SweepPre;
+    }
+
+    /// <summary>The world attached to <paramref name="runtime"/>, if any.</summary>
+    public static PhysicsWorld? Of(Runtime? runtime) => runtime?.Physics as PhysicsWorld;
+
+    public static PhysicsWorld? Current => Of(Runtime.Current);
+
+    public Vector3 Gravity
+    {
+        get => V(world.Gravity);
+        set => world.Gravity = J(value);
+    }
+
+    public int BodyCount => bodies.Count;
+
+    public void Attach(Runtime runtime) => runtime.Physics = this;
+
+    // ---- bodies ----
+
+    internal void Add(Collider c) => Add(c, 0);
+
+    // A rebuilt body keeps its id, so the event order still follows when colliders first entered.
+    void Add(Collider c, int id)
+    {
+        var so = c.SceneObject;
+        shapeScratch.Clear();
+        c.BuildShapes(shapeScratch, Vector3.Abs(so.Transform.LossyScale));
+        if (shapeScratch.Count == 0) return;
+        var rb = so.GetComponent<Rigidbody>();
+        if (rb != null && !rb.IsActiveAndEnabled) rb = null;
+        bool dynamic = rb != null && !rb.IsKinematic && !c.IsTrigger && c is not MeshCollider;
+        var jb = world.CreateRigidBody();
+        var pb = new PhysicsBody(c, this, jb, id != 0 ? id : nextId++)
+        {
+            Rb = rb,
+            Dynamic = dynamic,
+            Moving = rb != null || so.GetComponent<CapsuleMover>() != null,
+        };
+        jb.Tag = pb;
+        pb.ShapeKey = c.ShapeKey();
+        for (int i = 0; i < shapeScratch.Count; i++) jb.AddShape(shapeScratch[i], MassInertiaUpdateMode.Preserve);
+        shapeScratch.Clear();
+        if (dynamic)
+        {
+            jb.MotionType = MotionType.Dynamic;
+            jb.SetMassInertia(Collider.Positive(rb!.Mass, 1f));
+            jb.AffectedByGravity = rb.UseGravity;
+            if (rb.FreezeRotation) jb.AllowedMotion = MotionAxes.Linear;
+            jb.EnableCcd = rb.Continuous;
+            jb.Friction = 0.4f;
+            jb.Damping = (0, 0);
+        }
+        else jb.MotionType = rb != null ? MotionType.Kinematic : MotionType.Static;
+        PlaceFromTransform(pb);
+        if (dynamic && rb!.VelocityWritten) jb.Velocity = J(rb.Velocity);
+        jb.BeginCollide += onBeginCollide;
+        c.Body = pb;
+        InsertById(bodies, pb);
+        if (c.IsTrigger)
+        {
+            pb.Overlaps = [];
+            InsertById(triggers, pb);
+        }
+    }
+
+    static void InsertById(List<PhysicsBody> list, PhysicsBody pb)
+    {
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Id > pb.Id) i--;
+        list.Insert(i, pb);
+    }
+
+    internal void Remove(Collider c)
+    {
+        var pb = c.Body;
+        if (pb == null || pb.World != this) return;
+        pb.World = null;
+        c.Body = null;
+        pb.Body.BeginCollide -= onBeginCollide;
+        world.Remove(pb.Body);
+        bodies.Remove(pb);
+        if (pb.Overlaps != null) triggers.Remove(pb);
+        // Leaving silently: a switched-off object reports no exit, and enters afresh when it comes back.
+        for (int i = 0; i < triggers.Count; i++) triggers[i].Overlaps!.Remove(pb);
+    }
+
+    /// <summary>Rebuilds the bodies of an object's colliders (its rigid body or mover came or went).</summary>
+    internal void Rebuild(SceneObject so)
+    {
+        var comps = so.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.InWorld)
+            {
+                int id = c.Body!.Id;
+                Remove(c);
+                Add(c, id);
+            }
+    }
+
+    internal void Forget(Collider c)
+    {
+        if (ignoredPairs.Count == 0) return;
+        ignoredPairs.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
+    }
+
+    void PlaceFromTransform(PhysicsBody pb)
+    {
+        var t = pb.Collider.Transform;
+        pb.Body.Position = J(t.TransformPoint(pb.Collider.Center));
+        pb.Body.Orientation = JQ(t.Rotation);
+        pb.Version = t.Version;
+        RefreshBounds(pb);
+    }
+
+    // The tree refreshes moved proxies only inside a step; casts made before it must see the new place.
+    void RefreshBounds(PhysicsBody pb)
+    {
+        var shapes = pb.Body.Shapes;
+        for (int i = 0; i < shapes.Count; i++) world.DynamicTree.Update(shapes[i]);
+    }
+
+    // ---- pair rules ----
+
+    public void IgnoreCollision(Collider a, Collider b, bool ignore)
+    {
+        if (a == b) return;
+        if (ignore)
+        {
+            ignoredPairs.Add((a, b));
+            ignoredPairs.Add((b, a));
+        }
+        else
+        {
+            ignoredPairs.Remove((a, b));
+            ignoredPairs.Remove((b, a));
+        }
+    }
+
+    public bool IsIgnored(Collider a, Collider b) => ignoredPairs.Count > 0 && ignoredPairs.Contains((a, b));
+
+    bool CanTouch(PhysicsBody a, PhysicsBody b) =>
+        a != b
+        && PhysicsLayers.Collide(a.Collider.SceneObject.Layer, b.Collider.SceneObject.Layer)
+        && !IsIgnored(a.Collider, b.Collider);
+
+    sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return false;
+            if (sa.RigidBody?.Tag is not PhysicsBody pa || sb.RigidBody?.Tag is not PhysicsBody pb) return false;
+            // Triggers never collide: their overlaps are found after the step.
+            if (pa.Collider.IsTrigger || pb.Collider.IsTrigger) return false;
+            return owner.CanTouch(pa, pb);
+        }
+    }
+
+    sealed class ContactFilter(PhysicsWorld owner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (a.RigidBody?.Tag is not PhysicsBody pa || b.RigidBody?.Tag is not PhysicsBody pb) return false;
+            if (pa.Collider.IsTrigger || pb.Collider.IsTrigger) return false;
+            return owner.CanTouch(pa, pb);
+        }
+    }
+
+    // ---- stepping ----
+
+    public void Step(float dt)
+    {
+        if (dt <= 0) return;
+        RebuildChanged();
+        for (int i = 0; i < bodies.Count; i++) SyncIn(bodies[i], dt);
+        world.Step(dt, false);
+        for (int i = 0; i < bodies.Count; i++) SyncOut(bodies[i]);
+        for (int i = 0; i < triggers.Count; i++) FindOverlaps(triggers[i]);
+    }
+
+    // Authored values changed since the body was made (trigger flag, sizes): make it again. Checked every
+    // step and before the first query of a frame, so a collider sized just after it was added is right.
+    void RebuildChanged()
+    {
+        checkedFrame = Time.GameTime.FrameCount;
+        rebuildScratch.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].Collider.ShapeKey() != bodies[i].ShapeKey) rebuildScratch.Add(bodies[i].Collider);
+        for (int i = 0; i < rebuildScratch.Count; i++)
+        {
+            var c = rebuildScratch[i];
+            int id = c.Body!.Id;
+            Remove(c);
+            Add(c, id);
+        }
+        rebuildScratch.Clear();
+    }
+
+    void EnsureFresh()
+    {
+        if (checkedFrame != Time.GameTime.FrameCount) RebuildChanged();
+    }
+
+    void SyncIn(PhysicsBody pb, float dt)
+    {
+        var c = pb.Collider;
+        var t = c.Transform;
+        var jb = pb.Body;
+        if (pb.Dynamic)
+        {
+            var rb = pb.Rb!;
+            if (t.Version != pb.Version) PlaceFromTransform(pb);
+            if (rb.VelocityWritten)
+            {
+                jb.Velocity = J(rb.Velocity);
+                rb.VelocityWritten = false;
+            }
+            if (jb.AffectedByGravity != rb.UseGravity) jb.AffectedByGravity = rb.UseGravity;
+            return;
+        }
+        if (t.Version == pb.Version) return;
+        if (jb.MotionType == MotionType.Kinematic)
+        {
+            // Kinematic bodies get the velocity of their move, so what they push moves with them.
+            var target = t.TransformPoint(c.Center);
+            jb.Velocity = J((target - V(jb.Position)) / dt);
+            jb.Position = J(target);
+            jb.Orientation = JQ(t.Rotation);
+            pb.Version = t.Version;
+        }
+        else PlaceFromTransform(pb);
+    }
+
+    void SyncOut(PhysicsBody pb)
+    {
+        var jb = pb.Body;
+        if (!pb.Dynamic)
+        {
+            if (jb.MotionType == MotionType.Kinematic && pb.Collider.Transform.Version == pb.Version) jb.Velocity = JVector.Zero;
+            return;
+        }
+        var t = pb.Collider.Transform;
+        var rot = pb.Rb!.FreezeRotation ? t.Rotation : Q(jb.Orientation);
+        var offset = Vector3.Transform(pb.Collider.Center * t.LossyScale, rot);
+        if (!pb.Rb.FreezeRotation) t.Rotation = rot;
+        t.Position = V(jb.Position) - offset;
+        pb.Version = t.Version;
+        pb.Rb.ReadBack(V(jb.Velocity));
+    }
+
+    struct ProxySink(List<IDynamicTreeProxy> list) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public readonly void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    void FindOverlaps(PhysicsBody trigger)
+    {
+        overlapScratch.Clear();
+        var shapes = trigger.Body.Shapes;
+        for (int s = 0; s < shapes.Count; s++)
+        {
+            candidates.Clear();
+            var sink = new ProxySink(candidates);
+            var box = shapes[s].WorldBoundingBox;
+            world.DynamicTree.Query(ref sink, in box);
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                if (candidates[i] is not RigidBodyShape other || other.RigidBody?.Tag is not PhysicsBody o) continue;
+                if (o == trigger || o.Collider.IsTrigger || !(o.Moving || trigger.Moving)) continue;
+                if (overlapScratch.Contains(o) || !CanTouch(trigger, o)) continue;
+                if (Overlap(shapes[s], trigger.Body, other, o.Body)) overlapScratch.Add(o);
+            }
+        }
+        overlapScratch.Sort(static (x, y) => x.Id.CompareTo(y.Id));
+        var old = trigger.Overlaps!;
+        for (int i = 0; i < old.Count; i++)
+            if (!overlapScratch.Contains(old[i])) triggerEvents.Add(new TriggerRecord(trigger, old[i], false));
+        for (int i = 0; i < overlapScratch.Count; i++)
+            if (!old.Contains(overlapScratch[i])) triggerEvents.Add(new TriggerRecord(trigger, overlapScratch[i], true));
+        old.Clear();
+        old.AddRange(overlapScratch);
+    }
+
+    static bool Overlap(RigidBodyShape a, RigidBody ba, RigidBodyShape b, RigidBody bb)
+    {
+        var oa = ba.Orientation;
+        var ob = bb.Orientation;
+        var pa = ba.Position;
+        var pbp = bb.Position;
+        return NarrowPhase.Overlap(a, b, oa, ob, pa, pbp);
+    }
+
+    void OnBeginCollide(Arbiter arbiter)
+    {
+        if (arbiter.Body1.Tag is not PhysicsBody a || arbiter.Body2.Tag is not PhysicsBody b) return;
+        ref var data = ref arbiter.Handle.Data;
+        ref var cp = ref data.Contact0;
+        var normal = -V(cp.Normal); // Jitter points it from body 1 toward body 2; we want toward body 1
+        var point = V(arbiter.Body1.Position) + V(cp.RelativePosition1);
+        var rel = V(arbiter.Body1.Velocity) - V(arbiter.Body2.Velocity);
+        contacts.Add(a.Id < b.Id ? new ContactRecord(a, b, point, normal, rel) : new ContactRecord(b, a, point, -normal, -rel));
+    }
+
+    readonly record struct ContactRecord(PhysicsBody A, PhysicsBody B, Vector3 Point, Vector3 NormalTowardA, Vector3 RelativeVelocityOfA);
+
+    readonly record struct TriggerRecord(PhysicsBody Trigger, PhysicsBody Other, bool Entered);
+
+    // ---- events ----
+
+    /// <summary>
+    /// Contacts first (by the ids of the pair, each told to the lower id's object first), then trigger
+    /// exits and entries in the order the triggers were made. Each event goes to every enabled component
+    /// of both objects; an object switched off or destroyed by an earlier callback hears no more.
+    /// </summary>
+    public void DeliverEvents()
+    {
+        // Swap out the step's records so events raised while delivering wait for the next step.
+        deliveringContacts.Clear();
+        deliveringContacts.AddRange(contacts);
+        contacts.Clear();
+        deliveringTriggers.Clear();
+        deliveringTriggers.AddRange(triggerEvents);
+        triggerEvents.Clear();
+        deliveringContacts.Sort(static (x, y) => x.A.Id != y.A.Id ? x.A.Id.CompareTo(y.A.Id) : x.B.Id.CompareTo(y.B.Id));
+
+        for (int i = 0; i < deliveringContacts.Count; i++)
+        {
+            var r = deliveringContacts[i];
+            if (i > 0 && deliveringContacts[i - 1].A == r.A && deliveringContacts[i - 1].B == r.B) continue;
+            if (r.A.World != this || r.B.World != this) continue;
+            var ca = r.A.Collider;
+            var cb = r.B.Collider;
+            TellContact(ca.SceneObject, new Contact(cb.SceneObject, cb, ca, r.Point, r.NormalTowardA, r.RelativeVelocityOfA));
+            if (r.A.World != this || r.B.World != this) continue;
+            TellContact(cb.SceneObject, new Contact(ca.SceneObject, ca, cb, r.Point, -r.NormalTowardA, -r.RelativeVelocityOfA));
+        }
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool entries = pass == 1;
+            for (int i = 0; i < deliveringTriggers.Count; i++)
+            {
+                var r = deliveringTriggers[i];
+                if (r.Entered != entries) continue;
+                if (entries && (r.Trigger.World != this || r.Other.World != this)) continue;
+                TellTrigger(r.Trigger.Collider.SceneObject, r.Other.Collider, entries);
+                if (entries && (r.Trigger.World != this || r.Other.World != this)) continue;
+                TellTrigger(r.Other.Collider.SceneObject, r.Trigger.Collider, entries);
+            }
+        }
+        deliveringContacts.Clear();
+        deliveringTriggers.Clear();
+    }
+
+    static void TellContact(SceneObject obj, Contact contact)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.OnContact(contact); }
+            catch (Exception e) { Runtime.ReportFailure(c, e); }
+        }
+    }
+
+    static void TellTrigger(SceneObject obj, Collider other, bool entered)
+    {
+        if (obj.IsDestroyed) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                if (entered) c.OnTriggerEntered(other);
+                else c.OnTriggerExited(other);
+            }
+            catch (Exception e) { Runtime.ReportFailure(c, e); }
+        }
+    }
+
+    /// <summary>Drops pending events and rules about colliders that are gone; live bodies (kept objects) stay.</summary>
+    public void Clear()
+    {
+        contacts.Clear();
+        triggerEvents.Clear();
+        ignoredPairs.RemoveWhere(static p => p.Item1.IsDestroyed || p.Item2.IsDestroyed);
+        for (int i = bodies.Count - 1; i >= 0; i--)
+            if (bodies[i].Collider.IsDestroyed) Remove(bodies[i].Collider);
+    }
+
+    // ---- queries ----
+
+    /// <summary>The nearest hit along the ray; no allocation.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool includeTriggers)
+    {
+        hit = default;
+        EnsureFresh();
+        float len = direction.Length();
+        if (!(len > 1e-9f) || !float.IsFinite(len) || !(maxDistance > 0)) return false;
+        var dir = direction / len;
+        rayMask = layerMask;
+        rayTriggers = includeTriggers;
+        float max = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
+        if (!world.DynamicTree.RayCast(J(origin), J(dir), max, rayPre, null, out var proxy, out var normal, out var lambda)) return false;
+        if (proxy is not RigidBodyShape s || s.RigidBody?.Tag is not PhysicsBody pb) return false;
+        hit = new RaycastHit { Point = origin + dir * lambda, Normal = V(normal), Distance = lambda, Collider = pb.Collider };
+        return true;
+    }
+
+    bool RayPre(IDynamicTreeProxy p) =>
+        p is RigidBodyShape s && s.RigidBody?.Tag is PhysicsBody pb
+        && (rayMask & (1 << pb.Collider.SceneObject.Layer)) != 0
+        && (rayTriggers || !pb.Collider.IsTrigger);
+
+    internal bool RaycastOne(Collider c, Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        EnsureFresh();
+        if (!c.InWorld) return false;
+        var pb = c.Body!;
+        float len = ray.Direction.Length();
+        if (!(len > 1e-9f) || !float.IsFinite(len) || !(maxDistance > 0)) return false;
+        var dir = ray.Direction / len;
+        var o = J(ray.Origin);
+        var d = J(dir);
+        var ori = pb.Body.Orientation;
+        var pos = pb.Body.Position;
+        float best = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        bool found = false;
+        var shapes = pb.Body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            if (!NarrowPhase.RayCast(shape, ori, pos, o, d, out float lambda, out JVector normal)) continue;
+            if (lambda > best) continue;
+            best = lambda;
+            found = true;
+            hit = new RaycastHit { Point = ray.Origin + dir * lambda, Normal = V(normal), Distance = lambda, Collider = c };
+        }
+        return found;
+    }
+
+    /// <summary>Sweeps a capsule standing on y; the first solid, non-trigger thing it would touch.</summary>
+    internal bool SweepCapsule(PhysicsBody? self, float radius, float halfLength, Quaternion rotation, Vector3 position, Vector3 direction, float distance, out SweepHit hit)
+    {
+        hit = default;
+        if (!(distance > 0)) return false;
+        EnsureFresh();
+        if (self != null && self.World != this) self = self.Collider.Body;
+        sweepSelf = self;
+        var ori = JQ(rotation);
+        var pos = J(position);
+        var dir = J(direction);
+        bool found = world.DynamicTree.SweepCastCapsule(radius, halfLength, ori, pos, dir, distance, sweepPre, null,
+            out var proxy, out _, out var pointB, out var normal, out var lambda);
+        sweepSelf = null;
+        if (!found || proxy is not RigidBodyShape s || s.RigidBody?.Tag is not PhysicsBody pb) return false;
+        hit = new SweepHit(V(pointB), -V(normal), lambda, pb.Collider);
+        return true;
+    }
+
+    bool SweepPre(IDynamicTreeProxy p)
+    {
+        if (p is not RigidBodyShape s || s.RigidBody?.Tag is not PhysicsBody pb) return false;
+        if (pb == sweepSelf || pb.Collider.IsTrigger) return false;
+        return sweepSelf == null || CanTouch(sweepSelf, pb);
+    }
+
+    public void Dispose()
+    {
+        if (!world.IsDisposed) world.Dispose();
+        bodies.Clear();
+        triggers.Clear();
+    }
+
+    internal static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+    internal static Vector3 V(JVector v) => new(v.X, v.Y, v.Z);
+    internal static JQuaternion JQ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    internal static Quaternion Q(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+}
+
+/// <summary>What a sweep met: point on the obstacle, normal pointing back at the swept shape, distance.</summary>
+internal readonly record struct SweepHit(Vector3 Point, Vector3 Normal, float Distance, Collider Collider);
