@@ -23,9 +23,9 @@ public sealed class PhysicsArena : IDisposable
         public float Phase;
         CapsuleMover? mover;
 
-        protected internal override void OnStart() => mover = GetComponent<CapsuleMover>();
+        protected override void OnStart() => mover = GetComponent<CapsuleMover>();
 
-        protected internal override void OnPhysicsTick()
+        protected override void OnPhysicsTick()
         {
             Phase += 0.02f;
             var d = new Vector3(MathF.Cos(Phase), 0, MathF.Sin(Phase)) * 0.08f;
@@ -39,9 +39,9 @@ public sealed class PhysicsArena : IDisposable
         public Vector3 Velocity;
         Rigidbody? body;
 
-        protected internal override void OnStart() => body = GetComponent<Rigidbody>();
+        protected override void OnStart() => body = GetComponent<Rigidbody>();
 
-        protected internal override void OnPhysicsTick()
+        protected override void OnPhysicsTick()
         {
             // Reused rather than destroyed, so the run reaches a steady state.
             if ((Transform.Position - Start).LengthSquared() > 900) Transform.Position = Start;
@@ -53,7 +53,7 @@ public sealed class PhysicsArena : IDisposable
     {
         public int Hits;
 
-        protected internal override void OnPhysicsTick()
+        protected override void OnPhysicsTick()
         {
             for (int i = 0; i < Rays; i++)
             {

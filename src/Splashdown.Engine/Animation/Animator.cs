@@ -79,9 +79,9 @@ public sealed class Animator : Component
 
     bool Ready => run != null && run.Owner == this && ReferenceEquals(run.Controller, controller);
 
-    protected internal override void OnCreated() => Rebind();
+    protected override void OnCreated() => Rebind();
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!Ready) return;
         Advance(GameTime.DeltaTime * Speed);

@@ -37,7 +37,7 @@ public sealed class CharacterRig : Component
 
     public bool Built => SceneObject.Find(Hips) != null;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (BuildOnCreate && !Built) Build();
     }

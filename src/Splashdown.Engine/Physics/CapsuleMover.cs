@@ -31,14 +31,14 @@ public sealed class CapsuleMover : Component
 
     public CapsuleCollider? Capsule => capsule;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         capsule = SceneObject.GetComponent<CapsuleCollider>() ?? SceneObject.AddComponent<CapsuleCollider>();
     }
 
-    protected internal override void OnEnabled() => PhysicsWorld.Current?.Rebuild(SceneObject);
+    protected override void OnEnabled() => PhysicsWorld.Current?.Rebuild(SceneObject);
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (!SceneObject.IsDestroyed && SceneObject.ActiveInHierarchy) PhysicsWorld.Current?.Rebuild(SceneObject);
     }

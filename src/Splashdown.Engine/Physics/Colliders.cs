@@ -28,19 +28,19 @@ public abstract class Collider : Component
     /// <summary>True while the collider has a body in the physics world.</summary>
     public bool InWorld => Body != null && Body.Collider == this && Body.World != null;
 
-    protected internal sealed override void OnEnabled()
+    protected sealed override void OnEnabled()
     {
         Body = null; // a clone copies its template's reference; never reuse it
         PhysicsWorld.Of(Runtime.Current)?.Add(this);
     }
 
-    protected internal sealed override void OnDisabled()
+    protected sealed override void OnDisabled()
     {
         if (InWorld) Body!.World!.Remove(this);
         Body = null;
     }
 
-    protected internal sealed override void OnDestroyed() => PhysicsWorld.Current?.Forget(this);
+    protected sealed override void OnDestroyed() => PhysicsWorld.Current?.Forget(this);
 
     /// <summary>Casts a ray against this collider alone (others are ignored).</summary>
     public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)

@@ -434,8 +434,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         {
             var c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
-            try { c.OnContact(contact); }
-            catch (Exception e) { Runtime.ReportFailure(c, e); }
+            c.InvokeContact(contact);
         }
     }
 
@@ -447,12 +446,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         {
             var c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
-            try
-            {
-                if (entered) c.OnTriggerEntered(other);
-                else c.OnTriggerExited(other);
-            }
-            catch (Exception e) { Runtime.ReportFailure(c, e); }
+            if (entered) c.InvokeTriggerEntered(other);
+            else c.InvokeTriggerExited(other);
         }
     }
 

@@ -35,9 +35,9 @@ public sealed class Rigidbody : Component
     }
 
     // The object's colliders become dynamic (or static again) with their rigid body.
-    protected internal override void OnEnabled() => PhysicsWorld.Current?.Rebuild(SceneObject);
+    protected override void OnEnabled() => PhysicsWorld.Current?.Rebuild(SceneObject);
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (!SceneObject.IsDestroyed && SceneObject.ActiveInHierarchy) PhysicsWorld.Current?.Rebuild(SceneObject);
     }

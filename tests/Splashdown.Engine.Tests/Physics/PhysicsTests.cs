@@ -26,15 +26,15 @@ public sealed class PhysicsTests : IDisposable
         public List<Contact> Contacts = [];
         public Action<Recorder, Collider>? OnEnter;
 
-        protected internal override void OnTriggerEntered(Collider other)
+        protected override void OnTriggerEntered(Collider other)
         {
             Journal.Add($"{Name} enter {other.Name}");
             OnEnter?.Invoke(this, other);
         }
 
-        protected internal override void OnTriggerExited(Collider other) => Journal.Add($"{Name} exit {other.Name}");
+        protected override void OnTriggerExited(Collider other) => Journal.Add($"{Name} exit {other.Name}");
 
-        protected internal override void OnContact(Contact contact)
+        protected override void OnContact(Contact contact)
         {
             Journal.Add($"{Name} contact {contact.Other.Name}");
             Contacts.Add(contact);
@@ -46,7 +46,7 @@ public sealed class PhysicsTests : IDisposable
     {
         public Vector3 Velocity;
 
-        protected internal override void OnPhysicsTick() => GetComponent<Rigidbody>()!.Velocity = Velocity;
+        protected override void OnPhysicsTick() => GetComponent<Rigidbody>()!.Velocity = Velocity;
     }
 
     static SceneObject Box(string name, Vector3 pos, Vector3 size, bool trigger = false, List<string>? journal = null)
