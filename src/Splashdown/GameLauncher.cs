@@ -19,6 +19,8 @@ public static class GameLauncher
             Console.WriteLine(LaunchOptions.HelpText);
             return 0;
         }
+        Splashdown.Game.GameSetup.Install();
+        if (options.CheckContent) return Splashdown.Engine.Content.ContentCheck.Run(Console.Out, Splashdown.Game.GameSetup.Content!);
         DataFolder.Configure(options.DataDir);
         AppPlatform.Current = options.Platform;
         Log.StartFile(DataFolder.Path);

@@ -1,6 +1,5 @@
 // Loads every scene and template of the game's own content folder and expects no content errors.
 // Lives with the game tests because real scenes use the game's, the kit's and the ad network's components.
-using System.Reflection;
 using Splashdown.Engine.Content;
 using Xunit;
 
@@ -16,13 +15,6 @@ public sealed class RealContentTests
         return null;
     }
 
-    static void RegisterGameAssemblies()
-    {
-        var game = typeof(Splashdown.Game.GameManager).Assembly;
-        ContentTypes.Register(game);
-        foreach (var name in game.GetReferencedAssemblies())
-            if (name.Name?.StartsWith("Splashdown.", StringComparison.Ordinal) == true) ContentTypes.Register(Assembly.Load(name));
-    }
 
     [Fact]
     public void Every_scene_and_template_in_content_loads_without_errors()
@@ -30,7 +22,7 @@ public sealed class RealContentTests
         var root = RepoContent();
         Assert.NotNull(root);
         if (!Directory.Exists(root)) return; // no authored content yet
-        RegisterGameAssemblies();
+        GameSetup.Install(root);
         var library = new ContentLibrary(root);
         var output = new StringWriter();
         int result = ContentCheck.Run(output, library);

@@ -1,0 +1,28 @@
+// One-time process set-up shared by the executable and the tests: which assemblies content may name,
+// how asset names resolve, and the modules every host attaches (the content library first).
+using Splashdown.Engine.Audio;
+using Splashdown.Engine.Content;
+using Splashdown.Engine.Hosting;
+
+namespace Splashdown.Game;
+
+public static class GameSetup
+{
+    static bool installed;
+
+    /// <summary>The content library every host attaches; null until <see cref="Install"/>.</summary>
+    public static ContentLibrary? Content { get; private set; }
+
+    /// <summary>Registers types, asset resolvers and host modules; calling it again does nothing.</summary>
+    public static void Install(string? contentRoot = null)
+    {
+        if (installed) return;
+        installed = true;
+        ContentTypes.Register(typeof(Splashdown.ShooterKit.KitHooks).Assembly);
+        ContentTypes.Register(typeof(Splashdown.AdNetwork.AssemblyMarker).Assembly);
+        ContentTypes.Register(typeof(GameSetup).Assembly);
+        AssetCatalog.Register<AudioClip>(name => AudioClips.TryGet(name, out var clip) ? clip : null);
+        Content = new ContentLibrary(contentRoot);
+        HeadlessHost.DefaultModules.Add(Content);
+    }
+}
