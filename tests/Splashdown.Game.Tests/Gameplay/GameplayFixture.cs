@@ -31,7 +31,7 @@ public abstract class GameplayTest : SaveFolderTest, IDisposable
     public static readonly Sprite Inactive = Named("inactive");
     public static readonly Sprite On = Named("on");
     public static readonly Sprite Off = Named("off");
-    public static readonly AnimatorController Victory = new("victory");
+    public static readonly AnimatorController Victory = Cheer();
 
     protected GameplayTest()
     {
@@ -90,6 +90,15 @@ public abstract class GameplayTest : SaveFolderTest, IDisposable
     }
 
     protected const string AdRequest = "Kelo_AdsManager: no AdMediation in the scene; the ad is skipped";
+
+    static AnimatorController Cheer()
+    {
+        var c = new AnimatorController("victory");
+        var state = new AnimatorState("cheer", null);
+        c.States.Add(state);
+        c.DefaultState = state;
+        return c;
+    }
 
     static Sprite Named(string name) => new(Texture.Create(1, 1, Color.White), 0, name);
 
