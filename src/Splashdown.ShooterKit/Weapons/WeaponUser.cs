@@ -102,7 +102,12 @@ public sealed class WeaponUser : Component
         }
         w.Rounds--;
         nextShot = GameTime.Time + w.ShotInterval;
+        int mask = ShotMask(w);
         var muzzle = MuzzleOf(w);
+        // A barrel poking into a wall fires from the body instead, so no shot starts beyond the wall.
+        var body = Transform.Position + new Vector3(0, 1.4f, 0);
+        var reach = muzzle - body;
+        if (reach.LengthSquared() > 1e-6f && PhysicsApi.Raycast(body, reach, out _, reach.Length(), mask)) muzzle = body;
         var aim = aimPoint - muzzle;
         if (aim.LengthSquared() < 1e-6f) aim = w.Transform.Forward;
         aim = Vector3.Normalize(aim);
@@ -110,7 +115,6 @@ public sealed class WeaponUser : Component
         audio?.PlayOneShot(w.ShotClip);
         var fx = ShotEffects.Instance;
         fx.Flash(muzzle + aim * 0.1f);
-        int mask = ShotMask(w);
         if (w.Kind == WeaponKind.Launcher)
         {
             Rocket.Launch(this, w, muzzle, Scatter(aim, spread), mask);
