@@ -105,8 +105,9 @@ public sealed class PlayerHud : Component
             foreach (var m in HitMarker)
             {
                 if (m == null) continue;
-                if (m.SceneObject.ActiveSelf != hit) m.SceneObject.SetActive(hit);
-                m.Color = LastHitKilled ? EnemyColor : Color.White;
+                // Shown and hidden by alpha: switching widgets on and off allocates.
+                var c = LastHitKilled ? EnemyColor : Color.White;
+                m.Color = new Color(c.R, c.G, c.B, hit ? 1 : 0);
             }
         UpdateDamage(view);
         UpdateAmmo();
@@ -124,8 +125,11 @@ public sealed class PlayerHud : Component
             DamageAngle = d.LengthSquared() < 1e-6f ? 0 : MathF.Atan2(Vector3.Dot(d, right), Vector3.Dot(d, fwd)) / Transform.Deg2Rad;
         }
         if (DamageArrow == null) return;
-        if (DamageArrow.SceneObject.ActiveSelf != show) DamageArrow.SceneObject.SetActive(show);
-        if (!show) return;
+        if (!show)
+        {
+            DamageArrow.Color = Color.Clear;
+            return;
+        }
         float a = DamageAngle * Transform.Deg2Rad;
         var rt = DamageArrow.RectTransform;
         if (rt != null) rt.AnchoredPosition = new Vector2(MathF.Sin(a), MathF.Cos(a)) * DamageRadius;
@@ -181,9 +185,9 @@ public sealed class PlayerHud : Component
             Bar(canvas, "HitDL", centre, new Vector2(-9, -9), new Vector2(5, 5)),
             Bar(canvas, "HitDR", centre, new Vector2(9, -9), new Vector2(5, 5)),
         ];
-        foreach (var m in HitMarker) m.SceneObject.SetActive(false);
+        foreach (var m in HitMarker) m.Color = Color.Clear;
         DamageArrow = Bar(canvas, "DamageArrow", centre, new Vector2(0, DamageRadius), new Vector2(40, 10));
-        DamageArrow.SceneObject.SetActive(false);
+        DamageArrow.Color = Color.Clear;
         var ammoBox = UIBuilder.Child(canvas, "AmmoBox", new Vector2(1, 0), new Vector2(-30, 30), new Vector2(220, 70));
         Ammo = UIBuilder.Label(ammoBox, "Ammo", "", UIBuilder.TitleSize, TextAlign.LowerRight, Color.White);
         WeaponName = UIBuilder.Label(ammoBox, "Weapon", "", UIBuilder.BodySize, TextAlign.UpperRight, Color.White);

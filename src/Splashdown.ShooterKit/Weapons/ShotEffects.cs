@@ -1,5 +1,6 @@
 // Muzzle flashes, tracers and impact puffs from a fixed pool, so firing allocates nothing once the pool
-// is warm. Effects are plain primitives without colliders: they never block a ray or a mover.
+// is warm. Effects are plain primitives without colliders: they never block a ray or a mover. A spent
+// effect shrinks to nothing rather than being switched off, since switching objects on allocates.
 using System.Numerics;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Rendering;
@@ -9,7 +10,7 @@ namespace Splashdown.ShooterKit;
 
 public enum ShotEffect { MuzzleFlash, Tracer, Impact, Explosion }
 
-/// <summary>Switches its effect object off when its time is up, shrinking it on the way.</summary>
+/// <summary>Shrinks its effect object over its lifetime and hides it (zero scale) when the time is up.</summary>
 public sealed class FadingEffect : Component
 {
     public float Lifetime = 0.05f;
@@ -22,15 +23,17 @@ public sealed class FadingEffect : Component
         Left = Lifetime;
         StartScale = scale;
         Transform.LocalScale = scale;
-        SceneObject.SetActive(true);
     }
+
+    public bool Showing => Left > 0;
 
     protected override void OnFrame()
     {
+        if (Left <= 0) return;
         Left -= GameTime.DeltaTime;
         if (Left <= 0)
         {
-            SceneObject.SetActive(false);
+            Transform.LocalScale = Vector3.Zero;
             return;
         }
         float k = 0.4f + 0.6f * Left / Lifetime;
@@ -83,7 +86,7 @@ public sealed class ShotEffects : Component
             r.SharedMaterial = material;
             r.CastShadows = false;
             list[i] = o.AddComponent<FadingEffect>();
-            o.SetActive(false);
+            o.Transform.LocalScale = Vector3.Zero;
         }
         pools[(int)kind] = list;
     }
@@ -102,7 +105,7 @@ public sealed class ShotEffects : Component
     {
         int n = 0;
         foreach (var e in pools[(int)kind])
-            if (e.SceneObject.ActiveSelf) n++;
+            if (e.Showing) n++;
         return n;
     }
 

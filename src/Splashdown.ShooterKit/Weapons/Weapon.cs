@@ -40,6 +40,26 @@ public sealed class Weapon : Component
 
     public int Rounds { get; set; } = -1;
 
+    Transform? muzzle;
+
+    /// <summary>Where shots leave: the child named "Muzzle", else the weapon itself. Looked up once.</summary>
+    public Transform Muzzle
+    {
+        get
+        {
+            if (muzzle == null || muzzle.SceneObject.IsDestroyed || !Below(muzzle, Transform)) // a clone brings its template's
+                muzzle = (SceneObject.Find("Muzzle") ?? SceneObject).Transform;
+            return muzzle;
+        }
+    }
+
+    static bool Below(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
+    }
+
     AudioClip? shotClip;
     string? shotClipName;
 

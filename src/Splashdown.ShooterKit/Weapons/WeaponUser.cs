@@ -171,11 +171,7 @@ public sealed class WeaponUser : Component
         return null;
     }
 
-    static Vector3 MuzzleOf(Weapon w)
-    {
-        var m = w.SceneObject.Find("Muzzle");
-        return (m ?? w.SceneObject).Transform.Position;
-    }
+    static Vector3 MuzzleOf(Weapon w) => w.Muzzle.Position;
 
     /// <summary>A direction within <paramref name="degrees"/> of <paramref name="dir"/>, uniform over the cone's disc.</summary>
     Vector3 Scatter(Vector3 dir, float degrees)
