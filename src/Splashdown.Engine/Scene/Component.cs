@@ -132,12 +132,12 @@ public abstract class Component
         if (!Created)
         {
             Created = true;
-            Safe(OnCreated);
+            Call(Callback.Created);
             if (IsDestroyed || !SceneObject.ActiveInHierarchy) return;
         }
         if (!enabled || Live) return;
         Live = true;
-        Safe(OnEnabled);
+        Call(Callback.Enabled);
         if (!Live) return;
         if (Started) rt?.RegisterTicks(this);
         else if (!StartQueued && rt != null)
@@ -153,18 +153,37 @@ public abstract class Component
         if (!Live) return;
         Live = false;
         Runtime.Current?.UnregisterTicks(this);
-        Safe(OnDisabled);
+        Call(Callback.Disabled);
     }
 
-    internal void RunDestroyed() => Safe(OnDestroyed);
+    internal void RunDestroyed() => Call(Callback.Destroyed);
 
     internal void RunStart()
     {
         StartQueued = false;
         if (Started || !Live || IsDestroyed) return;
         Started = true;
-        Safe(OnStart);
+        Call(Callback.Start);
         if (Live && !IsDestroyed) Runtime.Current?.RegisterTicks(this);
+    }
+
+    enum Callback { Created, Enabled, Disabled, Start, Destroyed }
+
+    // A switch instead of a delegate: switching objects on and off must not allocate.
+    void Call(Callback which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case Callback.Created: OnCreated(); break;
+                case Callback.Enabled: OnEnabled(); break;
+                case Callback.Disabled: OnDisabled(); break;
+                case Callback.Start: OnStart(); break;
+                default: OnDestroyed(); break;
+            }
+        }
+        catch (Exception e) { Runtime.ReportFailure(this, e); }
     }
 
     internal void Safe(Action callback)

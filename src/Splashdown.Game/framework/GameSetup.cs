@@ -29,5 +29,6 @@ public static class GameSetup
         HeadlessHost.DefaultModules.Add(new Showcase.CodeScenes());
         // After the content: the ad layer comes up when a scene that shows ads has started.
         HeadlessHost.DefaultModules.Add(new AdLayerModule());
+        HeadlessHost.DefaultModules.Add(new KitAdapterModule());
     }
 }

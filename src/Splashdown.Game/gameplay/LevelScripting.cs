@@ -101,19 +101,6 @@ public sealed class Level : Component
     }
 }
 
-/// <summary>
-/// Seam for the rider's outside packages: the waypoint patrol and the hands' IK solvers. They are not in
-/// the game yet; until they are, whoever brings them in sets these, and the ride's end leaves them alone.
-/// </summary>
-public static class RideCompanions
-{
-    /// <summary>Switches off the waypoint patrol on the rider.</summary>
-    public static Action<SceneObject>? StopPatrol;
-
-    /// <summary>Switches off the IK solver on one hand.</summary>
-    public static Action<SceneObject>? StopHandIK;
-}
-
 public sealed class playerEnter : Component
 {
     public const string ReachedTrigger = "reached";
@@ -159,15 +146,22 @@ public sealed class playerEnter : Component
         var rider = player ?? body;
         var steering = rider.GetComponent<global::Splashdown.Game.slide>();
         if (steering != null) steering.Enabled = false;
-        RideCompanions.StopPatrol?.Invoke(rider);
+        var patrol = rider.GetComponent<WaypointPatrol>();
+        if (patrol != null) patrol.Enabled = false;
         SceneObject? splash = particle != null
             ? SceneObject.Instantiate(particle, rider.Transform.Position, rider.Transform.Rotation)
             : null;
         StartSequence(HandOver(splash));
         rider.GetComponent<Animator>()?.SetTrigger(ReachedTrigger);
         if (audioSource != null && poolAudioClip != null) audioSource.PlayOneShot(poolAudioClip);
-        if (leftHand != null) RideCompanions.StopHandIK?.Invoke(leftHand);
-        if (rightHand != null) RideCompanions.StopHandIK?.Invoke(rightHand);
+        StopHandIK(leftHand);
+        StopHandIK(rightHand);
+    }
+
+    static void StopHandIK(SceneObject? hand)
+    {
+        var ik = hand?.GetComponent<HandIK>();
+        if (ik != null) ik.Enabled = false;
     }
 
     IEnumerable<Wait> HandOver(SceneObject? splash)

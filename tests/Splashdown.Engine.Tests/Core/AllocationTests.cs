@@ -47,4 +47,35 @@ public sealed class AllocationTests
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal(0, after - before);
     }
+
+    sealed class Toggled : Component
+    {
+        public int Enables;
+
+        protected override void OnEnabled() => Enables++;
+        protected override void OnDisabled() => Enables--;
+        protected override void OnFrame() { }
+    }
+
+    [Fact]
+    public void Switching_objects_off_and_on_allocates_nothing()
+    {
+        using var host = new HeadlessHost(modules: []);
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 20; i++)
+        {
+            var o = new SceneObject($"t{i}", host.Runtime.Scenes.Active);
+            o.AddComponent<Toggled>();
+            objects.Add(o);
+        }
+        void Flip()
+        {
+            foreach (var o in objects) o.SetActive(!o.ActiveSelf);
+            host.Step();
+        }
+        for (int i = 0; i < 50; i++) Flip();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Flip();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
