@@ -18,7 +18,7 @@ internal sealed class ContentReader
     public const string TemplatePrefix = "template:";
 
     static readonly string[] ObjectKeys = ["name", "template", "tag", "layer", "active", "transform", "components", "children"];
-    static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> FieldTables = new();
+    static readonly ConcurrentDictionary<Type, Dictionary<string, ContentMember>> FieldTables = new();
 
     readonly string file;
     readonly List<ContentError> errors;
@@ -342,7 +342,7 @@ internal sealed class ContentReader
         }
     }
 
-    static string UnknownField(Type type, Dictionary<string, FieldInfo> table, string name)
+    static string UnknownField(Type type, Dictionary<string, ContentMember> table, string name)
     {
         foreach (var key in table.Keys)
             if (string.Equals(key, name, StringComparison.OrdinalIgnoreCase))
@@ -350,12 +350,21 @@ internal sealed class ContentReader
         return $"{type.Name} has no public field '{name}'";
     }
 
-    /// <summary>The authorable fields of a type: public, instance, not marked [NonSerialized].</summary>
-    public static Dictionary<string, FieldInfo> FieldTable(Type type) => FieldTables.GetOrAdd(type, static t =>
+    /// <summary>
+    /// The authorable members of a type: public instance fields not marked [NonSerialized], then public
+    /// read-write properties (widgets expose theirs as properties), except those of the component base.
+    /// </summary>
+    public static Dictionary<string, ContentMember> FieldTable(Type type) => FieldTables.GetOrAdd(type, static t =>
     {
-        var table = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        var table = new Dictionary<string, ContentMember>(StringComparer.Ordinal);
         foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
-            if (!f.IsDefined(typeof(NonSerializedAttribute), false)) table.TryAdd(f.Name, f);
+            if (!f.IsDefined(typeof(NonSerializedAttribute), false)) table.TryAdd(f.Name, new ContentMember(f));
+        foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (p.GetIndexParameters().Length > 0 || p.DeclaringType == typeof(Component) || p.IsDefined(typeof(NonSerializedContentAttribute), true)) continue;
+            if (p.GetGetMethod() == null || p.GetSetMethod() == null) continue;
+            table.TryAdd(p.Name, new ContentMember(p));
+        }
         return table;
     });
 
@@ -823,3 +832,33 @@ internal sealed class ContentReader
         return false;
     }
 }
+
+/// <summary>A field or a read-write property that content can set.</summary>
+public sealed class ContentMember
+{
+    readonly FieldInfo? fieldInfo;
+    readonly PropertyInfo? property;
+
+    public ContentMember(FieldInfo f) => fieldInfo = f;
+
+    public ContentMember(PropertyInfo p) => property = p;
+
+    public string Name => fieldInfo?.Name ?? property!.Name;
+
+    public Type FieldType => fieldInfo?.FieldType ?? property!.PropertyType;
+
+    public bool IsInitOnly => fieldInfo?.IsInitOnly ?? false;
+
+    public object? GetValue(object target) => fieldInfo != null ? fieldInfo.GetValue(target) : property!.GetValue(target);
+
+    public void SetValue(object target, object? value)
+    {
+        if (fieldInfo != null) fieldInfo.SetValue(target, value);
+        else property!.SetValue(target, value);
+    }
+}
+
+/// <summary>Keeps a public read-write property out of content (run-time state).</summary>
+[AttributeUsage(AttributeTargets.Property)]
+public sealed class NonSerializedContentAttribute : Attribute;
+
