@@ -1,6 +1,7 @@
 // Turns the command line into a running game: headless frames for now.
 using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Platform;
+using Splashdown.Game;
 
 namespace Splashdown;
 
@@ -26,8 +27,10 @@ public static class GameLauncher
         try
         {
             using var host = new HeadlessHost();
-            host.Runtime.Scenes.Load(options.Scene ?? "SplashScreen");
-            host.RunFrames(options.Frames ?? 1);
+            BootScene.Register(host.Runtime.Scenes);
+            host.Runtime.Scenes.Load(options.Scene ?? BootScene.Name);
+            // The first frame swaps the scene in, the second starts it (and with it the save file).
+            host.RunFrames(options.Frames ?? 2);
             return 0;
         }
         finally

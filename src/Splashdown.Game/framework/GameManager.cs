@@ -1,5 +1,9 @@
 // The one game-state object of the process: the player's choices carried from scene to scene and the
 // status of the level in play. Lives until the process ends; nothing resets it between levels.
+// A plain object, not a component: it must not hold on to anything of a scene.
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Platform;
+
 namespace Splashdown.Game;
 
 public sealed class GameManager
@@ -23,6 +27,46 @@ public sealed class GameManager
 
     /// <summary>Called by the coin store after a purchase; changes nothing.</summary>
     public void UpdateInventory() { }
+
+    /// <summary>One objective of the current level is done; the level check runs even when none was left.</summary>
+    public void TaskComplete()
+    {
+        if (Objectives > 0) Objectives--;
+        FindController()?.OnLevelCheck(0);
+    }
+
+    /// <summary>The current level is lost for the reason at <paramref name="reasonIndex"/>; only the first report counts.</summary>
+    public void GameLoose(int reasonIndex)
+    {
+        if (GameStatus == LooseStatus)
+        {
+            Log.Warning("Game loose being called multiple times !");
+            return;
+        }
+        GameStatus = LooseStatus;
+        FindController()?.OnLevelCheck(reasonIndex);
+    }
+
+    /// <summary>Stops the level timer from counting.</summary>
+    public void PauseTimer()
+    {
+        var controller = FindController();
+        if (controller != null) controller.TimerPaused = true;
+    }
+
+    /// <summary>Lets the level timer count again.</summary>
+    public void ResumeTimer()
+    {
+        var controller = FindController();
+        if (controller != null) controller.TimerPaused = false;
+    }
+
+    public const string LooseStatus = "Loose";
+    public const string ControllerTag = "GameController";
+
+    // Looked up on every call, never kept: after a scene change the reports must reach the new scene's controller.
+    static Kelo_GameController? FindController() =>
+        SceneObject.FindWithTag(ControllerTag)?.GetComponent<Kelo_GameController>();
 
     /// <summary>Forgets the instance so a test starts from a new process's state.</summary>
     internal static void ResetForTests() => instance = null;

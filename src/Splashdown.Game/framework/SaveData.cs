@@ -1,5 +1,5 @@
 // The player's progress record. Field order is the order of the members in the save file and in the
-// digested text, so it must never change.
+// digested text, so it must never change. A plain record: no file or scene code here.
 namespace Splashdown.Game;
 
 public sealed class SaveData
@@ -35,4 +35,7 @@ public sealed class SaveData
         RemoveAds = ads;
         AutoShot = autoShot;
     }
+
+    /// <summary>Empties the live record, as at process start.</summary>
+    internal static void ResetForTests() => Instance = null;
 }

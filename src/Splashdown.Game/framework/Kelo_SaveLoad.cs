@@ -1,0 +1,343 @@
+// The save file: building its digest, writing it, reading it back over the live record, deleting it.
+// Stateless apart from reused write buffers; main thread only. Must not touch scenes or the game state.
+using System.Buffers;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Splashdown.Engine.Platform;
+
+namespace Splashdown.Game;
+
+public static class Kelo_SaveLoad
+{
+    public const string FileName = "SavedGame.json";
+
+    /// <summary>Suffix of the copy kept of a save file that could not be read.</summary>
+    public const string BadSuffix = ".bad";
+
+    /// <summary>A real save is a few hundred bytes; anything past this is not ours and is never read whole.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    const int DigestLength = 64;
+
+    // The layout is part of the digest: changing any of these settings makes every existing save fail its
+    // check and reset. So they are pinned here rather than shared with other JSON files. The line break is
+    // fixed so a save moved between systems still matches, and named float literals keep a NaN or infinite
+    // sensitivity from making a save throw.
+    static readonly JsonSerializerOptions SerializerOptions = new()
+    {
+        IncludeFields = true,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        IndentCharacter = ' ',
+        IndentSize = 2,
+        NewLine = "\n",
+    };
+
+    static readonly UTF8Encoding Utf8NoBom = new(false);
+
+    // Reused by every save so the slider can save each frame without churning buffers.
+    static readonly ArrayBufferWriter<byte> Buffer = new(512);
+    static Utf8JsonWriter? writer;
+
+    /// <summary>Full path of the save file in the persistent data folder.</summary>
+    public static string GetSavePath() => Path.Combine(DataFolder.Path, FileName);
+
+    /// <summary>A copy of the live record's six values with an empty digest.</summary>
+    public static SaveData SaveObjectCreator()
+    {
+        var s = SaveData.Instance ?? new SaveData();
+        return new SaveData(s.RemoveAds, s.Level, s.Coins, s.Gun, s.Sensivity, s.AutoShot);
+    }
+
+    /// <summary>The exact text that is digested: the copy of <see cref="SaveObjectCreator"/> as pretty-printed JSON.</summary>
+    public static string SaveObjectJSON() => Utf8NoBom.GetString(Write(SaveObjectCreator()));
+
+    /// <summary>SHA-256 of the UTF-8 bytes of <paramref name="saveContent"/>, as 64 lowercase hex digits.</summary>
+    public static string HashGenerator(string saveContent) => Hex(Utf8NoBom.GetBytes(saveContent));
+
+    /// <summary>Stores a fresh digest in the live record and writes the file. A failed write is logged, never thrown.</summary>
+    public static void SaveProgress() => TrySaveProgress();
+
+    /// <summary>As <see cref="SaveProgress"/>; true only when the file now holds the live record.</summary>
+    internal static bool TrySaveProgress()
+    {
+        var record = SaveData.Instance;
+        if (record == null)
+        {
+            Log.Error("There is no progress record to save");
+            return false;
+        }
+        string path = FileName;
+        try
+        {
+            path = GetSavePath();
+            record.hashOfSaveData = Digest();
+            AtomicFile.WriteAllBytes(path, Write(record));
+            return true;
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            Log.Error($"Could not write the save file {path}: {e.Message}");
+            TryDelete(path + AtomicFile.TempSuffix);
+            return false;
+        }
+    }
+
+    /// <summary>Reads the file over the live record and checks its digest; a missing, modified or unreadable file starts a new game.</summary>
+    public static void LoadProgress()
+    {
+        SaveData.Instance ??= new SaveData();
+        string path;
+        try
+        {
+            path = GetSavePath();
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            Log.Error($"The data folder is unavailable, progress will not be kept: {e.Message}");
+            return;
+        }
+        AtomicFile.RemoveStale(path);
+
+        if (!File.Exists(path))
+        {
+            // Logged only once the file is really there, so a failed write never reads as a success.
+            if (TrySaveProgress()) Log.Info("New Game Creation Successful --> " + path);
+            return;
+        }
+
+        var bytes = AtomicFile.ReadCapped(path, MaxFileBytes, out var problem);
+        if (bytes == null || !TryApply(bytes, SaveData.Instance, out problem))
+        {
+            KeepBadFile(path, problem ?? "unreadable");
+            StartNewGame(path);
+            return;
+        }
+
+        if (!DigestMatches(SaveData.Instance.hashOfSaveData))
+        {
+            StartNewGame(path);
+            return;
+        }
+        PadGun(SaveData.Instance);
+        Log.Info("Game Load Successful --> " + path);
+    }
+
+    /// <summary>Deletes the save file if there is one.</summary>
+    public static void DeleteProgress()
+    {
+        try
+        {
+            var path = GetSavePath();
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            Log.Error($"Could not delete the save file: {e.Message}");
+        }
+    }
+
+    /// <summary>The digest of the live record's values, as <c>HashGenerator(SaveObjectJSON())</c> without the string round trip.</summary>
+    internal static string Digest() => Hex(Write(SaveObjectCreator()));
+
+    static bool DigestMatches(string? stored) =>
+        stored is { Length: DigestLength } && string.Equals(stored, Digest(), StringComparison.Ordinal);
+
+    static void StartNewGame(string path)
+    {
+        SaveData.Instance = new SaveData();
+        DeleteProgress();
+        bool saved = TrySaveProgress();
+        Log.Warning("Save file modification detected, Resetting your progress !");
+        if (saved) Log.Info("Game Load Successful --> " + path);
+    }
+
+    static void KeepBadFile(string path, string problem)
+    {
+        var bad = path + BadSuffix;
+        try
+        {
+            File.Move(path, bad, overwrite: true);
+            Log.Error($"Save file {path} could not be read ({problem}); kept it as {bad} and started a new game");
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            Log.Error($"Save file {path} could not be read ({problem}) nor kept as {bad} ({e.Message}); started a new game");
+        }
+    }
+
+    // Screens index Gun by entry position, so a short array from an older or hand-made file is filled up.
+    // Done after the digest check: the digest covers the values as they were written.
+    static void PadGun(SaveData record)
+    {
+        const int Entries = 6;
+        if (record.Gun == null) record.Gun = new bool[Entries];
+        else if (record.Gun.Length < Entries)
+        {
+            var gun = record.Gun;
+            Array.Resize(ref gun, Entries);
+            record.Gun = gun;
+        }
+    }
+
+    /// <summary>One writer for the file and the digest: the same values always give the same bytes.</summary>
+    static ReadOnlySpan<byte> Write(SaveData record)
+    {
+        Buffer.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(Buffer, WriterOptions);
+        else writer.Reset(Buffer);
+        JsonSerializer.Serialize(writer, record, SerializerOptions);
+        writer.Flush();
+        return Buffer.WrittenSpan;
+    }
+
+    static string Hex(ReadOnlySpan<byte> text)
+    {
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(text, hash);
+        return Convert.ToHexStringLower(hash);
+    }
+
+    /// <summary>
+    /// Applies the members of a file over <paramref name="record"/>: a member present replaces its field, a missing one
+    /// leaves it. Nothing is changed unless the whole file is a well-formed object with members of the right types.
+    /// </summary>
+    internal static bool TryApply(ReadOnlySpan<byte> bytes, SaveData record, out string? problem)
+    {
+        problem = null;
+        if (bytes.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
+        bool? removeAds = null, autoShot = null;
+        int? level = null, coins = null;
+        float? sensivity = null;
+        bool gunSeen = false;
+        bool[]? gun = null;
+        string? hash = null;
+        try
+        {
+            var reader = new Utf8JsonReader(bytes);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return Fail("not a JSON object", out problem);
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("RemoveAds"u8)) removeAds = ReadBool(ref reader);
+                else if (reader.ValueTextEquals("Level"u8)) level = ReadInt(ref reader);
+                else if (reader.ValueTextEquals("Coins"u8)) coins = ReadInt(ref reader);
+                else if (reader.ValueTextEquals("Gun"u8))
+                {
+                    gun = ReadBoolArray(ref reader);
+                    gunSeen = true;
+                }
+                else if (reader.ValueTextEquals("Sensivity"u8)) sensivity = ReadFloat(ref reader);
+                else if (reader.ValueTextEquals("AutoShot"u8)) autoShot = ReadBool(ref reader);
+                else if (reader.ValueTextEquals("hashOfSaveData"u8))
+                {
+                    reader.Read();
+                    hash = reader.TokenType switch
+                    {
+                        JsonTokenType.String => reader.GetString(),
+                        JsonTokenType.Null => "",
+                        _ => throw new FormatException("hashOfSaveData is not a string"),
+                    };
+                }
+                else reader.Skip();
+            }
+            if (reader.TokenType != JsonTokenType.EndObject) return Fail("the object is not closed", out problem);
+            if (reader.Read()) return Fail("text after the object", out problem);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            return Fail(e.Message, out problem);
+        }
+
+        if (removeAds is { } r) record.RemoveAds = r;
+        if (level is { } l) record.Level = l;
+        if (coins is { } c) record.Coins = c;
+        if (gunSeen) record.Gun = gun!;
+        if (sensivity is { } s) record.Sensivity = s;
+        if (autoShot is { } a) record.AutoShot = a;
+        if (hash != null) record.hashOfSaveData = hash;
+        return true;
+    }
+
+    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    static bool ReadBool(ref Utf8JsonReader reader)
+    {
+        reader.Read();
+        return reader.TokenType switch
+        {
+            JsonTokenType.True => true,
+            JsonTokenType.False => false,
+            _ => throw new FormatException($"expected true or false, found {reader.TokenType}"),
+        };
+    }
+
+    static int ReadInt(ref Utf8JsonReader reader)
+    {
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.Number) throw new FormatException($"expected a whole number, found {reader.TokenType}");
+        if (!reader.TryGetInt32(out int value)) throw new FormatException("number is not a 32-bit whole number");
+        return value;
+    }
+
+    // Finite numbers, or the named literals the writer uses for NaN and the infinities.
+    static float ReadFloat(ref Utf8JsonReader reader)
+    {
+        reader.Read();
+        if (reader.TokenType == JsonTokenType.Number)
+        {
+            if (!reader.TryGetSingle(out float value) || !float.IsFinite(value)) throw new FormatException("number is out of the float range");
+            return value;
+        }
+        if (reader.TokenType == JsonTokenType.String)
+        {
+            if (reader.ValueTextEquals("NaN"u8)) return float.NaN;
+            if (reader.ValueTextEquals("Infinity"u8)) return float.PositiveInfinity;
+            if (reader.ValueTextEquals("-Infinity"u8)) return float.NegativeInfinity;
+        }
+        throw new FormatException($"expected a number, found {reader.TokenType}");
+    }
+
+    // Null is taken as written (the digest covers it) and filled up after the check.
+    static bool[]? ReadBoolArray(ref Utf8JsonReader reader)
+    {
+        reader.Read();
+        if (reader.TokenType == JsonTokenType.Null) return null;
+        if (reader.TokenType != JsonTokenType.StartArray) throw new FormatException($"expected an array, found {reader.TokenType}");
+        var values = new List<bool>(6);
+        while (true)
+        {
+            reader.Read();
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.EndArray: return [.. values];
+                case JsonTokenType.True: values.Add(true); break;
+                case JsonTokenType.False: values.Add(false); break;
+                default: throw new FormatException($"expected true or false in Gun, found {reader.TokenType}");
+            }
+        }
+    }
+
+    static bool Fail(string message, out string? problem)
+    {
+        problem = message;
+        return false;
+    }
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (IsFileProblem(e)) { }
+    }
+
+    static bool IsFileProblem(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException;
+}
