@@ -14,4 +14,10 @@ public abstract class Overlay
 
     /// <summary>Fills a rectangle given in screen pixels, y down.</summary>
     public abstract void Rect(Vector2 topLeft, Vector2 size, Color color);
+
+    /// <summary>Fills a rectangle with rounded corners; backends that can't round draw it square.</summary>
+    public virtual void RoundedRect(Vector2 topLeft, Vector2 size, float radius, Color color) => Rect(topLeft, size, color);
+
+    /// <summary>Size a label would take; backends with real fonts measure, the default estimates.</summary>
+    public virtual Vector2 MeasureLabel(string text, float size) => new(text.Length * size * 0.55f, size);
 }
