@@ -104,9 +104,9 @@ public sealed class Camera : Component
         return a.Depth > b.Depth;
     }
 
-    protected internal override void OnEnabled() => LiveList.Add(this);
+    protected override void OnEnabled() => LiveList.Add(this);
 
-    protected internal override void OnDisabled() => LiveList.Remove(this);
+    protected override void OnDisabled() => LiveList.Remove(this);
 
     /// <summary>Size in pixels of what this camera draws into (the window or its texture).</summary>
     public Vector2 TargetSize => TargetTexture != null

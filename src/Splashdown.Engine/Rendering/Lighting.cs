@@ -22,9 +22,9 @@ public sealed class DirectionalLight : Component
     /// <summary>The first enabled sun; the lit shader has room for one.</summary>
     public static DirectionalLight? Sun => LiveList.Count > 0 ? LiveList[0] : null;
 
-    protected internal override void OnEnabled() => LiveList.Add(this);
+    protected override void OnEnabled() => LiveList.Add(this);
 
-    protected internal override void OnDisabled() => LiveList.Remove(this);
+    protected override void OnDisabled() => LiveList.Remove(this);
 }
 
 /// <summary>Process-wide lighting settings of the active scene; a scene build sets them, <see cref="Reset"/> restores the defaults.</summary>

@@ -74,9 +74,9 @@ public sealed class MeshRenderer : Component
         ownsCopies = true;
     }
 
-    protected internal override void OnEnabled() => LiveList.Add(this);
+    protected override void OnEnabled() => LiveList.Add(this);
 
-    protected internal override void OnDisabled() => LiveList.Remove(this);
+    protected override void OnDisabled() => LiveList.Remove(this);
 
     /// <summary>Creates an object showing a primitive with a fresh lit material of <paramref name="color"/>.</summary>
     public static SceneObject CreatePrimitive(PrimitiveType type, string name, Color color, Transform? parent = null)

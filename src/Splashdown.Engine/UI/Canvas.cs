@@ -32,11 +32,11 @@ public sealed class Canvas : Component
 
     public static int Count => LiveList.Count;
 
-    protected internal override void OnEnabled() => LiveList.Add(this);
+    protected override void OnEnabled() => LiveList.Add(this);
 
-    protected internal override void OnDisabled() => LiveList.Remove(this);
+    protected override void OnDisabled() => LiveList.Remove(this);
 
-    protected internal override void OnFrame() => EventSystem.ProcessOncePerFrame();
+    protected override void OnFrame() => EventSystem.ProcessOncePerFrame();
 
     /// <summary>Live canvases in drawing order (ascending SortOrder, stable); the list is reused.</summary>
     public static List<Canvas> InDrawOrder()

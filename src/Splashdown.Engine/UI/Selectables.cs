@@ -75,9 +75,9 @@ public abstract class Selectable : Component
         };
     }
 
-    protected internal override void OnEnabled() => RefreshLook();
+    protected override void OnEnabled() => RefreshLook();
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         IsHovered = IsPressed = false;
         EventSystem.Forget(this);
@@ -147,7 +147,7 @@ public sealed class Toggle : Selectable, IClickTarget
 
     internal override void Submit() => Click();
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (Checkmark != null) Checkmark.Enabled = isOn;
     }
@@ -234,7 +234,7 @@ public sealed class Slider : Selectable
         }
     }
 
-    protected internal override void OnStart() => UpdateVisuals();
+    protected override void OnStart() => UpdateVisuals();
 
     internal override void Drag(Vector2 screenPoint)
     {
@@ -289,7 +289,7 @@ public sealed class InputField : Selectable
         if (TextComponent != null) TextComponent.Value = IsFocused ? value + "_" : value;
     }
 
-    protected internal override void OnStart() => ShowValue();
+    protected override void OnStart() => ShowValue();
 
     internal override void FocusedFrame()
     {
