@@ -65,3 +65,12 @@ public sealed class GunFigure : Generator
         part.Transform.LocalRotation = Transform.FromEuler(euler);
     }
 }
+
+/// <summary>One lit primitive (a floor, a pedestal, a palm trunk) as a child of this object.</summary>
+public sealed class PrimitivePart : Generator
+{
+    public PrimitiveType shape = PrimitiveType.Box;
+    public Color color = new(0.98f, 0.9f, 0.7f);
+
+    public override void Generate() => MeshRenderer.CreatePrimitive(shape, "Mesh", color, Transform);
+}
