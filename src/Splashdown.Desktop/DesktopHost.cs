@@ -100,11 +100,13 @@ public static class DesktopHost
 
                 UpdateScreenSize();
                 poll.Poll(input, Application.ScreenHeight);
+                input.BeginFrame();
                 if (input.KeyDown(Key.F11)) ToggleFullscreen();
                 if (input.KeyDown(Key.F3)) stats = !stats;
                 bool f12 = input.KeyDown(Key.F12);
 
                 runtime.RunFrame(dt);
+                input.EndFrame();
                 poll.ApplyCursor(input);
 
                 int w = Application.ScreenWidth, h = Application.ScreenHeight;

@@ -37,7 +37,6 @@ internal sealed class RaylibInput
 
     public void Poll(InputState s, int screenHeight)
     {
-        s.BeginFrame();
         bool focus = Raylib.IsWindowFocused();
         if (!focus && hadFocus) s.ReleaseAll();
         hadFocus = focus;
