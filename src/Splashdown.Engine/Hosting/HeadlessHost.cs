@@ -49,6 +49,7 @@ public sealed class HeadlessHost : IDisposable
         Input.BeginFrame();
         BeforeFrame?.Invoke(Input);
         Runtime.RunFrame(FrameTime);
+        Input.EndFrame();
         AfterFrame?.Invoke(Runtime);
     }
 

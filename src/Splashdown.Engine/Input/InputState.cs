@@ -41,14 +41,21 @@ public sealed class InputState
 
     public Vector2 RightStick { get; set; }
 
-    /// <summary>Marks the start of a frame: what was held becomes "before", so presses and releases show once.</summary>
+    /// <summary>Marks the start of a frame: the text typed since the last frame becomes this frame's text.</summary>
+    /// <remarks>Hosts set the frame's input first (a test script or the window's poll), then call BeginFrame, run the
+    /// frame, and call <see cref="EndFrame"/>; so a press set before a frame shows as pressed in that frame.</remarks>
     public void BeginFrame()
+    {
+        TypedText = typedPending.Length == 0 ? "" : typedPending.ToString();
+        typedPending.Clear();
+    }
+
+    /// <summary>Marks the end of a frame: what was held becomes "before", so presses and releases show once.</summary>
+    public void EndFrame()
     {
         Array.Copy(keys, keysBefore, KeyCount);
         Array.Copy(pointer, pointerBefore, pointer.Length);
         Array.Copy(pad, padBefore, ButtonCount);
-        TypedText = typedPending.Length == 0 ? "" : typedPending.ToString();
-        typedPending.Clear();
         pointerBeforePos = PointerPosition;
         PointerDelta = Vector2.Zero;
         ScrollDelta = 0;
@@ -72,6 +79,9 @@ public sealed class InputState
 
     /// <summary>Text typed now arrives in the next frame's <see cref="TypedText"/>.</summary>
     public void Type(string text) => typedPending.Append(text);
+
+    /// <summary>One typed character (the window feeds them one by one without making strings).</summary>
+    public void Type(char c) => typedPending.Append(c);
 
     /// <summary>An on-screen control feeding an axis (a virtual stick); cleared with <see cref="ClearAxis"/>.</summary>
     public void SetAxis(string name, float value) => axisOverrides[name] = Math.Clamp(value, -1f, 1f);
