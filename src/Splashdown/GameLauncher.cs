@@ -25,6 +25,8 @@ public static class GameLauncher
         AppPlatform.Current = options.Platform;
         Log.StartFile(DataFolder.Path);
         Game.Showcase.Showroom.Install();
+        // The ad layer (consent, network, mediation) comes up with the scenes it lists; the executable runs it.
+        HeadlessHost.DefaultModules.Add(new AdLayerModule());
         try
         {
             if (!options.Headless) return DesktopRun.Run(options, options.Scene ?? "SplashScreen");
