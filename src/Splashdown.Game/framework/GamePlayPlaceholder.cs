@@ -19,6 +19,7 @@ public sealed class GamePlayPlaceholder : Component
         var gm = GameManager.Instance;
         if (LevelText != null) LevelText.Value = "Level " + gm.CurrentLevel.ToString(CultureInfo.InvariantCulture);
         if (GunText != null) GunText.Value = "Gun " + gm.CurrentGun.ToString(CultureInfo.InvariantCulture);
+        Splashdown.Engine.Platform.Log.Info($"GamePlay stand-in: level {gm.CurrentLevel}, gun {gm.CurrentGun}");
     }
 
     protected override void OnFrame()
