@@ -110,6 +110,15 @@ public sealed class FrontEndFlowTests : IDisposable
     {
         var d = game.Driver;
         d.LoadScene("LevelSelection");
+        // One object per build step, so the next scene takes many frames however fast the machine is.
+        var budget = GameSetup.Content!.StepBudget;
+        GameSetup.Content.StepBudget = TimeSpan.Zero;
+        try { FollowTheBar(d); }
+        finally { GameSetup.Content.StepBudget = budget; }
+    }
+
+    void FollowTheBar(Engine.Hosting.GameDriver d)
+    {
         var screen = game.Get<Kelo_LevelSelection>("/LevelSelection");
         var bar = game.Get<Slider>("/Canvas/LoadingScreen/Bar");
         Assert.Equal(0f, bar.Value);
