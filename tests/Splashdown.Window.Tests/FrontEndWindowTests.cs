@@ -1,0 +1,119 @@
+// The front end in the real window: from the splash screen through consent, the main menu and the three
+// selection screens to the stand-in gameplay scene, with real mouse presses (xdotool) at the places the
+// same layout puts the buttons headless.
+using System.Diagnostics;
+using System.Globalization;
+using Splashdown.Engine.Hosting;
+using Splashdown.Engine.Platform;
+using Splashdown.Engine.UI;
+using Splashdown.Game;
+using Xunit;
+using Xunit.Abstractions;
+using ERect = Splashdown.Engine.Rendering.Rect;
+
+namespace Splashdown.Window.Tests;
+
+[Collection("window")]
+public sealed class FrontEndWindowTests(DisplayFixture display, ITestOutputHelper output)
+{
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    const string ConsentAccept = "/Ads/Consent/Accept";
+
+    /// <summary>Where a widget of a content scene sits at 1280x720, from a headless load of the same scene.</summary>
+    static ERect RectOf(string scene, string path)
+    {
+        if (path == ConsentAccept)
+        {
+            // The consent screen is drawn on the overlay (y down); its buttons have no layout object.
+            var (tl, size) = AdConsentScreen.ButtonRect(new(1280, 720), 0, 3);
+            return new ERect(tl.X, 720 - tl.Y - size.Y, size.X, size.Y);
+        }
+        GameSetup.Install();
+        var dir = Path.Combine(Path.GetTempPath(), "splashdown-layout-" + Guid.NewGuid().ToString("N")[..8]);
+        DataFolder.Configure(dir);
+        try
+        {
+            using var d = new GameDriver(new HeadlessHost(modules: [GameSetup.Content!, new AdLayerModule()]));
+            d.LoadScene(scene);
+            return d.Get(path).GetComponent<RectTransform>()!.ScreenRect;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Real_clicks_lead_from_the_splash_screen_to_the_gameplay_scene()
+    {
+        if (display.SkipReason != null || DisplayFixture.FindOnPath("xdotool") == null)
+        {
+            output.WriteLine($"SKIPPED: {display.SkipReason ?? "xdotool is not installed"}");
+            return;
+        }
+        // Each click waits for its screen: the splash screen runs 2 s after consent, the loads take a few frames.
+        var steps = new (string Scene, string Path, int WaitMs)[]
+        {
+            ("SplashScreen", ConsentAccept, 600),
+            ("MainMenu", "/Canvas/Menu/PlayBtn", 3000),
+            ("LevelSelection", "/Canvas/LevelsPanel/1", 1000),
+            ("GunSelection", "/Canvas/Panel/PlayBtn", 1000),
+            ("PlayerSelection", "/Canvas/Panel/PlayBtn", 1000),
+        };
+        var rects = steps.Select(s => RectOf(s.Scene, s.Path)).ToArray();
+
+        using var game = new GameProcess(display.Display);
+        Assert.True(game.WaitForLog("First frame drawn", Patience), "the window never drew\n" + game.LogText());
+        var (wx, wy, _, wh) = Geometry();
+        for (int i = 0; i < steps.Length; i++)
+        {
+            Thread.Sleep(steps[i].WaitMs);
+            Click(wx, wy, wh, rects[i]);
+        }
+        Assert.True(game.WaitForLog("GamePlay stand-in: level 1, gun 1", Patience), "never reached the gameplay scene\n" + game.LogText());
+    }
+
+    void Click(int wx, int wy, int wh, ERect r)
+    {
+        int x = wx + (int)r.Center.X, y = wy + wh - (int)r.Center.Y;
+        Xdo("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(100);
+        Xdo("mousedown", "1");
+        Thread.Sleep(100);
+        Xdo("mouseup", "1");
+        Thread.Sleep(100);
+    }
+
+    (int X, int Y, int W, int H) Geometry()
+    {
+        string? id = null;
+        var sw = Stopwatch.StartNew();
+        while (id == null && sw.Elapsed < Patience)
+        {
+            id = Xdo("search", "--name", "^Splashdown$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
+            if (id == null) Thread.Sleep(100);
+        }
+        if (id == null) throw new TimeoutException("no window named Splashdown");
+        var text = Xdo("getwindowgeometry", "--shell", id);
+        int Get(string key)
+        {
+            foreach (var line in text.Split('\n'))
+                if (line.StartsWith(key + "=", StringComparison.Ordinal)) return int.Parse(line[(key.Length + 1)..].Trim(), CultureInfo.InvariantCulture);
+            throw new InvalidDataException($"xdotool gave no {key}: {text}");
+        }
+        return (Get("X"), Get("Y"), Get("WIDTH"), Get("HEIGHT"));
+    }
+
+    string Xdo(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Display;
+        using var p = Process.Start(psi)!;
+        var outText = p.StandardOutput.ReadToEndAsync();
+        var err = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(10_000)) p.Kill();
+        if (err.Result.Length > 0) output.WriteLine($"xdotool {string.Join(' ', args)}: {err.Result.Trim()}");
+        return outText.Result;
+    }
+}
