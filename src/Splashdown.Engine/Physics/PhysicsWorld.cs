@@ -55,10 +55,11 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
     readonly List<TriggerRecord> deliveringTriggers = [];
     readonly HashSet<(Collider, Collider)> ignoredPairs = [];
     readonly Action<Arbiter> onBeginCollide;
-    readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.SweepCastFilterPre sweepPre;
     int nextId = 1;
     long checkedFrame = -1;
+    float stepDt = 0.02f;
+    int[] rayStack = new int[64];
     int rayMask;
     bool rayTriggers;
     PhysicsBody? sweepSelf;
@@ -73,7 +74,6 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new ContactFilter(this);
         onBeginCollide = OnBeginCollide;
-        rayPre = RayPre;
         sweepPre = SweepPre;
     }
 
@@ -228,7 +228,55 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
             if (sa.RigidBody?.Tag is not PhysicsBody pa || sb.RigidBody?.Tag is not PhysicsBody pb) return false;
             // Triggers never collide: their overlaps are found after the step.
             if (pa.Collider.IsTrigger || pb.Collider.IsTrigger) return false;
+            // Two bodies that never move never meet.
+            if (!pa.Moving && !pb.Moving) return false;
+            // The tree pads fast bodies' boxes by many steps of travel, so a projectile pairs with much of
+            // the arena; a pair that cannot touch within this step is skipped before the costly shape test.
+            if (!MayTouch(sa, sb, owner.stepDt)) return false;
             return owner.CanTouch(pa, pb);
+        }
+
+        // A pair that cannot touch within this step: the boxes where the bodies are now (the tree's box of
+        // a fast body is padded by its speed), one swept by the relative travel with half again for slack,
+        // grown by what turning sweeps plus a margin for speculative contacts.
+        static bool MayTouch(RigidBodyShape a, RigidBodyShape b, float dt)
+        {
+            Current(a, dt, out var minA, out var maxA, out var va);
+            Current(b, dt, out var minB, out var maxB, out var vb);
+            var travel = (vb - va) * (1.5f * dt);
+            Stretch(ref minB.X, ref maxB.X, travel.X);
+            Stretch(ref minB.Y, ref maxB.Y, travel.Y);
+            Stretch(ref minB.Z, ref maxB.Z, travel.Z);
+            return minA.X <= maxB.X && minB.X <= maxA.X
+                && minA.Y <= maxB.Y && minB.Y <= maxA.Y
+                && minA.Z <= maxB.Z && minB.Z <= maxA.Z;
+        }
+
+        static void Current(RigidBodyShape s, float dt, out JVector min, out JVector max, out JVector velocity)
+        {
+            var body = s.RigidBody;
+            if (body == null || body.MotionType == MotionType.Static)
+            {
+                min = s.WorldBoundingBox.Min;
+                max = s.WorldBoundingBox.Max;
+                velocity = JVector.Zero;
+                return;
+            }
+            var ori = body.Orientation;
+            var pos = body.Position;
+            s.CalculateBoundingBox(in ori, in pos, out var box);
+            velocity = body.Velocity;
+            float pad = 0.05f + body.AngularVelocity.Length() * dt * (box.Max - box.Min).Length() * 0.5f;
+            if (!float.IsFinite(pad)) pad = float.PositiveInfinity;
+            min = box.Min - new JVector(pad, pad, pad);
+            max = box.Max + new JVector(pad, pad, pad);
+        }
+
+        static void Stretch(ref float min, ref float max, float d)
+        {
+            if (float.IsNaN(d)) d = float.PositiveInfinity;
+            if (d > 0) max += d;
+            else min += d;
         }
     }
 
@@ -249,6 +297,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         if (dt <= 0) return;
         RebuildChanged();
         for (int i = 0; i < bodies.Count; i++) SyncIn(bodies[i], dt);
+        stepDt = dt;
         world.Step(dt, false);
         for (int i = 0; i < bodies.Count; i++) SyncOut(bodies[i]);
         for (int i = 0; i < triggers.Count; i++) FindOverlaps(triggers[i]);
@@ -479,10 +528,73 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         rayMask = layerMask;
         rayTriggers = includeTriggers;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
-        if (!world.DynamicTree.RayCast(J(origin), J(dir), max, rayPre, null, out var proxy, out var normal, out var lambda)) return false;
-        if (proxy is not RigidBodyShape s || s.RigidBody?.Tag is not PhysicsBody pb) return false;
-        hit = new RaycastHit { Point = origin + dir * lambda, Normal = V(normal), Distance = lambda, Collider = pb.Collider };
+        if (!RayTree(origin, dir, max, out var pb, out var normal, out float lambda)) return false;
+        hit = new RaycastHit { Point = origin + dir * lambda, Normal = normal, Distance = lambda, Collider = pb!.Collider };
         return true;
+    }
+
+    // Walks the broad-phase tree nearest-first by box, testing leaves exactly and skipping boxes beyond
+    // the best hit so far.
+    bool RayTree(Vector3 origin, Vector3 dir, float max, out PhysicsBody? best, out Vector3 bestNormal, out float bestDistance)
+    {
+        best = null;
+        bestNormal = default;
+        bestDistance = max;
+        var tree = world.DynamicTree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        var nodes = tree.Nodes;
+        // Tiny rather than zero components keep the slab test free of 0 * infinity.
+        var inv = new Vector3(1 / NonZero(dir.X), 1 / NonZero(dir.Y), 1 / NonZero(dir.Z));
+        int top = 0;
+        rayStack[top++] = root;
+        while (top > 0)
+        {
+            int index = rayStack[--top];
+            ref readonly var node = ref nodes[index];
+            if (Slab(V(node.ExpandedBox.Min), V(node.ExpandedBox.Max), origin, inv, bestDistance) > bestDistance) continue;
+            if (!node.IsLeaf)
+            {
+                // The nearer child goes on top, so a near hit prunes the far side sooner.
+                float l = Slab(V(nodes[node.Left].ExpandedBox.Min), V(nodes[node.Left].ExpandedBox.Max), origin, inv, bestDistance);
+                float r2 = Slab(V(nodes[node.Right].ExpandedBox.Min), V(nodes[node.Right].ExpandedBox.Max), origin, inv, bestDistance);
+                if (top + 2 > rayStack.Length) Array.Resize(ref rayStack, rayStack.Length * 2);
+                int near = l <= r2 ? node.Left : node.Right, far = l <= r2 ? node.Right : node.Left;
+                if (MathF.Max(l, r2) <= bestDistance) rayStack[top++] = far;
+                if (MathF.Min(l, r2) <= bestDistance) rayStack[top++] = near;
+                continue;
+            }
+            if (node.Proxy is not RigidBodyShape s || !RayPre(s) || s.RigidBody?.Tag is not PhysicsBody pb) continue;
+            var body = s.RigidBody;
+            var r = RayTests.Cast(s, Q(body.Orientation), V(body.Position), origin, dir, out float t, out var n);
+            if (r == RayTests.Result.Unsure)
+            {
+                var ori = body.Orientation;
+                var pos = body.Position;
+                if (!NarrowPhase.RayCast(s, ori, pos, J(origin), J(dir), out t, out JVector jn)) continue;
+                n = V(jn);
+            }
+            else if (r == RayTests.Result.Miss) continue;
+            if (t > bestDistance) continue;
+            best = pb;
+            bestNormal = n;
+            bestDistance = t;
+        }
+        return best != null;
+    }
+
+    static float NonZero(float v) => MathF.Abs(v) < 1e-20f ? (v < 0 ? -1e-20f : 1e-20f) : v;
+
+    // Distance at which the ray enters the box, or infinity when it misses it within the limit.
+    static float Slab(Vector3 min, Vector3 max, Vector3 origin, Vector3 inv, float limit)
+    {
+        var a = (min - origin) * inv;
+        var b = (max - origin) * inv;
+        var lo = Vector3.Min(a, b);
+        var hi = Vector3.Max(a, b);
+        float near = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0));
+        float far = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, limit));
+        return near <= far ? near : float.PositiveInfinity;
     }
 
     bool RayPre(IDynamicTreeProxy p) =>
