@@ -45,7 +45,8 @@ public static class DesktopHost
         if (options.Phone && width == 1280 && height == 720) (width, height) = (DesktopOptions.PhoneWidth, DesktopOptions.PhoneHeight);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         InitWindowIn(options.ScreenshotFolder, width, height);

@@ -112,15 +112,15 @@ public sealed class InputState
         switch (name)
         {
             case "Horizontal":
-            {
-                float k = (keys[(int)Input.Key.D] || keys[(int)Input.Key.Right] ? 1 : 0) - (keys[(int)Input.Key.A] || keys[(int)Input.Key.Left] ? 1 : 0);
-                return k != 0 ? k : DeadZone(LeftStick.X);
-            }
+                {
+                    float k = (keys[(int)Input.Key.D] || keys[(int)Input.Key.Right] ? 1 : 0) - (keys[(int)Input.Key.A] || keys[(int)Input.Key.Left] ? 1 : 0);
+                    return k != 0 ? k : DeadZone(LeftStick.X);
+                }
             case "Vertical":
-            {
-                float k = (keys[(int)Input.Key.W] || keys[(int)Input.Key.Up] ? 1 : 0) - (keys[(int)Input.Key.S] || keys[(int)Input.Key.Down] ? 1 : 0);
-                return k != 0 ? k : DeadZone(LeftStick.Y);
-            }
+                {
+                    float k = (keys[(int)Input.Key.W] || keys[(int)Input.Key.Up] ? 1 : 0) - (keys[(int)Input.Key.S] || keys[(int)Input.Key.Down] ? 1 : 0);
+                    return k != 0 ? k : DeadZone(LeftStick.Y);
+                }
             case "Look X": return DeadZone(RightStick.X);
             case "Look Y": return DeadZone(RightStick.Y);
             default: return 0;
