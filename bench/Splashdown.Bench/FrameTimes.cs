@@ -91,7 +91,7 @@ public static class FrameTimes
     sealed class NullPainter : IUIPainter
     {
         public void DrawImage(Image image, Rect rect, Color color) { }
-        public void DrawText(Text text, Rect rect, Color color) { }
+        public void DrawText(Text text, Rect rect, Color color, float scale) { }
         public void DrawFocus(Rect rect) { }
     }
 }

@@ -132,7 +132,11 @@ public static class DesktopHost
                     fonts.Draw(statsLine, new(18, 14), 22, Raylib_cs.Color.White);
                 }
                 bool lastFrame = options.Frames is int n && frames + 1 >= n;
-                if (f12) shots.AdoptRaylibCapture(options.ScreenshotFolder);
+                if (f12)
+                {
+                    shots.Capture(Path.Combine(options.ScreenshotFolder, $"splashdown-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), wait: false);
+                    shots.RemoveRaylibCapture(options.ScreenshotFolder);
+                }
                 if (lastFrame && options.ScreenshotPath != null) shots.Capture(options.ScreenshotPath, wait: true);
                 Raylib.EndDrawing();
                 frames++;
@@ -160,7 +164,7 @@ public static class DesktopHost
     }
 
     // raylib's native build saves its own screenshot on F12 into the folder that was current when the window
-    // opened; it cannot be switched off, so it is pointed at the screenshots folder and adopted (see ScreenshotWriter).
+    // opened; it cannot be switched off, so it is pointed at the screenshots folder and removed there (see ScreenshotWriter).
     static void InitWindowIn(string screenshotFolder, int width, int height)
     {
         string cwd = Environment.CurrentDirectory;
@@ -246,31 +250,20 @@ internal sealed class ScreenshotWriter
         }
     }
 
-    /// <summary>Gives raylib's own F12 capture (screenshotNNN.png, which it restarts from 000 every run) a dated
-    /// name so no earlier screenshot is overwritten. Runs on a worker: it touches the disk.</summary>
-    public void AdoptRaylibCapture(string folder)
+    /// <summary>raylib's native build also saves its own F12 capture (screenshotNNN.png, restarting from 000 every run,
+    /// so it would overwrite older ones) when it notices the key; the game's own capture is the one kept, so that
+    /// duplicate is removed. Runs on a worker: it touches the disk.</summary>
+    public void RemoveRaylibCapture(string folder)
     {
-        var stamp = DateTime.Now;
         pending.Add(Task.Run(async () =>
         {
             for (int attempt = 0; attempt < 20; attempt++)
             {
                 try
                 {
-                    foreach (var f in Directory.GetFiles(folder, "screenshot*.png"))
-                    {
-                        var target = Path.Combine(folder, $"splashdown-{stamp:yyyyMMdd-HHmmss-fff}.png");
-                        File.Move(f, target, overwrite: false);
-                        LastSucceeded = true;
-                        Log.Info($"Screenshot saved to {target}");
-                        return;
-                    }
+                    foreach (var f in Directory.GetFiles(folder, "screenshot*.png")) File.Delete(f);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Warning($"Could not file the screenshot in {folder}: {e.Message}");
-                    return;
-                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
                 await Task.Delay(50);
             }
         }));

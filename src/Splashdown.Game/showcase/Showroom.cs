@@ -124,6 +124,8 @@ public static class Showroom
     static void BuildUi()
     {
         var canvas = UIBuilder.CreateCanvas();
+        // Laid out for 720 pixels of height; smaller windows (phone mode) and larger ones scale it.
+        canvas.ReferenceHeight = 720;
 
         var title = UIBuilder.Panel(canvas, "Title", new(0, 1), new(24, -24), new(520, 92), UIPalette.Panel, 22);
         title.RectTransform!.Pivot = new(0, 1);
