@@ -86,6 +86,7 @@ public static class DesktopHost
         var statsText = new StringBuilder(64);
         string statsLine = "";
         double statsTimer = 0;
+        int statsFrames = 0;
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frames = 0;
@@ -120,13 +121,17 @@ public static class DesktopHost
                 runtime.DrawOverlays(overlay);
                 if (stats)
                 {
-                    statsTimer -= dt;
-                    if (statsTimer <= 0)
+                    statsTimer += dt;
+                    statsFrames++;
+                    if (statsTimer >= 0.25)
                     {
-                        // Rebuilt four times a second, so the stats cost nothing most frames.
-                        statsTimer = 0.25;
-                        statsText.Clear().Append("fps ").Append(Raylib.GetFPS()).Append("   frame ").Append((dt * 1000).ToString("0.0")).Append(" ms   draw calls ").Append(scene.DrawCalls + painter.DrawCalls);
+                        // Averaged and rebuilt four times a second, so the stats cost nothing most frames.
+                        double avg = statsTimer / statsFrames;
+                        statsText.Clear().Append("fps ").Append((int)Math.Round(1 / avg)).Append("   frame ").Append((avg * 1000).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture))
+                            .Append(" ms   draw calls ").Append(scene.DrawCalls + painter.DrawCalls);
                         statsLine = statsText.ToString();
+                        statsTimer = 0;
+                        statsFrames = 0;
                     }
                     Raylib.DrawRectangle(8, 8, 430, 36, new Raylib_cs.Color(16, 28, 48, 190));
                     fonts.Draw(statsLine, new(18, 14), 22, Raylib_cs.Color.White);

@@ -183,10 +183,10 @@ public static class Showroom
         coin.Sprite = SpriteFactory.CoinIcon();
         var coins = UIBuilder.Label(coin, "Amount", "1 250", 26, TextAlign.MiddleLeft, UIPalette.Ink);
         coins.RectTransform!.Set(new(1, 0.5f), new(1, 0.5f), new(0, 0.5f), new(10, 0), new(120, 40));
-        var heart = UIBuilder.Child(panel, "Heart", top, new(10, y - 30), new(44, 44)).SceneObject.AddComponent<Image>();
+        var heart = UIBuilder.Child(panel, "Heart", top, new(-28, y - 30), new(44, 44)).SceneObject.AddComponent<Image>();
         heart.Sprite = SpriteFactory.HeartIcon();
         heart.Color = UIPalette.Coral;
-        var barBack = UIBuilder.Panel(panel, "HealthBar", top, new(72, y - 30), new(130, 22), UIPalette.Shade, 11);
+        var barBack = UIBuilder.Panel(panel, "HealthBar", top, new(66, y - 30), new(120, 22), UIPalette.Shade, 11);
         var bar = UIBuilder.Panel(barBack, "Fill", new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, UIPalette.Palm, 11);
         bar.RectTransform!.Stretch();
         bar.Type = ImageType.Filled;
