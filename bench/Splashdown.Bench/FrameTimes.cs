@@ -43,6 +43,7 @@ public static class FrameTimes
             // The first frames pay for JIT compilation and GPU uploads; steady state is what the player feels.
             for (int i = Warmup; i < DesktopHost.FrameTimes.Count; i++) times.Add(DesktopHost.FrameTimes[i]);
             Console.WriteLine($"first frame drawn {DesktopHost.FirstFrameSeconds:0.000} s after process start");
+            Console.WriteLine($"managed bytes allocated by the window thread after warm-up: {DesktopHost.SteadyAllocatedBytes}");
         }
         else
         {

@@ -22,6 +22,9 @@ public static class DesktopHost
     /// <summary>Frame durations in seconds of the last run, when asked for (the frame-time harness).</summary>
     public static List<double> FrameTimes { get; } = [];
 
+    /// <summary>Managed bytes the window thread allocated from frame 60 to the end of the last recorded run.</summary>
+    public static long SteadyAllocatedBytes { get; private set; }
+
     /// <summary>Seconds from process start to the end of the first drawn frame, of the last run.</summary>
     public static double FirstFrameSeconds { get; private set; }
 
@@ -82,11 +85,13 @@ public static class DesktopHost
         start(runtime);
 
         FrameTimes.Clear();
+        if (options.RecordFrameTimes) FrameTimes.Capacity = Math.Max(FrameTimes.Capacity, (options.Frames ?? 0) + 16);
         bool stats = false;
         var statsText = new StringBuilder(64);
         string statsLine = "";
         double statsTimer = 0;
         int statsFrames = 0;
+        long steadyFrom = -1;
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frames = 0;
@@ -99,6 +104,7 @@ public static class DesktopHost
                 float dt = frames == 0 ? 1f / 60f : (float)Math.Min(0.1, now - last);
                 last = now;
                 if (options.RecordFrameTimes && frames > 0) FrameTimes.Add(dt);
+                if (options.RecordFrameTimes && frames == 60) steadyFrom = GC.GetAllocatedBytesForCurrentThread();
 
                 UpdateScreenSize();
                 poll.Poll(input, Application.ScreenHeight);
@@ -152,6 +158,7 @@ public static class DesktopHost
                 }
                 if (lastFrame) break;
             }
+            if (steadyFrom >= 0) SteadyAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - steadyFrom;
             if (options.ScreenshotPath != null && !shots.LastSucceeded) exitCode = 1;
         }
         finally
