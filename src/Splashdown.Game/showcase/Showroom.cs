@@ -20,6 +20,9 @@ public static class Showroom
     public const string ClickedLine = "Showroom: sound button clicked";
     public const float FadeAlpha = 0.5f;
 
+    /// <summary>Run, in order, after the sound button's own handler on every click (the audio layer adds its click sound here).</summary>
+    public static readonly List<Action> SoundButtonHandlers = [];
+
     /// <summary>The sound button's colour (the window tests look for it on screen).</summary>
     public static readonly Color SoundButtonColor = UIPalette.Sun;
 
@@ -145,6 +148,10 @@ public static class Showroom
         Heading(panel, "Buttons", ref y);
         var sound = UIBuilder.Button(panel, "SoundButton", "Play sound", top, new(-100, y - 28), new(180, 60), SoundButtonColor);
         sound.OnClick.AddListener(static () => Log.Info(ClickedLine));
+        sound.OnClick.AddListener(static () =>
+        {
+            for (int i = 0; i < SoundButtonHandlers.Count; i++) SoundButtonHandlers[i]();
+        });
         var locked = UIBuilder.Button(panel, "LockedButton", "Locked", top, new(100, y - 28), new(180, 60), LockedButtonColor);
         locked.Interactable = false;
         locked.OnClick.AddListener(static () => Log.Info("Showroom: locked button clicked"));
