@@ -22,6 +22,9 @@ public static class DesktopHost
     /// <summary>Frame durations in seconds of the last run, when asked for (the frame-time harness).</summary>
     public static List<double> FrameTimes { get; } = [];
 
+    /// <summary>Managed bytes the window thread allocated from frame 60 to the end of the last recorded run.</summary>
+    public static long SteadyAllocatedBytes { get; private set; }
+
     /// <summary>Seconds from process start to the end of the first drawn frame, of the last run.</summary>
     public static double FirstFrameSeconds { get; private set; }
 
@@ -45,10 +48,11 @@ public static class DesktopHost
         if (options.Phone && width == 1280 && height == 720) (width, height) = (DesktopOptions.PhoneWidth, DesktopOptions.PhoneHeight);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, "Splashdown");
+        InitWindowIn(options.ScreenshotFolder, width, height);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
@@ -81,10 +85,13 @@ public static class DesktopHost
         start(runtime);
 
         FrameTimes.Clear();
+        if (options.RecordFrameTimes) FrameTimes.Capacity = Math.Max(FrameTimes.Capacity, (options.Frames ?? 0) + 16);
         bool stats = false;
         var statsText = new StringBuilder(64);
         string statsLine = "";
         double statsTimer = 0;
+        int statsFrames = 0;
+        long steadyFrom = -1;
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frames = 0;
@@ -97,6 +104,7 @@ public static class DesktopHost
                 float dt = frames == 0 ? 1f / 60f : (float)Math.Min(0.1, now - last);
                 last = now;
                 if (options.RecordFrameTimes && frames > 0) FrameTimes.Add(dt);
+                if (options.RecordFrameTimes && frames == 60) steadyFrom = GC.GetAllocatedBytesForCurrentThread();
 
                 UpdateScreenSize();
                 poll.Poll(input, Application.ScreenHeight);
@@ -119,19 +127,27 @@ public static class DesktopHost
                 runtime.DrawOverlays(overlay);
                 if (stats)
                 {
-                    statsTimer -= dt;
-                    if (statsTimer <= 0)
+                    statsTimer += dt;
+                    statsFrames++;
+                    if (statsTimer >= 0.25)
                     {
-                        // Rebuilt four times a second, so the stats cost nothing most frames.
-                        statsTimer = 0.25;
-                        statsText.Clear().Append("fps ").Append(Raylib.GetFPS()).Append("   frame ").Append((dt * 1000).ToString("0.0")).Append(" ms   draw calls ").Append(scene.DrawCalls + painter.DrawCalls);
+                        // Averaged and rebuilt four times a second, so the stats cost nothing most frames.
+                        double avg = statsTimer / statsFrames;
+                        statsText.Clear().Append("fps ").Append((int)Math.Round(1 / avg)).Append("   frame ").Append((avg * 1000).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture))
+                            .Append(" ms   draw calls ").Append(scene.DrawCalls + painter.DrawCalls);
                         statsLine = statsText.ToString();
+                        statsTimer = 0;
+                        statsFrames = 0;
                     }
                     Raylib.DrawRectangle(8, 8, 430, 36, new Raylib_cs.Color(16, 28, 48, 190));
                     fonts.Draw(statsLine, new(18, 14), 22, Raylib_cs.Color.White);
                 }
                 bool lastFrame = options.Frames is int n && frames + 1 >= n;
-                if (f12) shots.Capture(Path.Combine(options.ScreenshotFolder, $"splashdown-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), wait: false);
+                if (f12)
+                {
+                    shots.Capture(Path.Combine(options.ScreenshotFolder, $"splashdown-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), wait: false);
+                    shots.RemoveRaylibCapture(options.ScreenshotFolder);
+                }
                 if (lastFrame && options.ScreenshotPath != null) shots.Capture(options.ScreenshotPath, wait: true);
                 Raylib.EndDrawing();
                 frames++;
@@ -142,6 +158,7 @@ public static class DesktopHost
                 }
                 if (lastFrame) break;
             }
+            if (steadyFrom >= 0) SteadyAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - steadyFrom;
             if (options.ScreenshotPath != null && !shots.LastSucceeded) exitCode = 1;
         }
         finally
@@ -156,6 +173,29 @@ public static class DesktopHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    // raylib's native build saves its own screenshot on F12 into the folder that was current when the window
+    // opened; it cannot be switched off, so it is pointed at the screenshots folder and removed there (see ScreenshotWriter).
+    static void InitWindowIn(string screenshotFolder, int width, int height)
+    {
+        string cwd = Environment.CurrentDirectory;
+        bool moved = false;
+        try
+        {
+            Directory.CreateDirectory(screenshotFolder);
+            Environment.CurrentDirectory = screenshotFolder;
+            moved = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"Screenshot folder {screenshotFolder} unavailable: {e.Message}");
+        }
+        try { Raylib.InitWindow(width, height, "Splashdown"); }
+        finally
+        {
+            if (moved) Environment.CurrentDirectory = cwd;
+        }
     }
 
     static void UpdateScreenSize()
@@ -220,6 +260,25 @@ internal sealed class ScreenshotWriter
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>raylib's native build also saves its own F12 capture (screenshotNNN.png, restarting from 000 every run,
+    /// so it would overwrite older ones) when it notices the key; the game's own capture is the one kept, so that
+    /// duplicate is removed. Runs on a worker: it touches the disk.</summary>
+    public void RemoveRaylibCapture(string folder)
+    {
+        pending.Add(Task.Run(async () =>
+        {
+            for (int attempt = 0; attempt < 20; attempt++)
+            {
+                try
+                {
+                    foreach (var f in Directory.GetFiles(folder, "screenshot*.png")) File.Delete(f);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+                await Task.Delay(50);
+            }
+        }));
     }
 
     public void WaitAll()

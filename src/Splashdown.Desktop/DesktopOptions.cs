@@ -15,6 +15,10 @@ public sealed class DesktopOptions
 
     public bool VSync { get; init; } = true;
 
+    /// <summary>4x multisampling. Off by default: software GL (Xvfb, virtual machines) cannot afford it at 60 fps,
+    /// and flat low-poly shapes read well without it.</summary>
+    public bool Antialias { get; init; }
+
     /// <summary>Stop after this many frames (null: run until closed).</summary>
     public int? Frames { get; init; }
 

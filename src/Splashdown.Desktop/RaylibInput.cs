@@ -11,6 +11,7 @@ namespace Splashdown.Desktop;
 internal sealed class RaylibInput
 {
     static readonly RKey[] KeyMap = BuildKeyMap();
+    static readonly Key[] ReverseMap = BuildReverseMap();
     static readonly (GamepadButton Ours, Raylib_cs.GamepadButton Theirs)[] PadMap =
     [
         (GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown),
@@ -41,8 +42,13 @@ internal sealed class RaylibInput
         if (!focus && hadFocus) s.ReleaseAll();
         hadFocus = focus;
 
+        // "Pressed" as well as "down": a press and release inside one frame (a quick tap, xdotool) still counts
+        // as held for this frame, so the game sees it once.
         for (int k = 1; k < KeyMap.Length; k++)
-            if (KeyMap[k] != RKey.Null) s.SetKey((Key)k, Raylib.IsKeyDown(KeyMap[k]));
+            if (KeyMap[k] != RKey.Null) s.SetKey((Key)k, Raylib.IsKeyDown(KeyMap[k]) || Raylib.IsKeyPressed(KeyMap[k]));
+        // raylib's queue of presses keeps a key that went down and up between two polls.
+        for (int rk = (int)Raylib.GetKeyPressed(); rk != 0; rk = (int)Raylib.GetKeyPressed())
+            if ((uint)rk < (uint)ReverseMap.Length && ReverseMap[rk] != Key.None) s.SetKey(ReverseMap[rk], true);
 
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
         {
@@ -51,9 +57,9 @@ internal sealed class RaylibInput
 
         var m = Raylib.GetMousePosition();
         s.MovePointer(new Vector2(m.X, screenHeight - m.Y));
-        s.SetPointerButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        s.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        s.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        s.SetPointerButton(0, Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));
+        s.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Right));
+        s.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle) || Raylib.IsMouseButtonPressed(MouseButton.Middle));
         s.ScrollDelta = Raylib.GetMouseWheelMove();
 
         bool pad = Raylib.IsGamepadAvailable(0);
@@ -84,6 +90,14 @@ internal sealed class RaylibInput
             if (hide) Raylib.HideCursor();
             else Raylib.ShowCursor();
         }
+    }
+
+    static Key[] BuildReverseMap()
+    {
+        var map = new Key[400];
+        for (int k = 1; k < KeyMap.Length; k++)
+            if ((int)KeyMap[k] > 0 && (int)KeyMap[k] < map.Length) map[(int)KeyMap[k]] = (Key)k;
+        return map;
     }
 
     static RKey[] BuildKeyMap()

@@ -128,12 +128,12 @@ internal sealed class UIPainter(Fonts fonts, Textures textures) : IUIPainter
         Rlgl.Vertex2f(cx + ox, cy + oy);
     }
 
-    public void DrawText(Text text, ERect rect, Engine.Rendering.Color color)
+    public void DrawText(Text text, ERect rect, Engine.Rendering.Color color, float scale)
     {
         var s = text.Value;
         if (string.IsNullOrEmpty(s) || color.A <= 0) return;
         DrawCalls++;
-        float size = text.FontSize;
+        float size = MathF.Round(text.FontSize * scale);
         var m = fonts.Measure(s, size);
         var d = ToScreen(rect);
         int col = (int)text.Alignment % 3, row = (int)text.Alignment / 3;

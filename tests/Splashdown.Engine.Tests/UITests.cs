@@ -73,6 +73,25 @@ public sealed class UITests : IDisposable
     }
 
     [Fact]
+    public void A_canvas_with_a_reference_height_scales_layout_hits_and_type_with_the_window()
+    {
+        canvas.ReferenceHeight = 720;
+        var log = new List<string>();
+        var b = MakeButton("Play", new(100, 100), log);
+        Application.ScreenWidth = 1170;
+        Application.ScreenHeight = 540; // phone: three quarters of the reference
+        driver.RunFrames(1);
+        Assert.Equal(new Rect(75, 75, 150, 45), b.RectTransform!.ScreenRect);
+        driver.ClickAt(new(76, 76));
+        Assert.Equal(["Play"], log);
+        driver.ClickAt(new(230, 100)); // inside the unscaled rect, outside the scaled one
+        Assert.Single(log);
+        var rec = new Recorder();
+        canvas.Paint(rec);
+        Assert.Equal(new Rect(75, 75, 150, 45), rec.Items.First(i => i.Name == "Play").Rect);
+    }
+
+    [Fact]
     public void Size_delta_and_anchored_position_round_trip_around_the_pivot()
     {
         var rt = Node(canvas, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 1), Vector2.Zero, Vector2.Zero);
@@ -285,7 +304,7 @@ public sealed class UITests : IDisposable
     {
         public readonly List<(string Name, Rect Rect, Color Color)> Items = [];
         public void DrawImage(Image image, Rect rect, Color color) => Items.Add((image.Name, rect, color));
-        public void DrawText(Text text, Rect rect, Color color) => Items.Add((text.Name, rect, color));
+        public void DrawText(Text text, Rect rect, Color color, float scale) => Items.Add((text.Name, rect, color));
         public void DrawFocus(Rect rect) => Items.Add(("focus", rect, Color.White));
     }
 
@@ -328,7 +347,7 @@ public sealed class UITests : IDisposable
     sealed class NullPainter : IUIPainter
     {
         public void DrawImage(Image image, Rect rect, Color color) { }
-        public void DrawText(Text text, Rect rect, Color color) { }
+        public void DrawText(Text text, Rect rect, Color color, float scale) { }
         public void DrawFocus(Rect rect) { }
     }
 

@@ -20,6 +20,9 @@ public static class Showroom
     public const string ClickedLine = "Showroom: sound button clicked";
     public const float FadeAlpha = 0.5f;
 
+    /// <summary>Run, in order, after the sound button's own handler on every click (the audio layer adds its click sound here).</summary>
+    public static readonly List<Action> SoundButtonHandlers = [];
+
     /// <summary>The sound button's colour (the window tests look for it on screen).</summary>
     public static readonly Color SoundButtonColor = UIPalette.Sun;
 
@@ -124,6 +127,8 @@ public static class Showroom
     static void BuildUi()
     {
         var canvas = UIBuilder.CreateCanvas();
+        // Laid out for 720 pixels of height; smaller windows (phone mode) and larger ones scale it.
+        canvas.ReferenceHeight = 720;
 
         var title = UIBuilder.Panel(canvas, "Title", new(0, 1), new(24, -24), new(520, 92), UIPalette.Panel, 22);
         title.RectTransform!.Pivot = new(0, 1);
@@ -143,6 +148,10 @@ public static class Showroom
         Heading(panel, "Buttons", ref y);
         var sound = UIBuilder.Button(panel, "SoundButton", "Play sound", top, new(-100, y - 28), new(180, 60), SoundButtonColor);
         sound.OnClick.AddListener(static () => Log.Info(ClickedLine));
+        sound.OnClick.AddListener(static () =>
+        {
+            for (int i = 0; i < SoundButtonHandlers.Count; i++) SoundButtonHandlers[i]();
+        });
         var locked = UIBuilder.Button(panel, "LockedButton", "Locked", top, new(100, y - 28), new(180, 60), LockedButtonColor);
         locked.Interactable = false;
         locked.OnClick.AddListener(static () => Log.Info("Showroom: locked button clicked"));
@@ -181,10 +190,10 @@ public static class Showroom
         coin.Sprite = SpriteFactory.CoinIcon();
         var coins = UIBuilder.Label(coin, "Amount", "1 250", 26, TextAlign.MiddleLeft, UIPalette.Ink);
         coins.RectTransform!.Set(new(1, 0.5f), new(1, 0.5f), new(0, 0.5f), new(10, 0), new(120, 40));
-        var heart = UIBuilder.Child(panel, "Heart", top, new(10, y - 30), new(44, 44)).SceneObject.AddComponent<Image>();
+        var heart = UIBuilder.Child(panel, "Heart", top, new(-28, y - 30), new(44, 44)).SceneObject.AddComponent<Image>();
         heart.Sprite = SpriteFactory.HeartIcon();
         heart.Color = UIPalette.Coral;
-        var barBack = UIBuilder.Panel(panel, "HealthBar", top, new(72, y - 30), new(130, 22), UIPalette.Shade, 11);
+        var barBack = UIBuilder.Panel(panel, "HealthBar", top, new(66, y - 30), new(120, 22), UIPalette.Shade, 11);
         var bar = UIBuilder.Panel(barBack, "Fill", new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, UIPalette.Palm, 11);
         bar.RectTransform!.Stretch();
         bar.Type = ImageType.Filled;
