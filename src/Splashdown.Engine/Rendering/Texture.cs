@@ -1,0 +1,202 @@
+// Textures, render textures and sprites. A texture holds RGBA8 pixels, top row first; a render texture
+// holds only a size (the backend owns its pixels). Sprites are a texture plus a nine-slice border;
+// SpriteFactory generates the UI's images (rounded panels, circles, icons, bars) until art exists.
+using Splashdown.Engine.Core;
+
+namespace Splashdown.Engine.Rendering;
+
+public enum TextureFilter { Point, Bilinear }
+
+public class Texture : IAsset
+{
+    public Texture(int width, int height, string name = "Texture")
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+        Name = name;
+    }
+
+    public string Name { get; set; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
+
+    /// <summary>RGBA bytes, row by row from the top; null for render textures.</summary>
+    public byte[]? Pixels { get; protected set; }
+
+    /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads the pixels on change.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>A texture of <paramref name="width"/> x <paramref name="height"/> filled with <paramref name="fill"/>.</summary>
+    public static Texture Create(int width, int height, Color fill, string name = "Texture")
+    {
+        var t = new Texture(width, height, name) { Pixels = new byte[Math.Max(1, width) * Math.Max(1, height) * 4] };
+        t.Fill(fill);
+        return t;
+    }
+
+    public void Fill(Color c)
+    {
+        if (Pixels == null) return;
+        for (int i = 0; i < Pixels.Length; i += 4) Write(i, c);
+        Apply();
+    }
+
+    /// <summary>Sets a pixel; (0, 0) is the top-left corner. Call <see cref="Apply"/> when done.</summary>
+    public void SetPixel(int x, int y, Color c)
+    {
+        if (Pixels == null || (uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        Write((y * Width + x) * 4, c);
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        if (Pixels == null || (uint)x >= (uint)Width || (uint)y >= (uint)Height) return Color.Clear;
+        int i = (y * Width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void Apply() => Version++;
+
+    void Write(int i, Color c)
+    {
+        Pixels![i] = ToByte(c.R);
+        Pixels[i + 1] = ToByte(c.G);
+        Pixels[i + 2] = ToByte(c.B);
+        Pixels[i + 3] = ToByte(c.A);
+    }
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
+
+/// <summary>A texture a camera draws into; materials can show it like any texture.</summary>
+public sealed class RenderTexture(int width, int height, string name = "RenderTexture") : Texture(width, height, name);
+
+/// <summary>An image for the UI: a texture and, for panels that stretch, the nine-slice border in pixels.</summary>
+public sealed class Sprite(Texture texture, float border = 0, string name = "Sprite") : IAsset
+{
+    public Texture Texture { get; } = texture;
+
+    /// <summary>Corner size kept unstretched when the sprite is drawn sliced (left, bottom, right and top alike).</summary>
+    public float Border { get; } = Math.Max(0, border);
+
+    public string Name { get; } = name;
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Generated UI images. Sprites are white so an image's colour tints them.</summary>
+public static class SpriteFactory
+{
+    static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
+
+    /// <summary>A white rounded rectangle for sliced panels and buttons.</summary>
+    public static Sprite RoundedPanel(int radius = 16) => Cached($"panel{radius}", () =>
+    {
+        radius = Math.Clamp(radius, 1, 128);
+        int size = radius * 2 + 4;
+        return new Sprite(Shape(size, size, (x, y) => RoundedCoverage(x, y, size, size, radius)), radius, $"RoundedPanel{radius}");
+    });
+
+    /// <summary>A white disc (radial fills, knobs, dots).</summary>
+    public static Sprite Circle(int diameter = 64) => Cached($"circle{diameter}", () =>
+    {
+        float r = diameter * 0.5f;
+        return new Sprite(Shape(diameter, diameter, (x, y) => Edge(r - Dist(x, y, r, r))), 0, "Circle");
+    });
+
+    /// <summary>A coin: a gold disc with a darker rim and a lighter face.</summary>
+    public static Sprite CoinIcon(int size = 64) => Cached($"coin{size}", () =>
+    {
+        var t = Texture.Create(size, size, Color.Clear, "CoinIcon");
+        float r = size * 0.5f;
+        var rim = new Color(0.86f, 0.6f, 0.1f);
+        var face = new Color(1f, 0.84f, 0.25f);
+        var mark = new Color(0.95f, 0.7f, 0.15f);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = Dist(x, y, r, r);
+                float a = Edge(r - d);
+                if (a <= 0) continue;
+                var c = d > r * 0.78f ? rim : face;
+                if (MathF.Abs(x + 0.5f - r) < r * 0.12f && MathF.Abs(y + 0.5f - r) < r * 0.45f) c = mark;
+                t.SetPixel(x, y, c.WithAlpha(a));
+            }
+        t.Apply();
+        return new Sprite(t, 0, "CoinIcon");
+    });
+
+    /// <summary>A white heart for health.</summary>
+    public static Sprite HeartIcon(int size = 64) => Cached($"heart{size}", () =>
+        new Sprite(Shape(size, size, (x, y) =>
+        {
+            // Implicit heart curve in -1.3..1.3, y up.
+            float u = ((x + 0.5f) / size - 0.5f) * 2.6f;
+            float v = (0.5f - (y + 0.5f) / size) * 2.6f + 0.25f;
+            float f = MathF.Pow(u * u + v * v - 1f, 3f) - u * u * v * v * v;
+            return f <= 0 ? 1f : 0f;
+        }), 0, "HeartIcon"));
+
+    /// <summary>A white rounded bar with a nine-slice border for fill bars and slider tracks.</summary>
+    public static Sprite Bar(int height = 24) => RoundedPanel(Math.Max(2, height / 2));
+
+    /// <summary>A white check mark for toggles.</summary>
+    public static Sprite CheckIcon(int size = 48) => Cached($"check{size}", () =>
+        new Sprite(Shape(size, size, (x, y) =>
+        {
+            float px = (x + 0.5f) / size, py = 1f - (y + 0.5f) / size;
+            float d1 = SegmentDistance(px, py, 0.18f, 0.52f, 0.42f, 0.28f);
+            float d2 = SegmentDistance(px, py, 0.42f, 0.28f, 0.84f, 0.76f);
+            return Edge((0.09f - Math.Min(d1, d2)) * size);
+        }), 0, "CheckIcon"));
+
+    static Sprite Cached(string key, Func<Sprite> make)
+    {
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = make();
+            return s;
+        }
+    }
+
+    static Texture Shape(int w, int h, Func<int, int, float> coverage)
+    {
+        var t = Texture.Create(w, h, Color.Clear);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float a = coverage(x, y);
+                if (a > 0) t.SetPixel(x, y, Color.White.WithAlpha(a));
+            }
+        t.Apply();
+        return t;
+    }
+
+    static float RoundedCoverage(int x, int y, int w, int h, float r)
+    {
+        float px = x + 0.5f, py = y + 0.5f;
+        float cx = Math.Clamp(px, r, w - r), cy = Math.Clamp(py, r, h - r);
+        return Edge(r - Dist(x, y, cx, cy));
+    }
+
+    static float Dist(int x, int y, float cx, float cy)
+    {
+        float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    // Signed distance in pixels to coverage, one pixel of anti-aliasing.
+    static float Edge(float inside) => Math.Clamp(inside + 0.5f, 0f, 1f);
+
+    static float SegmentDistance(float px, float py, float ax, float ay, float bx, float by)
+    {
+        float vx = bx - ax, vy = by - ay;
+        float t = Math.Clamp(((px - ax) * vx + (py - ay) * vy) / (vx * vx + vy * vy), 0f, 1f);
+        float dx = px - (ax + vx * t), dy = py - (ay + vy * t);
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+}

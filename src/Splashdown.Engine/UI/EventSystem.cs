@@ -1,0 +1,176 @@
+// Pointer, touch and keyboard handling for every canvas: hover, press, click, drag, focus (Tab and the
+// arrow keys move it, Enter activates). It reads only GameInput, so a headless test's scripted pointer
+// and the real window's mouse go through the very same steps. Runs once a frame from the first canvas tick.
+using System.Numerics;
+using Splashdown.Engine.Input;
+using Splashdown.Engine.Time;
+
+namespace Splashdown.Engine.UI;
+
+public static class EventSystem
+{
+    static readonly List<Selectable> Scratch = [];
+    static long lastFrame = -1;
+    static Core.Runtime? lastRuntime;
+    static Selectable? pressed;
+    static Selectable? hovered;
+
+    /// <summary>The widget with keyboard focus, if any.</summary>
+    public static Selectable? Focused { get; private set; }
+
+    /// <summary>The focus mark is shown once the keyboard has moved the focus (a click alone does not show it).</summary>
+    public static bool ShowFocus { get; private set; }
+
+    public static Selectable? Hovered => hovered;
+
+    public static void SetFocus(Selectable? s, bool fromKeyboard = false)
+    {
+        if (s != null && !s.IsActiveAndEnabled) s = null;
+        var old = Focused;
+        Focused = s;
+        ShowFocus = s != null && fromKeyboard;
+        if (old != s)
+        {
+            if (old is InputField a) a.ShowValue();
+            if (s is InputField b) b.ShowValue();
+            old?.RefreshLook();
+            s?.RefreshLook();
+        }
+    }
+
+    internal static void Forget(Selectable s)
+    {
+        if (pressed == s) pressed = null;
+        if (hovered == s) hovered = null;
+        if (Focused == s) Focused = null;
+    }
+
+    internal static void ProcessOncePerFrame()
+    {
+        var rt = Core.Runtime.Current;
+        if (lastFrame == GameTime.FrameCount && lastRuntime == rt) return;
+        lastFrame = GameTime.FrameCount;
+        lastRuntime = rt;
+        Process();
+    }
+
+    /// <summary>One frame of UI input. Public so a host without canvases ticking (or a test) can drive it.</summary>
+    public static void Process()
+    {
+        var state = GameInput.State;
+        var pos = state.PointerPosition;
+
+        var over = state.CursorLocked ? null : Canvas.HitTest(pos);
+        if (over != hovered)
+        {
+            var old = hovered;
+            hovered = over;
+            if (old != null) { old.IsHovered = false; old.RefreshLook(); }
+            if (over != null) { over.IsHovered = true; over.RefreshLook(); }
+        }
+
+        if (state.PointerDown(0))
+        {
+            pressed = over != null && over.IsInteractable ? over : null;
+            if (pressed != null)
+            {
+                pressed.IsPressed = true;
+                pressed.Drag(pos);
+                pressed.RefreshLook();
+            }
+            SetFocus(pressed);
+        }
+        else if (state.Pointer(0) && pressed != null)
+        {
+            pressed.Drag(pos);
+        }
+        if (state.PointerUp(0) && pressed != null)
+        {
+            var p = pressed;
+            pressed = null;
+            p.IsPressed = false;
+            p.RefreshLook();
+            if (p == over && p.IsInteractable) p.Submit();
+        }
+
+        Keyboard(state);
+    }
+
+    static void Keyboard(InputState state)
+    {
+        if (Focused != null && !Focused.IsActiveAndEnabled) SetFocus(null);
+        if (state.KeyDown(Key.Tab))
+        {
+            bool back = state.Key(Key.LeftShift) || state.Key(Key.RightShift);
+            MoveFocusInOrder(back ? -1 : 1);
+            return;
+        }
+        var f = Focused;
+        if (f == null) return;
+        f.FocusedFrame();
+        if (state.KeyDown(Key.Enter))
+        {
+            if (f.IsInteractable) f.Submit();
+            return;
+        }
+        if (state.KeyDown(Key.Up)) Navigate(f, Key.Up, new Vector2(0, 1));
+        else if (state.KeyDown(Key.Down)) Navigate(f, Key.Down, new Vector2(0, -1));
+        else if (state.KeyDown(Key.Left)) Navigate(f, Key.Left, new Vector2(-1, 0));
+        else if (state.KeyDown(Key.Right)) Navigate(f, Key.Right, new Vector2(1, 0));
+    }
+
+    static void MoveFocusInOrder(int step)
+    {
+        Canvas.CollectSelectables(Scratch);
+        int n = Scratch.Count;
+        if (n == 0) return;
+        int at = Focused == null ? (step > 0 ? -1 : n) : Scratch.IndexOf(Focused);
+        for (int k = 1; k <= n; k++)
+        {
+            var s = Scratch[(((at + step * k) % n) + n) % n];
+            if (s.IsInteractable)
+            {
+                SetFocus(s, fromKeyboard: true);
+                return;
+            }
+        }
+    }
+
+    // Arrow keys: the widget may use the key itself (a slider's value); otherwise the focus moves to the nearest
+    // interactable widget whose centre lies in that direction, weighing sideways distance double.
+    static void Navigate(Selectable from, Key key, Vector2 dir)
+    {
+        if (from.HandleKey(key)) return;
+        var fr = from.RectTransform;
+        if (fr == null) return;
+        var c = fr.ScreenRect.Center;
+        Canvas.CollectSelectables(Scratch);
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < Scratch.Count; i++)
+        {
+            var s = Scratch[i];
+            if (s == from || !s.IsInteractable || s.RectTransform is not { } rt) continue;
+            var d = rt.ScreenRect.Center - c;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 0.5f) continue;
+            float side = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + side * 2f;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = s;
+            }
+        }
+        if (best != null) SetFocus(best, fromKeyboard: true);
+    }
+
+    /// <summary>Forgets hover, press and focus (tests between cases).</summary>
+    public static void Reset()
+    {
+        pressed = hovered = null;
+        Focused = null;
+        ShowFocus = false;
+        lastFrame = -1;
+    }
+}

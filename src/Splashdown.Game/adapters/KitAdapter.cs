@@ -1,0 +1,34 @@
+// Connects the shooter kit's hooks to the game: kills to the level's count or the tutorial's end, the
+// player's death to the failure sequence, and the weapon, sensitivity and automatic fire the kit reads.
+// The only place that wires the kit to the game; the handlers capture nothing, so the per-frame reads
+// allocate nothing.
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Hosting;
+using Splashdown.ShooterKit;
+
+namespace Splashdown.Game;
+
+public static class KitAdapter
+{
+    /// <summary>Sets every kit hook to the game's handler; connecting again changes nothing.</summary>
+    public static void Connect()
+    {
+        KitHooks.LevelKill = static level => level.GetComponent<Level>()?.KillUpdate();
+        KitHooks.TutorialKill = static () => SceneObject.FindComponent<GameTutorial>()?.EndTutorial();
+        KitHooks.PlayerDied = static () =>
+        {
+            SceneObject.FindComponent<Kelo_GameController>()?.LevelFailed();
+            Kelo_GameController.failed = true;
+        };
+        KitHooks.IsSuccessSet = static () => Kelo_GameController.success;
+        KitHooks.StartingWeapon = static () => GameManager.Instance.CurrentGun;
+        KitHooks.LookSensitivity = static () => SaveData.Instance?.Sensivity ?? 1f;
+        KitHooks.AutoFire = static () => SaveData.Instance?.AutoShot ?? false;
+    }
+}
+
+/// <summary>Connects the kit's hooks when a host starts; add it to the host's modules once.</summary>
+public sealed class KitAdapterModule : IHostModule
+{
+    public void Attach(Runtime runtime) => KitAdapter.Connect();
+}

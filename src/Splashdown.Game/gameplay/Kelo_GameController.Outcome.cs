@@ -1,0 +1,175 @@
+// How a level ends: the level timer, the check after every objective report or loss, and the outcome
+// sequences that show the end panels, pay the completion reward and record progress. All waits are in
+// scaled game time, so a paused level stands still.
+using System.Globalization;
+using Splashdown.Engine.Audio;
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Platform;
+using Splashdown.Engine.Rendering;
+using Splashdown.Engine.Time;
+
+namespace Splashdown.Game;
+
+public partial class Kelo_GameController
+{
+    /// <summary>One tick of the level timer, once a second of game time.</summary>
+    public void GameTimer()
+    {
+        if (TimerPaused) return;
+        var gm = GameManager.Instance;
+        bool lost = gm.GameStatus == GameManager.LooseStatus;
+        if (LevelTime >= 0 && !lost && gm.Objectives >= 1) LevelTime -= 1;
+        int t = (int)LevelTime;
+        minutes = t / 60;
+        seconds = t % 60;
+        time = minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
+        var text = Game_Elements.Timer_txt;
+        if (text != null) text.Value = time;
+        var countDown = SFX_Elements.CountDown;
+        if (LevelTime > 0 && LevelTime <= 15)
+        {
+            if (text != null) text.Color = Color.Red;
+            Show(countDown);
+            if (gm.Objectives <= 0) Hide(countDown);
+            return;
+        }
+        if (LevelTime == 0 && !lost && gm.Objectives >= 1)
+        {
+            Hide(countDown);
+            gm.GameLoose(0);
+        }
+    }
+
+    /// <summary>After an objective report or a loss: the next objective, or the outcome.</summary>
+    public void OnLevelCheck(int reasonIndex)
+    {
+        var gm = GameManager.Instance;
+        int n = gm.Objectives;
+        ObjectivesLeft = n;
+        bool lost = gm.GameStatus == GameManager.LooseStatus;
+        bool hasObjectives = CurrentObjectives.Length > 0;
+        if (n >= 1 && !lost)
+        {
+            NextObjective(hasObjectives);
+            return;
+        }
+        if (n != 0 && !lost) return;
+        if (n != 0)
+        {
+            DisableAudio();
+            if (ReasonBased) SetGameOverReason(reasonIndex);
+            PlayOutcomeSound(SFX_Elements.LevelFailedSFX);
+            OnLevelStatus();
+            return;
+        }
+        NextObjective(hasObjectives);
+        if (L?.GiveReward == true) GiveRewards();
+        DisableAudio();
+        PlayOutcomeSound(SFX_Elements.LevelCompleteSFX);
+        OnLevelStatus();
+    }
+
+    void NextObjective(bool hasObjectives)
+    {
+        if (hasObjectives) ActivateFinishPoint();
+        else Log.Warning("No Objectives have been defined in the inspector !");
+    }
+
+    /// <summary>Shows game-over reason number <paramref name="reasonIndex"/> in the failure panel's box.</summary>
+    public void SetGameOverReason(int reasonIndex)
+    {
+        if (reasonIndex < 0 || reasonIndex >= States.Length || States[reasonIndex] == null)
+        {
+            Log.Error($"Game over reason for index {reasonIndex} does not exist !");
+            return;
+        }
+        var state = States[reasonIndex];
+        Show(Game_Elements.ReasonObject);
+        if (Game_Elements.GameOverLogo != null) Game_Elements.GameOverLogo.Sprite = state.Icon;
+        if (Game_Elements.GameOverText != null) Game_Elements.GameOverText.Value = state.Reason;
+    }
+
+    /// <summary>Hides every background music player.</summary>
+    public void DisableAudio()
+    {
+        foreach (var music in SFX_Elements.BGMusicLoops ?? []) Hide(music);
+    }
+
+    void PlayOutcomeSound(AudioClip? clip)
+    {
+        var source = FX_AudioSource?.GetComponent<AudioSource>();
+        if (source != null && clip != null) source.PlayOneShot(clip);
+    }
+
+    /// <summary>Starts the outcome sequence of the objective route.</summary>
+    public void OnLevelStatus() => StartSequence(LevelStatusSequence());
+
+    IEnumerable<Wait> LevelStatusSequence()
+    {
+        levelTimer?.Cancel();
+        levelTimer = null;
+        GameManager.Instance.PauseTimer();
+        Hide(SFX_Elements.CountDown);
+        if (GameManager.Instance.GameStatus == GameManager.LooseStatus)
+        {
+            yield return Wait.Seconds(GameLooseDelay);
+            Show(Game_Elements.LevelFailed);
+        }
+        else
+        {
+            UpdateLevel();
+            yield return Wait.Seconds(GameWinDelay);
+            Show(currentLevel == PlayableLevels ? Game_Elements.FinalComplete : Game_Elements.LevelComplete);
+        }
+        yield return Wait.Seconds(2f);
+        GameTime.Scale = 0f;
+    }
+
+    /// <summary>Raises and saves the progress level when the highest open level was played.</summary>
+    public void UpdateLevel()
+    {
+        var save = SaveData.Instance;
+        if (save == null || currentLevel != save.Level) return;
+        save.Level = currentLevel + 1;
+        Kelo_SaveLoad.SaveProgress();
+    }
+
+    /// <summary>Every enemy is down: the completion sequence, with the coin reward.</summary>
+    public void LevelComplete()
+    {
+        StartSequence(CompletionSequence());
+        Hide(Controls);
+        if (GamePlayAudioSource != null) GamePlayAudioSource.Mute = true;
+    }
+
+    /// <summary>The player died: the failure sequence.</summary>
+    public void LevelFailed()
+    {
+        StartSequence(FailureSequence());
+        Hide(Controls);
+    }
+
+    IEnumerable<Wait> CompletionSequence()
+    {
+        yield return Wait.Seconds(3f);
+        GameTime.Scale = 0f;
+        var save = SaveData.Instance ?? new SaveData();
+        // Paid from the saved progress before this level is recorded, not from the level's number.
+        int amount = 21 * save.Level + 10;
+        if (RewardText != null) RewardText.Value = "Reward: " + amount.ToString(CultureInfo.InvariantCulture);
+        save.Coins += amount;
+        UpdateLevel();
+        if (LevelCompleteText != null) LevelCompleteText.Value = save.Coins.ToString(CultureInfo.InvariantCulture);
+        Show(Game_Elements.LevelComplete);
+        Kelo_AdsManager.ShowInterstitial();
+    }
+
+    IEnumerable<Wait> FailureSequence()
+    {
+        yield return Wait.Seconds(2f);
+        GameTime.Scale = 0f;
+        if (FailedCoinsText != null) FailedCoinsText.Value = (SaveData.Instance?.Coins ?? 0).ToString(CultureInfo.InvariantCulture);
+        Show(Game_Elements.LevelFailed);
+        Kelo_AdsManager.ShowInterstitial();
+    }
+}
