@@ -2,6 +2,7 @@
 // drive it; it owns no decisions.
 using System.Numerics;
 using Splashdown.Engine.Core;
+using Splashdown.Engine.Physics;
 
 namespace Splashdown.ShooterKit;
 
@@ -33,5 +34,48 @@ public sealed class CharacterMotor : Component
     {
         AimRequested = false;
         IsAiming = false;
+    }
+
+    public const float Gravity = 9.81f;
+
+    float fallSpeed;
+    CapsuleMover? mover;
+
+    /// <summary>
+    /// Moves the body along a world direction (flattened, length up to 1) at <paramref name="speed"/> for
+    /// <paramref name="dt"/>, with gravity, through the capsule mover when there is one.
+    /// </summary>
+    public void Move(Vector3 direction, float speed, float dt)
+    {
+        if (!float.IsFinite(speed) || !float.IsFinite(dt) || dt <= 0) return;
+        direction.Y = 0;
+        float len = direction.Length();
+        if (!float.IsFinite(len)) return;
+        if (len > 1) direction /= len;
+        MoveIntent = direction;
+        mover ??= SceneObject.GetComponent<CapsuleMover>();
+        if (mover == null || !mover.IsActiveAndEnabled)
+        {
+            Transform.Position += direction * speed * dt;
+            return;
+        }
+        fallSpeed = mover.IsGrounded ? 1f : fallSpeed + Gravity * dt; // a little push keeps it grounded
+        mover.Move(direction * speed * dt + new Vector3(0, -fallSpeed * dt, 0));
+    }
+
+    /// <summary>Turns the body about the vertical axis towards a world direction at <see cref="TurnSpeed"/>.</summary>
+    public void TurnTowards(Vector3 direction, float dt)
+    {
+        direction.Y = 0;
+        if (direction.LengthSquared() < 1e-8f || !float.IsFinite(direction.X) || !float.IsFinite(direction.Z)) return;
+        float want = MathF.Atan2(-direction.X, -direction.Z);
+        var f = Transform.Forward;
+        float have = MathF.Atan2(-f.X, -f.Z);
+        float diff = want - have;
+        while (diff > MathF.PI) diff -= 2 * MathF.PI;
+        while (diff < -MathF.PI) diff += 2 * MathF.PI;
+        float step = TurnSpeed * Transform.Deg2Rad * dt;
+        float turn = Math.Clamp(diff, -step, step);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, have + turn);
     }
 }

@@ -6,6 +6,20 @@ namespace Splashdown.ShooterKit;
 
 public sealed class MinimapMarker : Component
 {
+    static readonly List<MinimapMarker> live = [];
+
     public Color Color = new(1f, 0.25f, 0.2f);
     public float Size = 8f;
+
+    /// <summary>Markers that are on, in the order they came on. Do not hold across frames.</summary>
+    public static IReadOnlyList<MinimapMarker> All => live;
+
+    protected override void OnEnabled()
+    {
+        if (!live.Contains(this)) live.Add(this);
+    }
+
+    protected override void OnDisabled() => live.Remove(this);
+
+    protected override void OnDestroyed() => live.Remove(this);
 }

@@ -1,0 +1,79 @@
+// The corner map: the player in the middle, facing up, and every marked living character around it.
+// Shown or hidden as a whole by switching its object; reads the registry and the markers, owns neither.
+using System.Numerics;
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Rendering;
+
+namespace Splashdown.ShooterKit;
+
+public sealed class Minimap : Component
+{
+    /// <summary>Side of the square in pixels.</summary>
+    public float SizePixels = 180f;
+    public float Margin = 12f;
+
+    /// <summary>World metres from the centre to the edge.</summary>
+    public float Radius = 30f;
+    public Color Background = new(0.05f, 0.08f, 0.12f, 0.6f);
+    public Color PlayerColor = new(0.3f, 0.8f, 1f);
+
+    /// <summary>The object in the middle; the object tagged "Player" when unset.</summary>
+    public SceneObject? Center;
+
+    /// <summary>How many markers the last draw showed (tests, the HUD).</summary>
+    public int DrawnMarkers { get; private set; }
+
+    /// <summary>Map position in 0..1 of a world point, or null when it falls outside the map.</summary>
+    public Vector2? MapPoint(Vector3 world)
+    {
+        var c = CenterObject();
+        if (c == null) return null;
+        var rel = world - c.Transform.Position;
+        var f = c.Transform.Forward;
+        float yaw = MathF.Atan2(-f.X, -f.Z);
+        // Turn so the centre's facing points up the map.
+        float cos = MathF.Cos(yaw), sin = MathF.Sin(yaw);
+        float right = rel.X * cos - rel.Z * sin;
+        float ahead = -rel.X * sin - rel.Z * cos;
+        var p = new Vector2(0.5f + right / (2 * Radius), 0.5f + ahead / (2 * Radius));
+        if (p.X < 0 || p.X > 1 || p.Y < 0 || p.Y > 1) return null;
+        return p;
+    }
+
+    SceneObject? CenterObject()
+    {
+        if (Center != null && !Center.IsDestroyed) return Center;
+        return SceneObject.FindWithTag(CharacterHealth.PlayerTag);
+    }
+
+    protected override void OnOverlay(Overlay overlay)
+    {
+        var screen = overlay.ScreenSize;
+        var topLeft = new Vector2(screen.X - SizePixels - Margin, Margin);
+        overlay.Rect(topLeft, new Vector2(SizePixels), Background);
+        DrawnMarkers = 0;
+        var centre = CenterObject();
+        if (centre == null) return;
+        var living = CharacterRegistry.Living;
+        for (int i = 0; i < living.Count; i++)
+        {
+            var c = living[i];
+            if (c.Object == centre) continue;
+            var marker = c.Object.GetComponent<MinimapMarker>();
+            if (marker == null || !marker.IsActiveAndEnabled) continue;
+            var p = MapPoint(c.Object.Transform.Position);
+            if (p is not Vector2 m) continue;
+            Dot(overlay, topLeft, m, marker.Size, marker.Color);
+            DrawnMarkers++;
+        }
+        Dot(overlay, topLeft, new Vector2(0.5f), 10, PlayerColor);
+        Dot(overlay, topLeft, new Vector2(0.5f, 0.5f + 8 / SizePixels), 4, PlayerColor); // the facing tick
+    }
+
+    void Dot(Overlay overlay, Vector2 topLeft, Vector2 map, float size, Color color)
+    {
+        // Map y runs up; the overlay's runs down.
+        var at = topLeft + new Vector2(map.X * SizePixels, (1 - map.Y) * SizePixels);
+        overlay.Rect(at - new Vector2(size * 0.5f), new Vector2(size), color);
+    }
+}
