@@ -325,6 +325,16 @@ internal sealed class ContentReader
                 }
                 if (!table.TryGetValue(p.Name, out var info))
                 {
+                    // Engine widgets (Text, Image, RectTransform, Camera...) keep their values in properties.
+                    if (PropertyTable(component.GetType()).TryGetValue(p.Name, out var prop))
+                    {
+                        if (Convert(p.Value, prop.PropertyType, node.Obj, node.Path, field, prop.GetValue(component), out var pv))
+                        {
+                            try { prop.SetValue(component, pv); }
+                            catch (Exception e) { Error(node.Path, field, $"setting the property failed: {(e.InnerException ?? e).Message}"); }
+                        }
+                        continue;
+                    }
                     Error(node.Path, field, UnknownField(component.GetType(), table, p.Name));
                     continue;
                 }
@@ -356,6 +366,21 @@ internal sealed class ContentReader
         var table = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
         foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
             if (!f.IsDefined(typeof(NonSerializedAttribute), false)) table.TryAdd(f.Name, f);
+        return table;
+    });
+
+    static readonly ConcurrentDictionary<Type, Dictionary<string, PropertyInfo>> PropertyTables = new();
+
+    /// <summary>Authorable properties of a component type: public, instance, with a public setter, declared below Component.</summary>
+    public static Dictionary<string, PropertyInfo> PropertyTable(Type type) => PropertyTables.GetOrAdd(type, static t =>
+    {
+        var table = new Dictionary<string, PropertyInfo>(StringComparer.Ordinal);
+        foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (p.SetMethod is not { IsPublic: true } || p.GetIndexParameters().Length > 0) continue;
+            if (p.DeclaringType == typeof(Component) || p.DeclaringType == typeof(object)) continue;
+            table.TryAdd(p.Name, p);
+        }
         return table;
     });
 

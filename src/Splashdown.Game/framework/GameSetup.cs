@@ -3,6 +3,7 @@
 using Splashdown.Engine.Audio;
 using Splashdown.Engine.Content;
 using Splashdown.Engine.Hosting;
+using Splashdown.Engine.Rendering;
 
 namespace Splashdown.Game;
 
@@ -22,6 +23,7 @@ public static class GameSetup
         ContentTypes.Register(typeof(Splashdown.AdNetwork.AssemblyMarker).Assembly);
         ContentTypes.Register(typeof(GameSetup).Assembly);
         AssetCatalog.Register<AudioClip>(name => AudioClips.TryGet(name, out var clip) ? clip : null);
+        AssetCatalog.Register<Sprite>(UISprites.Find);
         Content = new ContentLibrary(contentRoot);
         // Physics first: scene builders and starts may already create bodies.
         HeadlessHost.DefaultModules.Add(Splashdown.Engine.Physics.PhysicsWorld.Module);

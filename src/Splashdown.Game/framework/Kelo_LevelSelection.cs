@@ -1,0 +1,105 @@
+// The level selection: the authored level buttons under LevelsPanel, ordered by their names, wired to
+// PlayLevel(position + 1) and opened as far as saved progress and PlayableLevels allow. Leaves through
+// the loading-screen sequence. Creates no buttons; the scene authors them.
+using System.Globalization;
+using Splashdown.Engine.Audio;
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Input;
+using Splashdown.Engine.Platform;
+using Splashdown.Engine.UI;
+
+namespace Splashdown.Game;
+
+public sealed class Kelo_LevelSelection : Component
+{
+    public Scenes PreviousScene = Scenes.MainMenu;
+    public Scenes NextScene = Scenes.PlayerSelection;
+    public bool Locked = true;
+    public int PlayableLevels = 6;
+    public SceneObject? LoadingScreen;
+    public SceneObject? LevelsPanel;
+    public Slider? FillBar;
+    public AudioSource? ButtonClick;
+    public bool LoadingSequence;
+
+    readonly List<Button> levelButtons = [];
+    readonly LoadingScreenSequence loading = new();
+
+    /// <summary>The level buttons in level order (button i starts level i + 1).</summary>
+    public IReadOnlyList<Button> LevelButtons => levelButtons;
+
+    public SceneLoad? Async => loading.Async;
+
+    protected override void OnStart()
+    {
+        FillBar?.SetValueWithoutNotify(0f);
+        GameStartup.OnSceneStart();
+        LoadingScreen?.SetActive(false);
+        CacheButtons();
+        LevelsInit();
+    }
+
+    void CacheButtons()
+    {
+        if (LevelsPanel == null)
+        {
+            Log.Warning("LevelsPanel is not set in the inspector !");
+            return;
+        }
+        var found = new List<Button>();
+        LevelsPanel.GetComponentsInChildren(found);
+        var named = new List<(int Number, int Order, Button Button)>();
+        for (int i = 0; i < found.Count; i++)
+        {
+            var b = found[i];
+            if (!b.SceneObject.ActiveInHierarchy) continue;
+            if (!int.TryParse(b.SceneObject.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            {
+                // A button without a number cannot be placed among the levels: it stays closed.
+                Log.Warning($"Level button '{b.SceneObject.Name}' is not named by a level number; it is left closed");
+                b.Interactable = false;
+                continue;
+            }
+            named.Add((n, i, b));
+        }
+        // Numeric order, hierarchy order among equals (a stable sort).
+        named.Sort((a, b) => a.Number != b.Number ? a.Number.CompareTo(b.Number) : a.Order.CompareTo(b.Order));
+        for (int i = 0; i < named.Count; i++)
+        {
+            var button = named[i].Button;
+            int level = i + 1;
+            levelButtons.Add(button);
+            button.OnClick.AddListener(() => PlayLevel(level));
+            button.OnClick.AddListener(PlayClick);
+        }
+    }
+
+    void PlayClick() => ButtonClick?.Play();
+
+    void LevelsInit()
+    {
+        int saved = SaveData.Instance?.Level ?? 1;
+        for (int i = 0; i < levelButtons.Count; i++)
+        {
+            bool open = i < PlayableLevels && (!Locked || i < saved);
+            levelButtons[i].Interactable = open;
+        }
+    }
+
+    public void PlayLevel(int level)
+    {
+        if (loading.Started) return;
+        GameManager.Instance.CurrentLevel = level;
+        GameManager.Instance.SessionStatus = 1;
+        loading.Begin(this, LoadingScreen, LoadingSequence, NextScene);
+        Kelo_AdsManager.ShowInterstitial();
+    }
+
+    public void BackBtn() => SceneFlow.Load(PreviousScene);
+
+    protected override void OnFrame()
+    {
+        if (AppPlatform.IsAndroid && GameInput.GetKey(Key.Escape)) SceneFlow.Load(PreviousScene);
+        loading.UpdateBar(FillBar);
+    }
+}
