@@ -24,6 +24,16 @@ public static class KitAdapter
         KitHooks.StartingWeapon = static () => GameManager.Instance.CurrentGun;
         KitHooks.LookSensitivity = static () => SaveData.Instance?.Sensivity ?? 1f;
         KitHooks.AutoFire = static () => SaveData.Instance?.AutoShot ?? false;
+        RideCompanions.StopPatrol = static rider =>
+        {
+            var patrol = rider.GetComponent<WaypointPatrol>();
+            if (patrol != null) patrol.Enabled = false;
+        };
+        RideCompanions.StopHandIK = static hand =>
+        {
+            var ik = hand.GetComponent<HandIK>();
+            if (ik != null) ik.Enabled = false;
+        };
     }
 }
 

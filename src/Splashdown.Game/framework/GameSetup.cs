@@ -24,11 +24,13 @@ public static class GameSetup
         ContentTypes.Register(typeof(GameSetup).Assembly);
         AssetCatalog.Register<AudioClip>(name => AudioClips.TryGet(name, out var clip) ? clip : null);
         AssetCatalog.Register<Sprite>(UISprites.Find);
+        AssetCatalog.Register<Material>(LevelMaterials.Find);
         Content = new ContentLibrary(contentRoot);
         // Physics first: scene builders and starts may already create bodies.
         HeadlessHost.DefaultModules.Add(Splashdown.Engine.Physics.PhysicsWorld.Module);
         HeadlessHost.DefaultModules.Add(Content);
         HeadlessHost.DefaultModules.Add(new Showcase.CodeScenes());
+        HeadlessHost.DefaultModules.Add(new KitAdapterModule());
         // After the content: the ad layer comes up when a scene that shows ads has started.
         HeadlessHost.DefaultModules.Add(new AdLayerModule());
     }
