@@ -1,0 +1,210 @@
+// The level's end: the timer's time-out, pausing the timer, repeated losses, the objective route and the
+// direct completion's reward and progress. Driven on the code-built gameplay scene.
+using Splashdown.Engine.Audio;
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Platform;
+using Splashdown.Engine.Rendering;
+using Splashdown.Engine.Time;
+using Splashdown.Engine.UI;
+using Xunit;
+
+namespace Splashdown.Game.Tests.Gameplay;
+
+public sealed class LevelOutcomeTests : GameplayTest
+{
+    [Fact]
+    public void A_minute_left_alone_is_lost_on_the_tick_that_shows_zero_and_the_failure_panel_follows()
+    {
+        Played();
+        Play(1);
+        double start = GameTime.Elapsed - Driver.Host.FrameTime; // the controller started in the second frame
+        Assert.Equal("00:59", TextOf("/UI/TimerText"));
+        Assert.False(Shown("/UI/LevelFailed"));
+        Assert.True(Driver.RunUntil(() => TextOf("/UI/TimerText") == "00:15", 60));
+        Assert.Equal(Color.Red, Get("/UI/TimerText").GetComponent<Text>()!.Color);
+        Assert.True(Shown("/CountDown"));
+
+        Assert.True(Driver.RunUntil(() => GameManager.Instance.GameStatus == GameManager.LooseStatus, 60));
+        double lostAt = GameTime.Elapsed;
+        Assert.Equal(59, lostAt - start, 1);
+        Assert.Equal("00:00", TextOf("/UI/TimerText"));
+        Assert.False(Shown("/CountDown"));
+        Assert.False(Shown("/Music"));
+        Assert.True(Shown("/UI/ReasonObject"));
+        Assert.Equal("Time is up", TextOf("/UI/GameOverText"));
+        Assert.Equal(1, AudioLog.Count("failure"));
+        Assert.Equal(0, Logged(AdRequest)); // the objective route asks for no advert
+
+        Assert.True(Driver.RunUntil(() => Shown("/UI/LevelFailed"), 10));
+        Assert.Equal(2.5, GameTime.Elapsed - lostAt, 1);
+        Assert.Equal(1f, GameTime.Scale);
+        Assert.True(Driver.RunUntil(() => GameTime.Scale == 0, 10));
+        Assert.Equal(4.5, GameTime.Elapsed - lostAt, 1);
+        Assert.Equal(1, AudioLog.Count("failure"));
+        Assert.Equal("00:00", TextOf("/UI/TimerText"));
+    }
+
+    [Fact]
+    public void Pausing_the_timer_holds_the_shown_time_and_resuming_goes_on_from_it()
+    {
+        Played();
+        Play(1);
+        Driver.RunSeconds(10.2f);
+        Assert.Equal("00:49", TextOf("/UI/TimerText"));
+        GameManager.Instance.PauseTimer();
+        Driver.RunSeconds(20);
+        Assert.Equal("00:49", TextOf("/UI/TimerText"));
+        Assert.Equal(49f, C.LevelTime);
+        GameManager.Instance.ResumeTimer();
+        Driver.RunSeconds(3);
+        Assert.Equal("00:46", TextOf("/UI/TimerText"));
+    }
+
+    [Fact]
+    public void A_second_loss_only_warns_and_the_first_reason_stands()
+    {
+        Played();
+        Play(1);
+        GameManager.Instance.GameLoose(3);
+        GameManager.Instance.GameLoose(1);
+        Assert.Equal(1, Logged("Game loose being called multiple times !"));
+        Assert.Equal("Alarm", TextOf("/UI/GameOverText"));
+        Assert.Equal(1, AudioLog.Count("failure"));
+        Driver.RunSeconds(3);
+        Assert.True(Shown("/UI/LevelFailed"));
+        Assert.Equal(1, AudioLog.Count("failure"));
+    }
+
+    [Fact]
+    public void A_reason_with_no_entry_is_an_error_and_the_loss_still_proceeds()
+    {
+        Played();
+        Play(1);
+        GameManager.Instance.GameLoose(7);
+        Assert.Equal(1, Logged("Game over reason for index 7 does not exist !"));
+        Assert.False(Shown("/UI/ReasonObject"));
+        Driver.RunSeconds(3);
+        Assert.True(Shown("/UI/LevelFailed"));
+    }
+
+    [Theory]
+    [InlineData(2, "LevelComplete")]
+    [InlineData(6, "FinalComplete")]
+    public void Three_objectives_move_the_marker_along_and_the_last_one_completes_the_level(int level, string panel)
+    {
+        Shape = new LevelShape(Levels: 6, Objectives: 3);
+        Played(savedLevel: level);
+        Play(level);
+        var root = $"/Level{level}";
+        Assert.True(Shown(root + "/Finish0"));
+        Assert.False(Shown(root + "/Finish1"));
+        Assert.Equal("Objective 1", TextOf("/UI/Instruction"));
+        Assert.Equal(3, GameManager.Instance.Objectives);
+
+        GameManager.Instance.TaskComplete();
+        Assert.Equal(2, GameManager.Instance.Objectives);
+        Assert.False(Shown(root + "/Finish0"));
+        Assert.True(Shown(root + "/Finish1"));
+        Assert.Equal("Objective 2", TextOf("/UI/Instruction"));
+        GameManager.Instance.TaskComplete();
+        Assert.Equal("Objective 3", TextOf("/UI/Instruction"));
+        GameManager.Instance.TaskComplete();
+        Assert.Equal(0, GameManager.Instance.Objectives);
+        Assert.False(Shown(root + "/Finish2"));
+        Assert.Equal(1, AudioLog.Count("success"));
+        Assert.Equal(level + 1, SaveData.Instance!.Level); // recorded at once on this route
+
+        Driver.RunSeconds(1.4f);
+        Assert.False(Shown("/UI/" + panel));
+        Driver.RunSeconds(0.2f);
+        Assert.True(Shown("/UI/" + panel));
+        Assert.False(Shown("/UI/" + (panel == "LevelComplete" ? "FinalComplete" : "LevelComplete")));
+        Assert.Equal("", TextOf("/UI/Reward")); // the objective route pays nothing
+    }
+
+    [Theory]
+    [InlineData(3, 3, 73, 4, true)]
+    [InlineData(5, 1, 115, 5, false)]
+    public void Direct_completion_pays_from_the_saved_progress_and_records_only_the_highest_level(
+        int savedLevel, int playing, int pay, int progressAfter, bool saved)
+    {
+        Played(savedLevel: savedLevel, coins: 100);
+        Play(playing);
+        C.LevelComplete();
+        Assert.False(Shown("/UI/Controls"));
+        Assert.True(C.GamePlayAudioSource!.Mute);
+        Driver.RunSeconds(2.9f);
+        Assert.False(Shown("/UI/LevelComplete"));
+        Assert.Equal(1f, GameTime.Scale);
+        Driver.RunSeconds(0.2f);
+        Assert.Equal(0f, GameTime.Scale);
+        Assert.True(Shown("/UI/LevelComplete"));
+        Assert.Equal("Reward: " + pay, TextOf("/UI/Reward"));
+        Assert.Equal((100 + pay).ToString(), TextOf("/UI/CompleteCoins"));
+        Assert.Equal(100 + pay, SaveData.Instance!.Coins);
+        Assert.Equal(progressAfter, SaveData.Instance.Level);
+        Assert.Equal(1, Logged(AdRequest));
+
+        // What the file holds: the reward is saved with the raised progress, or not at all yet.
+        StartProcess();
+        Assert.Equal(saved ? 100 + pay : 100, SaveData.Instance!.Coins);
+        Assert.Equal(progressAfter, SaveData.Instance.Level);
+    }
+
+    [Fact]
+    public void The_player_s_death_fails_the_level_unless_it_is_already_won()
+    {
+        Played(coins: 42);
+        Play(1);
+        var player = SceneObject.FindWithTag("Player")!;
+        player.GetComponent<Splashdown.ShooterKit.CharacterHealth>()!.Damage(10);
+        Assert.True(Kelo_GameController.failed);
+        Assert.False(Shown("/UI/Controls"));
+        Driver.RunSeconds(2.1f);
+        Assert.True(Shown("/UI/LevelFailed"));
+        Assert.Equal("42", TextOf("/UI/FailedCoins"));
+        Assert.Equal(0f, GameTime.Scale);
+        Assert.Equal(1, Logged(AdRequest));
+    }
+
+    [Theory]
+    [InlineData(30, true)]
+    [InlineData(29, false)]
+    public void A_reward_band_applies_by_the_share_of_time_left(int secondsLeft, bool applies)
+    {
+        Shape = new LevelShape(GiveReward: true);
+        Played();
+        Play(1);
+        C.LevelTime = secondsLeft;
+        GameManager.Instance.TaskComplete();
+        Assert.Equal(applies ? 1 : 0, Logged("Reward # 0-> 40 Coins"));
+        Assert.Equal(0, SaveData.Instance!.Coins);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(9, 3)]
+    [InlineData(-4, 1)]
+    public void A_level_number_outside_the_authored_levels_plays_the_nearest_one(int asked, int played)
+    {
+        Played();
+        Play(asked);
+        Assert.Equal(1, Logged($"Level {asked} does not exist, playing level {played} instead !"));
+        Assert.Equal(played, C.currentLevel);
+        Assert.Equal(played, GameManager.Instance.CurrentLevel);
+        Assert.True(Shown($"/Level{played}"));
+        Assert.Equal("00:59", TextOf("/UI/TimerText"));
+    }
+
+    [Fact]
+    public void A_scene_without_levels_starts_and_only_reports_it()
+    {
+        Shape = new LevelShape(Levels: 0);
+        Played();
+        Play(1);
+        Assert.Equal(1, Logged("No levels have been defined in the inspector !"));
+        Assert.Equal(1, Logged("No Objectives have been defined in the inspector !"));
+        GameManager.Instance.TaskComplete();
+        Driver.RunSeconds(1);
+    }
+}
