@@ -54,6 +54,20 @@ public sealed class PlayerInput : Component
         AutoFireOn = KitHooks.AutoFire?.Invoke() ?? false;
     }
 
+    /// <summary>A trigger pull not yet served: automatic fire pulls again while fire is already held.</summary>
+    public bool TriggerPulled { get; private set; }
+
+    /// <summary>Asks a semi-automatic weapon for one more shot.</summary>
+    public void PullTrigger() => TriggerPulled = true;
+
+    /// <summary>Takes the pending trigger pull, if any.</summary>
+    public bool TakeTriggerPull()
+    {
+        bool pulled = TriggerPulled;
+        TriggerPulled = false;
+        return pulled;
+    }
+
     /// <summary>Flips the zoomed view.</summary>
     public void ToggleZoom() => Zoomed = !Zoomed;
 
@@ -65,6 +79,7 @@ public sealed class PlayerInput : Component
     {
         FireInput = false;
         AlwaysAim = false;
+        TriggerPulled = false;
         motor?.StopAiming();
     }
 }

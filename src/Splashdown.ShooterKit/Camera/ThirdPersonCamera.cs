@@ -1,0 +1,240 @@
+// The over-the-shoulder camera: follows the player, turns with the look input, pulls in so it never
+// ends inside a wall, zooms while aiming, finds what the crosshair is on and runs automatic fire.
+// It reads input through PlayerInput's look speeds and touches the player only through its fire input.
+using System.Numerics;
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Input;
+using Splashdown.Engine.Physics;
+using Splashdown.Engine.Rendering;
+using Splashdown.Engine.Time;
+using PhysicsApi = Splashdown.Engine.Physics.Physics;
+
+namespace Splashdown.ShooterKit;
+
+public sealed class ThirdPersonCamera : Component
+{
+    /// <summary>Time the auto-fire gate stays closed after automatic fire pulled the trigger (scaled time).</summary>
+    public const float AutoFireInterval = 0.4f;
+
+    public SceneObject? Target;
+    public float PivotHeight = 1.6f;
+    public float CrouchPivotHeight = 1.1f;
+    /// <summary>Camera offset from the pivot in the camera's own axes: right of the shoulder and behind.</summary>
+    public Vector3 Shoulder = new(0.55f, 0.1f, 0f);
+    public float Distance = 3.2f;
+    public float ZoomDistance = 1.5f;
+    public float FieldOfView = 60f;
+    public float ZoomFieldOfView = 40f;
+    public float MinPitch = -60f;
+    public float MaxPitch = 70f;
+    /// <summary>Half the size of the camera's body kept clear of walls.</summary>
+    public float CollisionRadius = 0.25f;
+    /// <summary>Layers that stop the camera (the player's own layer is always left out).</summary>
+    public int CollisionMask = PhysicsApi.AllLayers;
+    /// <summary>Degrees per pixel of mouse movement at a look speed of 1 degree per second.</summary>
+    public float MouseScale = 0.002f;
+    public bool InvertY;
+
+    public float Yaw;
+    public float Pitch;
+
+    /// <summary>Zoomed view requested (aim held or the zoom toggle).</summary>
+    public bool Zoom;
+
+    PlayerInput? input;
+    CharacterMotor? motor;
+    Camera? camera;
+    float zoomBlend;
+    bool gateOpen;
+    double gateOpensAt;
+
+    public PlayerInput? Input => input;
+
+    /// <summary>Where the crosshair points: the first thing along the view ray, or far ahead.</summary>
+    public Vector3 AimPoint { get; private set; }
+
+    /// <summary>What the view ray hit this frame, if anything.</summary>
+    public bool AimHasHit { get; private set; }
+
+    public RaycastHit AimHit { get; private set; }
+
+    /// <summary>The living enemy under the crosshair, or null.</summary>
+    public CharacterHealth? AimEnemy { get; private set; }
+
+    public bool AutoFireGateOpen => gateOpen;
+
+    /// <summary>The pivot's world position this frame (above the player's shoulders).</summary>
+    public Vector3 Pivot { get; private set; }
+
+    /// <summary>Horizontal forward of the view: where "forward" input walks.</summary>
+    public Vector3 FlatForward
+    {
+        get
+        {
+            float y = Yaw * Transform.Deg2Rad;
+            return new Vector3(-MathF.Sin(y), 0, -MathF.Cos(y));
+        }
+    }
+
+    public Vector3 FlatRight
+    {
+        get
+        {
+            float y = Yaw * Transform.Deg2Rad;
+            return new Vector3(MathF.Cos(y), 0, -MathF.Sin(y));
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        camera = SceneObject.GetComponent<Camera>() ?? SceneObject.AddComponent<Camera>();
+        gateOpen = true; // the gate is open from the camera's creation
+    }
+
+    protected override void OnStart()
+    {
+        Target ??= SceneObject.FindWithTag(CharacterHealth.PlayerTag);
+        Bind();
+        if (Target != null)
+        {
+            var e = Target.Transform.EulerAngles;
+            Yaw = e.Y;
+        }
+        Place();
+    }
+
+    void Bind()
+    {
+        input = Target?.GetComponent<PlayerInput>();
+        motor = Target?.GetComponent<CharacterMotor>();
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (Target == null || Target.IsDestroyed) return;
+        if (input == null || input.SceneObject != Target) Bind();
+        Look();
+        Place();
+        Aim();
+        AutoFire();
+    }
+
+    void Look()
+    {
+        if (input == null || !input.IsActiveAndEnabled || GameTime.Scale <= 0) return; // paused: the view stays
+        float dt = GameTime.DeltaTime;
+        var state = GameInput.State;
+        float dx = 0, dy = 0;
+        if (state.CursorLocked)
+        {
+            var d = state.PointerDelta;
+            dx += d.X * MouseScale * input.LookSpeedX;
+            dy += d.Y * MouseScale * input.LookSpeedY;
+        }
+        dx += state.Axis("Look X") * input.LookSpeedX * dt;
+        dy += state.Axis("Look Y") * input.LookSpeedY * dt;
+        if (InvertY) dy = -dy;
+        Yaw -= dx; // turning right is a negative angle about y
+        if (Yaw > 360 || Yaw < -360) Yaw %= 360;
+        Pitch = Math.Clamp(Pitch + dy, MinPitch, MaxPitch);
+        if (!float.IsFinite(Yaw)) Yaw = 0;
+        if (!float.IsFinite(Pitch)) Pitch = 0;
+    }
+
+    /// <summary>Puts the camera behind the shoulder, pulled in front of anything between it and the pivot.</summary>
+    public void Place()
+    {
+        if (Target == null) return;
+        float dt = GameTime.UnscaledDeltaTime;
+        bool zoomed = Zoom || (input != null && input.Zoomed);
+        zoomBlend = Math.Clamp(zoomBlend + (zoomed ? 1 : -1) * dt * 8f, 0, 1);
+        float height = motor != null && motor.Crouch ? CrouchPivotHeight : PivotHeight;
+        var pivot = Target.Transform.Position + new Vector3(0, height, 0);
+        Pivot = pivot;
+        var rot = Transform.FromEuler(new Vector3(Pitch, Yaw, 0));
+        float dist = Distance + (ZoomDistance - Distance) * zoomBlend;
+        var wanted = pivot + Vector3.Transform(new Vector3(Shoulder.X, Shoulder.Y, dist), rot);
+        Transform.Position = Clear(pivot, wanted, rot);
+        Transform.Rotation = rot;
+        if (camera != null)
+        {
+            float zoomFov = ZoomFieldOfView;
+            var w = input?.SceneObject.GetComponent<WeaponHolder>()?.Equipped;
+            if (w != null && w.ZoomFieldOfView > 0) zoomFov = w.ZoomFieldOfView;
+            camera.FieldOfView = FieldOfView + (zoomFov - FieldOfView) * zoomBlend;
+        }
+    }
+
+    int Mask(int baseMask)
+    {
+        int layer = Target?.Layer ?? 0;
+        return layer == 0 ? baseMask : baseMask & ~(1 << layer);
+    }
+
+    Vector3 Clear(Vector3 pivot, Vector3 wanted, Quaternion rot)
+    {
+        var span = wanted - pivot;
+        float len = span.Length();
+        if (len < 1e-4f) return wanted;
+        int mask = Mask(CollisionMask);
+        var right = Vector3.Transform(Vector3.UnitX, rot) * CollisionRadius;
+        var up = Vector3.Transform(Vector3.UnitY, rot) * CollisionRadius;
+        // A fan of five rays from the pivot to the camera's centre and the corners of its body.
+        float t = 1f;
+        t = Math.Min(t, Fraction(pivot, wanted, mask));
+        t = Math.Min(t, Fraction(pivot, wanted + right + up, mask));
+        t = Math.Min(t, Fraction(pivot, wanted + right - up, mask));
+        t = Math.Min(t, Fraction(pivot, wanted - right + up, mask));
+        t = Math.Min(t, Fraction(pivot, wanted - right - up, mask));
+        if (t >= 1f) return wanted;
+        float keep = Math.Max(0, t * len - CollisionRadius);
+        return pivot + span / len * keep;
+    }
+
+    static float Fraction(Vector3 from, Vector3 to, int mask)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-5f) return 1f;
+        return PhysicsApi.Raycast(from, d, out var hit, len, mask) ? hit.Distance / len : 1f;
+    }
+
+    void Aim()
+    {
+        var pos = Transform.Position;
+        var fwd = Transform.Forward;
+        if (PhysicsApi.Raycast(pos, fwd, out var hit, float.PositiveInfinity, Mask(PhysicsApi.AllLayers)))
+        {
+            AimHasHit = true;
+            AimHit = hit;
+            AimPoint = hit.Point;
+            var h = hit.SceneObject != null && hit.SceneObject.CompareTag(CharacterHealth.EnemyTag)
+                ? WeaponUser.HealthOf(hit.SceneObject)
+                : null;
+            AimEnemy = h != null && !h.IsDead ? h : null;
+        }
+        else
+        {
+            AimHasHit = false;
+            AimHit = default;
+            AimPoint = pos + fwd * 200f;
+            AimEnemy = null;
+        }
+    }
+
+    /// <summary>Automatic fire on the view ray, after the camera is placed; the gate spaces its shots.</summary>
+    void AutoFire()
+    {
+        if (!gateOpen && GameTime.Elapsed >= gateOpensAt) gateOpen = true;
+        if (input == null || !input.AutoFireOn || !gateOpen) return;
+        if (!AimHasHit) return; // nothing hit: change nothing
+        if (AimHit.SceneObject != null && AimHit.SceneObject.CompareTag(CharacterHealth.EnemyTag))
+        {
+            input.FireInput = true;
+            input.PullTrigger();
+            gateOpen = false;
+            gateOpensAt = GameTime.Elapsed + AutoFireInterval;
+        }
+        else input.FireInput = false;
+    }
+}

@@ -1,0 +1,199 @@
+// The player's own HUD: a crosshair that turns red on an enemy, hit markers, an arrow towards whoever
+// just hurt the player, and the ammunition count. Built from UI widgets in code when none are authored;
+// it only reads the player's components and never changes them.
+using System.Globalization;
+using System.Numerics;
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Rendering;
+using Splashdown.Engine.Time;
+using Splashdown.Engine.UI;
+
+namespace Splashdown.ShooterKit;
+
+public sealed class PlayerHud : Component
+{
+    public const float HitMarkerTime = 0.15f;
+    public const float DamageIndicatorTime = 1f;
+
+    public PlayerController? Player;
+    public Color CrosshairColor = Color.White;
+    public Color EnemyColor = new(0.96f, 0.3f, 0.3f);
+    public float DamageRadius = 130f;
+
+    public Image[]? Crosshair;
+    public Image[]? HitMarker;
+    public Image? DamageArrow;
+    public Text? Ammo;
+    public Text? WeaponName;
+
+    static string[]? numbers;
+
+    CharacterHealth? playerHealth;
+    WeaponUser? user;
+    float hitUntil = -1;
+    float damageUntil = -1;
+    Vector3 damageFrom;
+
+    public bool CrosshairOnEnemy { get; private set; }
+
+    public bool HitMarkerShowing => GameTime.Time < hitUntil;
+
+    /// <summary>The last hit killed its target.</summary>
+    public bool LastHitKilled { get; private set; }
+
+    public bool DamageShowing => GameTime.Time < damageUntil;
+
+    /// <summary>Where the last damage came from, in degrees clockwise from straight ahead of the view.</summary>
+    public float DamageAngle { get; private set; }
+
+    protected override void OnStart()
+    {
+        Player ??= SceneObject.FindComponent<PlayerController>();
+        if (Crosshair == null) Build();
+        Bind();
+    }
+
+    void Bind()
+    {
+        if (Player == null) return;
+        var h = Player.SceneObject.GetComponent<CharacterHealth>();
+        if (h != playerHealth)
+        {
+            if (playerHealth != null) playerHealth.Damaged -= OnDamaged;
+            playerHealth = h;
+            if (h != null) h.Damaged += OnDamaged;
+        }
+        var u = Player.Weapons;
+        if (u != user)
+        {
+            if (user != null) user.HitCharacter -= OnHit;
+            user = u;
+            if (u != null) u.HitCharacter += OnHit;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (playerHealth != null) playerHealth.Damaged -= OnDamaged;
+        if (user != null) user.HitCharacter -= OnHit;
+    }
+
+    void OnDamaged(float amount, Vector3? from)
+    {
+        if (from == null || amount <= 0) return;
+        damageFrom = from.Value;
+        damageUntil = GameTime.Time + DamageIndicatorTime;
+    }
+
+    void OnHit(CharacterHealth target, bool killed)
+    {
+        hitUntil = GameTime.Time + HitMarkerTime;
+        LastHitKilled = killed;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (Player == null || Player.IsDestroyed) return;
+        var view = Player.View;
+        CrosshairOnEnemy = view?.AimEnemy != null;
+        var tint = CrosshairOnEnemy ? EnemyColor : CrosshairColor;
+        if (Crosshair != null)
+            foreach (var c in Crosshair)
+                if (c != null) c.Color = tint;
+        bool hit = HitMarkerShowing;
+        if (HitMarker != null)
+            foreach (var m in HitMarker)
+            {
+                if (m == null) continue;
+                if (m.SceneObject.ActiveSelf != hit) m.SceneObject.SetActive(hit);
+                m.Color = LastHitKilled ? EnemyColor : Color.White;
+            }
+        UpdateDamage(view);
+        UpdateAmmo();
+    }
+
+    void UpdateDamage(ThirdPersonCamera? view)
+    {
+        bool show = DamageShowing;
+        if (show)
+        {
+            var fwd = view?.FlatForward ?? Flatten(Player!.Transform.Forward);
+            var right = new Vector3(-fwd.Z, 0, fwd.X);
+            var d = damageFrom - Player!.Transform.Position;
+            d.Y = 0;
+            DamageAngle = d.LengthSquared() < 1e-6f ? 0 : MathF.Atan2(Vector3.Dot(d, right), Vector3.Dot(d, fwd)) / Transform.Deg2Rad;
+        }
+        if (DamageArrow == null) return;
+        if (DamageArrow.SceneObject.ActiveSelf != show) DamageArrow.SceneObject.SetActive(show);
+        if (!show) return;
+        float a = DamageAngle * Transform.Deg2Rad;
+        var rt = DamageArrow.RectTransform;
+        if (rt != null) rt.AnchoredPosition = new Vector2(MathF.Sin(a), MathF.Cos(a)) * DamageRadius;
+        DamageArrow.Transform.LocalEulerAngles = new Vector3(0, 0, -DamageAngle);
+        float left = (damageUntil - GameTime.Time) / DamageIndicatorTime;
+        DamageArrow.Color = new Color(EnemyColor.R, EnemyColor.G, EnemyColor.B, Math.Clamp(left, 0, 1));
+    }
+
+    static Vector3 Flatten(Vector3 v)
+    {
+        v.Y = 0;
+        return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : -Vector3.UnitZ;
+    }
+
+    void UpdateAmmo()
+    {
+        var w = user?.Current;
+        if (WeaponName != null) WeaponName.Value = w?.DisplayName ?? "";
+        if (Ammo == null) return;
+        Ammo.Value = w == null ? "" : user!.IsReloading ? "..." : Number(w.Rounds);
+    }
+
+    /// <summary>A cached decimal text for 0..999, so counting rounds allocates nothing.</summary>
+    public static string Number(int n)
+    {
+        numbers ??= BuildNumbers();
+        return (uint)n < (uint)numbers.Length ? numbers[n] : n < 0 ? "0" : "999";
+    }
+
+    static string[] BuildNumbers()
+    {
+        var a = new string[1000];
+        for (int i = 0; i < a.Length; i++) a[i] = i.ToString(CultureInfo.InvariantCulture);
+        return a;
+    }
+
+    /// <summary>Builds the default widgets on a canvas of their own.</summary>
+    public void Build()
+    {
+        var canvas = SceneObject.GetComponent<Canvas>() ?? UIBuilder.CreateCanvas("PlayerHud", 5);
+        var centre = new Vector2(0.5f, 0.5f);
+        Crosshair =
+        [
+            Bar(canvas, "Up", centre, new Vector2(0, 12), new Vector2(3, 12)),
+            Bar(canvas, "Down", centre, new Vector2(0, -12), new Vector2(3, 12)),
+            Bar(canvas, "Left", centre, new Vector2(-12, 0), new Vector2(12, 3)),
+            Bar(canvas, "Right", centre, new Vector2(12, 0), new Vector2(12, 3)),
+        ];
+        HitMarker =
+        [
+            Bar(canvas, "HitUL", centre, new Vector2(-9, 9), new Vector2(5, 5)),
+            Bar(canvas, "HitUR", centre, new Vector2(9, 9), new Vector2(5, 5)),
+            Bar(canvas, "HitDL", centre, new Vector2(-9, -9), new Vector2(5, 5)),
+            Bar(canvas, "HitDR", centre, new Vector2(9, -9), new Vector2(5, 5)),
+        ];
+        foreach (var m in HitMarker) m.SceneObject.SetActive(false);
+        DamageArrow = Bar(canvas, "DamageArrow", centre, new Vector2(0, DamageRadius), new Vector2(40, 10));
+        DamageArrow.SceneObject.SetActive(false);
+        var ammoBox = UIBuilder.Child(canvas, "AmmoBox", new Vector2(1, 0), new Vector2(-30, 30), new Vector2(220, 70));
+        Ammo = UIBuilder.Label(ammoBox, "Ammo", "", UIBuilder.TitleSize, TextAlign.LowerRight, Color.White);
+        WeaponName = UIBuilder.Label(ammoBox, "Weapon", "", UIBuilder.BodySize, TextAlign.UpperRight, Color.White);
+    }
+
+    static Image Bar(Component parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var rt = UIBuilder.Child(parent, name, anchor, pos, size);
+        var img = rt.SceneObject.AddComponent<Image>();
+        img.RaycastTarget = false;
+        return img;
+    }
+}

@@ -1,0 +1,232 @@
+// The player's hands on the kit: reads keyboard, mouse and gamepad, walks the motor through the
+// capsule mover, aims, fires, reloads, switches weapons and takes cover. On-screen buttons reach the
+// same inputs through PlayerInput (fire, zoom); the game's adapters never need this component.
+using System.Numerics;
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Input;
+using Splashdown.Engine.Physics;
+using Splashdown.Engine.Time;
+
+namespace Splashdown.ShooterKit;
+
+public sealed class PlayerController : Component
+{
+    public const int LeftButton = 0;
+    public const int RightButton = 1;
+
+    public float Gravity = 20f;
+    /// <summary>Keep the cursor captured while playing (it is freed while the game is paused or Alt is held).</summary>
+    public bool LockCursor = true;
+    /// <summary>How long a semi-automatic trigger pull waits for the weapon to be ready.</summary>
+    public float PullBuffer = 0.3f;
+
+    PlayerInput? input;
+    CharacterMotor? motor;
+    CapsuleMover? mover;
+    WeaponUser? user;
+    WeaponHolder? holder;
+    ThirdPersonCamera? view;
+    float fallSpeed;
+    bool fireBefore;
+    bool padFireBefore;
+    float pullUntil = -1;
+
+    /// <summary>Right mouse or the left trigger is held.</summary>
+    public bool AimHeld { get; private set; }
+
+    public bool IsAiming { get; private set; }
+
+    /// <summary>The cover the player is in, or null.</summary>
+    public CoverPoint? Cover { get; private set; }
+
+    /// <summary>In cover and raised to shoot over or around it.</summary>
+    public bool Peeking { get; private set; }
+
+    float coverOffset;
+
+    public ThirdPersonCamera? View
+    {
+        get
+        {
+            if (view == null || view.IsDestroyed) view = SceneObject.FindComponent<ThirdPersonCamera>();
+            return view;
+        }
+        set => view = value;
+    }
+
+    public WeaponUser? Weapons => user;
+
+    protected override void OnCreated()
+    {
+        if (SceneObject.Layer == KitLayers.Default) SceneObject.Layer = KitLayers.Player;
+        input = SceneObject.GetComponent<PlayerInput>() ?? SceneObject.AddComponent<PlayerInput>();
+        motor = SceneObject.GetComponent<CharacterMotor>() ?? SceneObject.AddComponent<CharacterMotor>();
+        holder = SceneObject.GetComponent<WeaponHolder>() ?? SceneObject.AddComponent<WeaponHolder>();
+        user = SceneObject.GetComponent<WeaponUser>() ?? SceneObject.AddComponent<WeaponUser>();
+        mover = SceneObject.GetComponent<CapsuleMover>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (input == null || motor == null) return;
+        var s = GameInput.State;
+        bool paused = GameTime.Scale <= 0;
+        if (LockCursor) s.CursorLocked = !paused && !s.Key(GameInput.ModifierKey);
+        if (paused) return;
+        ReadButtons(s);
+        Move(s);
+        Shoot();
+    }
+
+    void ReadButtons(InputState s)
+    {
+        bool captured = s.CursorLocked || !LockCursor;
+        // The mouse fires only while it plays the game, not while it clicks on-screen buttons.
+        if (captured && s.PointerDown(LeftButton)) input!.FireInput = true;
+        if (s.PointerUp(LeftButton)) input!.FireInput = false;
+        bool padFire = s.Gamepad(GamepadButton.RightTrigger);
+        if (padFire && !padFireBefore) input!.FireInput = true;
+        else if (!padFire && padFireBefore) input!.FireInput = false;
+        padFireBefore = padFire;
+        AimHeld = (captured && s.Pointer(RightButton)) || s.Gamepad(GamepadButton.LeftTrigger);
+        if (s.KeyDown(Key.C) || s.GamepadDown(GamepadButton.East)) motor!.Crouch = !motor.Crouch;
+        motor!.Sprint = s.Key(Key.LeftShift) || s.Gamepad(GamepadButton.LeftStick);
+        if (s.KeyDown(Key.R) || s.GamepadDown(GamepadButton.West)) user?.Reload();
+        for (int k = 1; k <= WeaponCatalog.Count; k++)
+            if (s.KeyDown(Key.D0 + k)) input!.WeaponInput(k);
+        if (s.GamepadDown(GamepadButton.RightBumper)) Cycle(1);
+        if (s.GamepadDown(GamepadButton.LeftBumper)) Cycle(-1);
+        if (s.KeyDown(Key.Space) || s.GamepadDown(GamepadButton.South))
+        {
+            if (Cover != null) LeaveCover();
+            else TakeCover();
+        }
+    }
+
+    void Cycle(int step)
+    {
+        int n = holder?.Weapons?.Count ?? 0;
+        if (n == 0) return;
+        int cur = holder!.EquippedIndex < 0 ? 0 : holder.EquippedIndex + 1;
+        int next = ((cur - 1 + step) % n + n) % n + 1;
+        input!.WeaponInput(next);
+    }
+
+    void Move(InputState s)
+    {
+        var cam = View;
+        float h = s.Axis("Horizontal"), v = s.Axis("Vertical");
+        var fwd = cam?.FlatForward ?? Flat(Transform.Forward);
+        var right = cam?.FlatRight ?? Flat(Transform.Right);
+        var wish = right * h + fwd * v;
+        if (wish.LengthSquared() > 1) wish = Vector3.Normalize(wish);
+        motor!.MoveIntent = wish;
+
+        IsAiming = AimHeld || input!.Zoomed || input.AlwaysAim || input.FireInput;
+        if (cam != null) cam.Zoom = AimHeld;
+        motor.RequestAim(IsAiming);
+
+        float dt = GameTime.DeltaTime;
+        Vector3 step;
+        if (Cover != null) step = CoverStep(wish, dt);
+        else
+        {
+            float speed = motor.Crouch ? motor.CrouchSpeed : motor.Sprint && !IsAiming ? motor.RunSpeed : motor.WalkSpeed;
+            step = wish * speed * dt;
+        }
+        fallSpeed = mover != null && mover.IsGrounded ? 1f : fallSpeed + Gravity * dt;
+        step.Y -= fallSpeed * dt;
+        if (mover != null) mover.Move(step);
+        else Transform.Position += new Vector3(step.X, 0, step.Z);
+        Face(wish, cam, dt);
+    }
+
+    static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0;
+        return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : -Vector3.UnitZ;
+    }
+
+    void Face(Vector3 wish, ThirdPersonCamera? cam, float dt)
+    {
+        Vector3 look;
+        if (Cover != null && !Peeking) look = Cover.Facing;
+        else if (IsAiming && cam != null) look = cam.FlatForward;
+        else if (wish.LengthSquared() > 0.01f) look = wish;
+        else return;
+        float target = MathF.Atan2(-look.X, -look.Z) / Transform.Deg2Rad;
+        float current = Transform.EulerAngles.Y;
+        float delta = ((target - current) % 360 + 540) % 360 - 180;
+        float maxTurn = IsAiming || Cover != null ? 10000f : motor!.TurnSpeed * dt;
+        Transform.Rotation = Transform.FromEuler(new Vector3(0, current + Math.Clamp(delta, -maxTurn, maxTurn), 0));
+    }
+
+    // ---- cover ----
+
+    /// <summary>Snaps into the nearest cover within reach; false when there is none.</summary>
+    public bool TakeCover()
+    {
+        var c = CoverPoint.Near(Transform.Position);
+        if (c == null) return false;
+        Cover = c;
+        coverOffset = c.Offset(Transform.Position);
+        var spot = c.Nearest(Transform.Position);
+        var d = spot - Transform.Position;
+        d.Y = 0;
+        if (mover != null) mover.Move(d);
+        else Transform.Position += d;
+        Peeking = false;
+        if (c.Low) motor!.Crouch = true;
+        return true;
+    }
+
+    public void LeaveCover()
+    {
+        if (Cover == null) return;
+        if (Cover.Low) motor!.Crouch = false;
+        Cover = null;
+        Peeking = false;
+    }
+
+    Vector3 CoverStep(Vector3 wish, float dt)
+    {
+        var c = Cover!;
+        if (c.IsDestroyed || !c.IsActiveAndEnabled || Vector3.Dot(wish, c.Facing) < -0.5f)
+        {
+            LeaveCover(); // moving away from the cover leaves it
+            return wish * motor!.WalkSpeed * dt;
+        }
+        Peeking = IsAiming;
+        if (c.Low) motor!.Crouch = !Peeking;
+        // Slide along the strip; high cover leans out past its nearer end while shooting.
+        float half = c.Width * 0.5f;
+        coverOffset = Math.Clamp(coverOffset + Vector3.Dot(wish, c.Along) * motor!.CrouchSpeed * dt, -half, half);
+        float offset = coverOffset;
+        if (!c.Low && Peeking) offset = coverOffset >= 0 ? half + c.PeekStep : -half - c.PeekStep;
+        var want = c.Transform.Position + c.Along * offset;
+        var d = want - Transform.Position;
+        d.Y = 0;
+        float max = motor.RunSpeed * 2f * dt;
+        if (d.Length() > max) d = Vector3.Normalize(d) * max;
+        return d;
+    }
+
+    // ---- shooting ----
+
+    void Shoot()
+    {
+        var w = user?.Current;
+        bool fire = input!.FireInput;
+        bool edge = fire && !fireBefore;
+        fireBefore = fire;
+        bool pulled = input.TakeTriggerPull();
+        if (w == null || user == null) return;
+        if (edge || pulled) pullUntil = GameTime.Time + PullBuffer;
+        var cam = View;
+        var aimPoint = cam != null ? cam.AimPoint : Transform.Position + new Vector3(0, 1.4f, 0) + Transform.Forward * 50f;
+        bool want = w.Automatic ? fire : GameTime.Time <= pullUntil;
+        if (!want) return;
+        if (Cover != null && !Peeking) return; // rise first: the shot comes next frame from the peek
+        if (user.Fire(aimPoint, IsAiming) && !w.Automatic) pullUntil = -1;
+    }
+}
