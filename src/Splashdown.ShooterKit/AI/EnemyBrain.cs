@@ -180,6 +180,18 @@ public sealed class EnemyBrain : Component
         if (dist < 1e-4f) return true;
         d /= dist;
         float left = dist + 0.3f;
+        if (capsule != null && capsule.Enabled)
+        {
+            // Start outside our own body: a ray cast from inside a collider would stop on it.
+            float flat = MathF.Max(0.3f, MathF.Sqrt(d.X * d.X + d.Z * d.Z));
+            float skip = MathF.Min((capsule.Radius + 0.05f) / flat, dist * 0.5f);
+            var start = from - Transform.Position;
+            if (start.X * start.X + start.Z * start.Z < capsule.Radius * capsule.Radius)
+            {
+                from += d * skip;
+                left -= skip;
+            }
+        }
         for (int tries = 0; tries < 4; tries++)
         {
             if (!PhysicsApi.Raycast(from, d, out var hit, left, SightMask)) return true;

@@ -1,0 +1,315 @@
+// The enemy side of the kit in a physics world: what an enemy can see, how well it aims, that it never
+// shoots through walls and warns first; the patrol, the hand IK; and a whole duel through real input.
+using System.Numerics;
+using Splashdown.Engine.Animation;
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Hosting;
+using Splashdown.Engine.Physics;
+using Splashdown.Engine.Rendering;
+using Splashdown.ShooterKit.Sandbox;
+using Xunit;
+
+namespace Splashdown.ShooterKit.Tests;
+
+public sealed class AITests : IDisposable
+{
+    readonly HeadlessHost host = new(modules: [PhysicsWorld.Module]);
+
+    public AITests()
+    {
+        KitHooks.Clear();
+        CharacterRegistry.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        KitHooks.Clear();
+        host.Dispose();
+    }
+
+    Scene Scene => host.Runtime.Scenes.Active;
+
+    SceneObject Character(string name, Vector3 at, int side)
+    {
+        var o = new SceneObject(name, Scene) { Tag = side == Sides.Enemy ? "Enemy" : "Player" };
+        o.Transform.Position = at;
+        var c = o.AddComponent<CapsuleCollider>();
+        c.Radius = 0.35f;
+        c.Height = 1.8f;
+        c.Center = new Vector3(0, 0.9f, 0);
+        o.AddComponent<CapsuleMover>();
+        o.AddComponent<CharacterMotor>();
+        o.AddComponent<Actor>().Side = side;
+        o.AddComponent<CharacterHealth>();
+        return o;
+    }
+
+    // An enemy at the origin facing -Z, seeing 90 degrees and 20 m.
+    EnemyBrain Enemy(SceneObject? projectile = null)
+    {
+        Wall(new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200)); // ground, or the walker falls
+        var e = Character("enemy", Vector3.Zero, Sides.Enemy);
+        var sight = e.AddComponent<AISight>();
+        sight.FieldOfView = 90;
+        sight.Range = 20;
+        var brain = e.AddComponent<EnemyBrain>();
+        brain.Seed = 3;
+        brain.Projectile = projectile;
+        brain.WarningTime = 0.6f;
+        return brain;
+    }
+
+    void Wall(Vector3 at, Vector3 size)
+    {
+        var w = new SceneObject("wall", Scene);
+        w.Transform.Position = at;
+        w.AddComponent<BoxCollider>().Size = size;
+    }
+
+    public static TheoryData<string, float, float, bool, bool> SightCases => new()
+    {
+        { "in front, in range", 0, -10, false, true },
+        { "out of range", 0, -25, false, false },
+        { "behind", 0, 10, false, false },
+        { "outside the cone", 12, -4, false, false },
+        { "behind a wall", 0, -10, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SightCases))]
+    public void An_enemy_sees_only_in_its_cone_in_range_and_in_a_clear_line(string _, float x, float z, bool wall, bool seen)
+    {
+        var brain = Enemy();
+        var target = Character("player", new Vector3(x, 0, z), Sides.Player);
+        if (wall) Wall(new Vector3(0, 1, -5), new Vector3(4, 4, 0.5f));
+        host.Step();
+        Assert.Equal(seen, brain.CanSee(target));
+    }
+
+    [Theory]
+    [InlineData(0, 10)]   // behind
+    [InlineData(0, -35)]  // beyond its usual range
+    public void Damage_widens_sight_all_round_and_far_but_not_through_walls(float x, float z)
+    {
+        var brain = Enemy();
+        var target = Character("player", new Vector3(x, 0, z), Sides.Player);
+        host.Step();
+        Assert.False(brain.CanSee(target));
+        brain.GetComponent<CharacterHealth>()!.Damage(1, target.Transform.Position);
+        Assert.True(brain.CanSee(target));
+        Wall(new Vector3(0, 1, z / 2), new Vector3(4, 4, 0.5f));
+        host.Step();
+        Assert.False(brain.CanSee(target));
+    }
+
+    static float MeanMiss(EnemyBrain brain, SceneObject target)
+    {
+        var chest = target.Transform.Position + new Vector3(0, 0.9f + 0.27f, 0);
+        float sum = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            Assert.True(brain.TryShoot(), $"shot {i} blocked {brain.ShotsBlocked} state {brain.State}");
+            sum += Vector3.Distance(brain.LastAimPoint, chest);
+        }
+        return sum / 300;
+    }
+
+    [Fact]
+    public void Aim_error_grows_with_distance()
+    {
+        var brain = Enemy();
+        Assert.True(brain.AimErrorAt(20) > brain.AimErrorAt(5));
+        Assert.True(brain.AimErrorAt(5) > brain.AimErrorAt(0));
+        Assert.Equal(brain.MaxAimError, brain.AimErrorAt(1000));
+        var target = Character("player", new Vector3(0, 0, -4), Sides.Player);
+        host.RunFrames(20);
+        Assert.Same(target, brain.Target);
+        float near = MeanMiss(brain, target);
+        target.Transform.Position = new Vector3(0, 0, -18);
+        host.RunFrames(2);
+        float far = MeanMiss(brain, target);
+        // A cone that widens with range: misses grow faster than the distance itself.
+        Assert.True(far > near * 4.5f, $"near {near:F3} m, far {far:F3} m");
+    }
+
+    [Fact]
+    public void No_shot_leaves_through_a_wall_and_the_first_comes_after_the_warning()
+    {
+        var shot = SceneObject.CreateTemplate("shot");
+        shot.AddComponent<KitProjectile>();
+        var brain = Enemy(shot);
+        var target = Character("player", new Vector3(0, 0, -12), Sides.Player);
+        float warnedAt = -1, firstShotAt = -1, t = 0;
+        for (int i = 0; i < 180 && firstShotAt < 0; i++)
+        {
+            host.Step();
+            t += host.FrameTime;
+            if (brain.Warning && warnedAt < 0) warnedAt = t;
+            if (brain.ShotsFired > 0) firstShotAt = t;
+        }
+        Assert.True(warnedAt > 0 && firstShotAt > 0);
+        Assert.InRange(firstShotAt - warnedAt, 0.55f, 0.7f);
+
+        // A wall between them and no way round it: the brain holds its fire.
+        var motor = brain.GetComponent<CharacterMotor>()!;
+        motor.WalkSpeed = motor.RunSpeed = 0;
+        Wall(new Vector3(0, 1, -6), new Vector3(6, 4, 0.5f));
+        host.Step();
+        int fired = brain.ShotsFired;
+        Assert.False(brain.TryShoot());
+        host.RunSeconds(3);
+        Assert.True(fired == brain.ShotsFired, $"fired {fired} then {brain.ShotsFired}, state {brain.State} at {brain.Transform.Position} target {target.Transform.Position}");
+        Assert.True(brain.ShotsBlocked > 0);
+    }
+
+    [Fact]
+    public void Kit_projectiles_hurt_the_character_they_hit_and_go_back_to_the_pool()
+    {
+        var shot = SceneObject.CreateTemplate("shot");
+        shot.AddComponent<KitProjectile>().Damage = 10;
+        var brain = Enemy(shot);
+        brain.BaseAimError = 0;
+        brain.AimErrorPerMetre = 0;
+        var target = Character("player", new Vector3(0, 0, -6), Sides.Player);
+        var health = target.GetComponent<CharacterHealth>()!;
+        host.RunFrames(20);
+        brain.Enabled = false; // only the shots fired here
+        Assert.True(brain.TryShoot());
+        host.RunFrames(30);
+        Assert.True(health.Health == 90, $"health {health.Health} fired {brain.ShotsFired}");
+        Assert.True(brain.TryShoot()); // reuses the finished shot
+        host.RunFrames(30);
+        Assert.True(health.Health == 80, $"health {health.Health} fired {brain.ShotsFired}");
+    }
+
+    [Fact]
+    public void The_patrol_reaches_each_waypoint_once_and_stops_when_switched_off()
+    {
+        var walker = new SceneObject("walker", Scene);
+        var patrol = walker.AddComponent<WaypointPatrol>();
+        patrol.Speed = 4;
+        patrol.Loop = false;
+        patrol.Waypoints = [];
+        foreach (var p in (ReadOnlySpan<Vector3>)[new(0, 0, -4), new(4, 0, -4), new(4, -2, 0)])
+        {
+            var wp = new SceneObject("wp", Scene);
+            wp.Transform.Position = p;
+            patrol.Waypoints.Add(wp.Transform);
+        }
+        host.RunSeconds(0.5f);
+        Assert.Equal(0, patrol.CurrentIndex);
+        Assert.True(Vector3.Dot(walker.Transform.Forward, -Vector3.UnitZ) > 0.99f); // faces the way
+        patrol.Enabled = false;
+        var stopped = walker.Transform.Position;
+        host.RunSeconds(1);
+        Assert.Equal(stopped, walker.Transform.Position);
+        patrol.Enabled = true;
+        host.RunSeconds(4);
+        Assert.True(patrol.Finished);
+        Assert.Equal(3, patrol.Reached);
+        Assert.True(Vector3.Distance(new Vector3(4, -2, 0), walker.Transform.Position) < 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(0.35f, 1.3f, -0.4f, true)]
+    [InlineData(0.15f, 1.2f, -0.35f, true)]
+    [InlineData(0.3f, 1.4f, -3f, false)] // out of reach: the arm points at it
+    public void Hand_IK_keeps_the_hand_on_its_target(float x, float y, float z, bool reachable)
+    {
+        var body = new SceneObject("body", Scene);
+        body.AddComponent<CharacterRig>();
+        body.AddComponent<Animator>().Controller = RigClips.CreateController();
+        var goal = new SceneObject("goal", Scene);
+        goal.Transform.Position = new Vector3(x, y, z);
+        var ik = body.AddComponent<HandIK>();
+        ik.Hand = body.Transform.Find("Hips/Torso/ArmR/ForearmR/HandR");
+        ik.Target = goal.Transform;
+        host.RunFrames(3);
+        var hand = ik.Hand!.Position;
+        if (reachable) Assert.True(Vector3.Distance(hand, goal.Transform.Position) < 0.01f, $"off by {ik.LastError}");
+        else
+        {
+            var shoulder = ik.Hand.Parent!.Parent!.Position;
+            var along = Vector3.Normalize(goal.Transform.Position - shoulder);
+            Assert.True(Vector3.Dot(Vector3.Normalize(hand - shoulder), along) > 0.999f);
+        }
+        ik.Enabled = false;
+        host.RunFrames(3);
+        Assert.True(Vector3.Distance(ik.Hand.Position, goal.Transform.Position) > 0.05f); // the animation has the arm back
+    }
+}
+
+public sealed class DuelTests : IDisposable
+{
+    readonly GameDriver driver = new(new HeadlessHost(modules: [PhysicsWorld.Module]));
+
+    public DuelTests()
+    {
+        KitHooks.Clear();
+        CharacterRegistry.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        KitHooks.Clear();
+        driver.Dispose();
+    }
+
+    [Fact]
+    public void The_player_aims_with_the_pointer_and_kills_an_enemy_which_is_then_untagged_unmarked_and_gone_4_s_later()
+    {
+        int kills = 0;
+        KitHooks.TutorialKill = () => kills++;
+        KitHooks.StartingWeapon = () => 1;
+        driver.Runtime.Scenes.Register(KitSandbox.SceneName, s => KitSandbox.Build(s, new SandboxSetup
+        {
+            Enemies = 1,
+            Patrols = false,
+            EnemyPositions = [new Vector3(-3, 0, -5)],
+        }));
+        driver.LoadScene(KitSandbox.SceneName);
+        var enemy = driver.Get("Enemy0");
+        var marker = enemy.GetComponent<MinimapMarker>()!;
+        var health = enemy.GetComponent<CharacterHealth>()!;
+        var legs = enemy.GetComponent<CharacterMotor>()!;
+        legs.WalkSpeed = legs.RunSpeed = 0; // it turns and shoots back but holds its ground
+        var pointer = new Vector2(640, 360);
+        driver.MovePointer(pointer).RunSeconds(0.3f);
+        driver.Host.BeforeFrame = null;
+
+        for (int frame = 0; frame < 60 * 20 && !health.IsDead; frame++)
+        {
+            // Steer the pointer so the enemy's chest sits under the crosshair, then click.
+            var cam = Camera.Main!;
+            var v = cam.WorldToViewportPoint(enemy.Transform.Position + new Vector3(0, 1.1f, 0));
+            var off = new Vector2(v.X - 0.5f, v.Y - 0.5f);
+            if (v.Z <= 0) off = new Vector2(0.5f, 0);
+            pointer += new Vector2(Math.Clamp(off.X * 400, -20, 20), Math.Clamp(off.Y * 250, -20, 20));
+            bool onTarget = v.Z > 0 && off.Length() < 0.01f;
+            var at = pointer;
+            // The frame's input is set after the host starts the frame, as a window's events would be.
+            driver.Host.BeforeFrame = input =>
+            {
+                input.MovePointer(at);
+                input.SetPointerButton(0, onTarget && frame % 10 == 0);
+            };
+            driver.Host.Step();
+        }
+
+        var player = driver.Get("Player");
+        var shooter = player.GetComponent<SandboxShooter>()!;
+        driver.Host.BeforeFrame = null;
+        Assert.True(health.IsDead, $"enemy health {health.Health}, hits {shooter.Hits}, weapon {player.GetComponent<WeaponHolder>()!.Equipped?.DisplayName}, player {player.Transform.Position} enemy {enemy.Transform.Position} cam {Camera.Main!.WorldToViewportPoint(enemy.Transform.Position + new Vector3(0, 1.1f, 0))}");
+        Assert.Equal(1, kills);
+        Assert.Equal("Untagged", enemy.Tag);
+        driver.RunFrames(1);
+        Assert.True(marker.IsDestroyed);
+        Assert.Null(enemy.GetComponent<MinimapMarker>());
+        Assert.DoesNotContain(MinimapMarker.All, m => m.SceneObject == enemy);
+        driver.RunSeconds(3.8f);
+        Assert.False(enemy.IsDestroyed);
+        driver.RunSeconds(0.3f);
+        Assert.True(enemy.IsDestroyed);
+        Assert.Null(driver.Find("Enemy0"));
+    }
+}
