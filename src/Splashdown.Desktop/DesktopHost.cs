@@ -48,7 +48,7 @@ public static class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, "Splashdown");
+        InitWindowIn(options.ScreenshotFolder, width, height);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
@@ -100,11 +100,13 @@ public static class DesktopHost
 
                 UpdateScreenSize();
                 poll.Poll(input, Application.ScreenHeight);
+                input.BeginFrame();
                 if (input.KeyDown(Key.F11)) ToggleFullscreen();
                 if (input.KeyDown(Key.F3)) stats = !stats;
                 bool f12 = input.KeyDown(Key.F12);
 
                 runtime.RunFrame(dt);
+                input.EndFrame();
                 poll.ApplyCursor(input);
 
                 int w = Application.ScreenWidth, h = Application.ScreenHeight;
@@ -129,7 +131,7 @@ public static class DesktopHost
                     fonts.Draw(statsLine, new(18, 14), 22, Raylib_cs.Color.White);
                 }
                 bool lastFrame = options.Frames is int n && frames + 1 >= n;
-                if (f12) shots.Capture(Path.Combine(options.ScreenshotFolder, $"splashdown-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), wait: false);
+                if (f12) shots.AdoptRaylibCapture(options.ScreenshotFolder);
                 if (lastFrame && options.ScreenshotPath != null) shots.Capture(options.ScreenshotPath, wait: true);
                 Raylib.EndDrawing();
                 frames++;
@@ -154,6 +156,29 @@ public static class DesktopHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    // raylib's native build saves its own screenshot on F12 into the folder that was current when the window
+    // opened; it cannot be switched off, so it is pointed at the screenshots folder and adopted (see ScreenshotWriter).
+    static void InitWindowIn(string screenshotFolder, int width, int height)
+    {
+        string cwd = Environment.CurrentDirectory;
+        bool moved = false;
+        try
+        {
+            Directory.CreateDirectory(screenshotFolder);
+            Environment.CurrentDirectory = screenshotFolder;
+            moved = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"Screenshot folder {screenshotFolder} unavailable: {e.Message}");
+        }
+        try { Raylib.InitWindow(width, height, "Splashdown"); }
+        finally
+        {
+            if (moved) Environment.CurrentDirectory = cwd;
+        }
     }
 
     static void UpdateScreenSize()
@@ -218,6 +243,36 @@ internal sealed class ScreenshotWriter
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>Gives raylib's own F12 capture (screenshotNNN.png, which it restarts from 000 every run) a dated
+    /// name so no earlier screenshot is overwritten. Runs on a worker: it touches the disk.</summary>
+    public void AdoptRaylibCapture(string folder)
+    {
+        var stamp = DateTime.Now;
+        pending.Add(Task.Run(async () =>
+        {
+            for (int attempt = 0; attempt < 20; attempt++)
+            {
+                try
+                {
+                    foreach (var f in Directory.GetFiles(folder, "screenshot*.png"))
+                    {
+                        var target = Path.Combine(folder, $"splashdown-{stamp:yyyyMMdd-HHmmss-fff}.png");
+                        File.Move(f, target, overwrite: false);
+                        LastSucceeded = true;
+                        Log.Info($"Screenshot saved to {target}");
+                        return;
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"Could not file the screenshot in {folder}: {e.Message}");
+                    return;
+                }
+                await Task.Delay(50);
+            }
+        }));
     }
 
     public void WaitAll()

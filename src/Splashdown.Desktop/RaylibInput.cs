@@ -37,13 +37,14 @@ internal sealed class RaylibInput
 
     public void Poll(InputState s, int screenHeight)
     {
-        s.BeginFrame();
         bool focus = Raylib.IsWindowFocused();
         if (!focus && hadFocus) s.ReleaseAll();
         hadFocus = focus;
 
+        // "Pressed" as well as "down": a press and release inside one frame (a quick tap, xdotool) still counts
+        // as held for this frame, so the game sees it once.
         for (int k = 1; k < KeyMap.Length; k++)
-            if (KeyMap[k] != RKey.Null) s.SetKey((Key)k, Raylib.IsKeyDown(KeyMap[k]));
+            if (KeyMap[k] != RKey.Null) s.SetKey((Key)k, Raylib.IsKeyDown(KeyMap[k]) || Raylib.IsKeyPressed(KeyMap[k]));
 
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
         {
@@ -52,9 +53,9 @@ internal sealed class RaylibInput
 
         var m = Raylib.GetMousePosition();
         s.MovePointer(new Vector2(m.X, screenHeight - m.Y));
-        s.SetPointerButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        s.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        s.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        s.SetPointerButton(0, Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));
+        s.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Right));
+        s.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle) || Raylib.IsMouseButtonPressed(MouseButton.Middle));
         s.ScrollDelta = Raylib.GetMouseWheelMove();
 
         bool pad = Raylib.IsGamepadAvailable(0);

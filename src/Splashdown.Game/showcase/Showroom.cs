@@ -184,13 +184,13 @@ public static class Showroom
         var heart = UIBuilder.Child(panel, "Heart", top, new(10, y - 30), new(44, 44)).SceneObject.AddComponent<Image>();
         heart.Sprite = SpriteFactory.HeartIcon();
         heart.Color = UIPalette.Coral;
-        var barBack = UIBuilder.Panel(panel, "HealthBar", top, new(110, y - 30), new(150, 22), UIPalette.Shade, 11);
+        var barBack = UIBuilder.Panel(panel, "HealthBar", top, new(72, y - 30), new(130, 22), UIPalette.Shade, 11);
         var bar = UIBuilder.Panel(barBack, "Fill", new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, UIPalette.Palm, 11);
         bar.RectTransform!.Stretch();
         bar.Type = ImageType.Filled;
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0.7f;
-        var radialBack = UIBuilder.Child(panel, "Timer", top, new(168, y - 30), new(52, 52)).SceneObject.AddComponent<Image>();
+        var radialBack = UIBuilder.Child(panel, "Timer", top, new(172, y - 30), new(52, 52)).SceneObject.AddComponent<Image>();
         radialBack.Sprite = SpriteFactory.Circle();
         radialBack.Color = UIPalette.Shade;
         var radial = UIBuilder.Child(radialBack, "Fill", new(0.5f, 0.5f), Vector2.Zero, new(52, 52)).SceneObject.AddComponent<Image>();
