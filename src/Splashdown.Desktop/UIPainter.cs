@@ -4,8 +4,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Splashdown.Engine.UI;
-using Image = Splashdown.Engine.UI.Image;
 using ERect = Splashdown.Engine.Rendering.Rect;
+using Image = Splashdown.Engine.UI.Image;
 using RColor = Raylib_cs.Color;
 
 namespace Splashdown.Desktop;
@@ -41,20 +41,20 @@ internal sealed class UIPainter(Fonts fonts, Textures textures) : IUIPainter
         switch (image.Type)
         {
             case ImageType.Sliced when sprite != null && sprite.Border > 0:
-            {
-                int b = (int)sprite.Border;
-                var info = new NPatchInfo { Source = src, Left = b, Top = b, Right = b, Bottom = b, Layout = NPatchLayout.NinePatch };
-                Raylib.DrawTextureNPatch(tex, info, dest, Vector2.Zero, 0, tint);
-                return;
-            }
+                {
+                    int b = (int)sprite.Border;
+                    var info = new NPatchInfo { Source = src, Left = b, Top = b, Right = b, Bottom = b, Layout = NPatchLayout.NinePatch };
+                    Raylib.DrawTextureNPatch(tex, info, dest, Vector2.Zero, 0, tint);
+                    return;
+                }
             case ImageType.Filled when sprite != null && sprite.Border > 0 && image.FillMethod == FillMethod.Horizontal:
-            {
-                // A rounded bar stays rounded at any fill: draw it sliced, shortened.
-                int b = (int)sprite.Border;
-                var info = new NPatchInfo { Source = src, Left = b, Top = b, Right = b, Bottom = b, Layout = NPatchLayout.NinePatch };
-                if (image.FillAmount > 0) Raylib.DrawTextureNPatch(tex, info, dest with { Width = dest.Width * image.FillAmount }, Vector2.Zero, 0, tint);
-                return;
-            }
+                {
+                    // A rounded bar stays rounded at any fill: draw it sliced, shortened.
+                    int b = (int)sprite.Border;
+                    var info = new NPatchInfo { Source = src, Left = b, Top = b, Right = b, Bottom = b, Layout = NPatchLayout.NinePatch };
+                    if (image.FillAmount > 0) Raylib.DrawTextureNPatch(tex, info, dest with { Width = dest.Width * image.FillAmount }, Vector2.Zero, 0, tint);
+                    return;
+                }
             case ImageType.Filled:
                 DrawFilled(image, tex, src, dest, tint);
                 return;
@@ -74,13 +74,13 @@ internal sealed class UIPainter(Fonts fonts, Textures textures) : IUIPainter
                 Raylib.DrawTexturePro(tex, src with { Width = src.Width * f }, dest with { Width = dest.Width * f }, Vector2.Zero, 0, tint);
                 break;
             case FillMethod.Vertical:
-            {
-                // Fills from the bottom up.
-                var s = src with { Y = src.Height * (1 - f), Height = src.Height * f };
-                var d = dest with { Y = dest.Y + dest.Height * (1 - f), Height = dest.Height * f };
-                Raylib.DrawTexturePro(tex, s, d, Vector2.Zero, 0, tint);
-                break;
-            }
+                {
+                    // Fills from the bottom up.
+                    var s = src with { Y = src.Height * (1 - f), Height = src.Height * f };
+                    var d = dest with { Y = dest.Y + dest.Height * (1 - f), Height = dest.Height * f };
+                    Raylib.DrawTexturePro(tex, s, d, Vector2.Zero, 0, tint);
+                    break;
+                }
             default:
                 DrawRadial(tex, dest, f, image.FillClockwise, tint);
                 break;

@@ -4,7 +4,6 @@
 using Splashdown.Engine.Content;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Physics;
-using Splashdown.Engine.Time;
 using Splashdown.ShooterKit;
 
 namespace Splashdown.Game;
@@ -27,26 +26,8 @@ public sealed class TriggerActions : Component
     }
 }
 
-/// <summary>The on-screen fire button: each press holds the player's fire input for a short burst.</summary>
+/// <summary>The on-screen fire button: each press pulls the player's trigger once (held automatic fire is the mouse's).</summary>
 public sealed class FireButton : Component
 {
-    public float burst = 0.25f;
-
-    float left;
-    PlayerInput? input;
-
-    public void Tap()
-    {
-        input = SceneObject.FindWithTag(Kelo_GameController.PlayerTag)?.GetComponent<PlayerInput>();
-        if (input == null) return;
-        input.FireInput = true;
-        left = burst;
-    }
-
-    protected override void OnFrame()
-    {
-        if (left <= 0) return;
-        left -= GameTime.DeltaTime;
-        if (left <= 0 && input != null) input.FireInput = false;
-    }
+    public void Tap() => SceneObject.FindWithTag(Kelo_GameController.PlayerTag)?.GetComponent<PlayerInput>()?.PullTrigger();
 }
