@@ -92,8 +92,24 @@ public sealed class Level1RunTests : SaveFolderTest
         return $"scene {driver.Scene.Name}, t={GameTime.Elapsed:0.0}, rider at {rider?.Transform.Position}, part1 {driver.Find("/Level1/Part1")?.ActiveSelf}\n{lines}";
     }
 
+    // The ad layer's shared instances outlive scenes; later tests expect a process without them.
+    static void ResetAds()
+    {
+        Splashdown.AdNetwork.AdSdk.ResetForTests();
+        AdSdkHost.ResetForTests();
+        AdMediation.ResetForTests();
+        AdConsentScreen.ResetForTests();
+        AdLayer.ResetForTests();
+    }
+
     [Fact]
     public void A_scripted_player_rides_in_clears_level_1_and_is_paid()
+    {
+        try { RideAndClear(); }
+        finally { ResetAds(); }
+    }
+
+    static void RideAndClear()
     {
         using var driver = StartLevel(1, opening: true);
         // The opening: the rider slides down into the pool and the player takes over.
