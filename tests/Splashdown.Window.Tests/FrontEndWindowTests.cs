@@ -1,5 +1,5 @@
 // The front end in the real window: from the splash screen through consent, the main menu and the three
-// selection screens to the stand-in gameplay scene, with real mouse presses (xdotool) at the places the
+// selection screens to the gameplay scene, with real mouse presses (xdotool) at the places the
 // same layout puts the buttons headless.
 using System.Diagnostics;
 using System.Globalization;
@@ -70,7 +70,7 @@ public sealed class FrontEndWindowTests(DisplayFixture display, ITestOutputHelpe
             Thread.Sleep(steps[i].WaitMs);
             Click(wx, wy, wh, rects[i]);
         }
-        Assert.True(game.WaitForLog("GamePlay stand-in: level 1, gun 1", Patience), "never reached the gameplay scene\n" + game.LogText());
+        Assert.True(game.WaitForLog("Scene GamePlay loaded", Patience), "never reached the gameplay scene\n" + game.LogText());
     }
 
     void Click(int wx, int wy, int wh, ERect r)

@@ -163,6 +163,7 @@ public sealed class SceneManager
         rt.ForgetSceneState();
         Active = next;
         rt.ScenesChanged();
+        Platform.Log.Info($"Scene {next.Name} loaded");
         next.Wake();
         SceneChanged?.Invoke(next.Name);
     }

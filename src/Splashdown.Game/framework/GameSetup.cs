@@ -24,6 +24,7 @@ public static class GameSetup
         ContentTypes.Register(typeof(GameSetup).Assembly);
         AssetCatalog.Register<AudioClip>(name => AudioClips.TryGet(name, out var clip) ? clip : null);
         AssetCatalog.Register<Sprite>(UISprites.Find);
+        AssetCatalog.Register<Material>(LevelMaterials.Find);
         Content = new ContentLibrary(contentRoot);
         // Physics first: scene builders and starts may already create bodies.
         HeadlessHost.DefaultModules.Add(Splashdown.Engine.Physics.PhysicsWorld.Module);

@@ -277,7 +277,8 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.Equal(1, AdSdk.CountCalls("destroy banner"));
         Assert.True(d.RunUntil(() => d.Scene.Name == "GamePlay", 5f));
         d.RunFrames(1);
-        Assert.Equal("Gun 3", game.Get<Text>("/Canvas/Box/GunText").Value);
+        Assert.NotNull(SceneObject.FindComponent<Kelo_GameController>());
+        Assert.Equal(3, GameManager.Instance.CurrentGun);
     }
 
     [Fact]
@@ -308,10 +309,10 @@ public sealed class FrontEndFlowTests : IDisposable
             Assert.True(d.RunUntil(() => d.Scene.Name == next, 5f), $"Enter did not lead to {next} from {d.Scene.Name}");
             d.RunFrames(2);
         }
-        Assert.Equal("Level 1", game.Get<Text>("/Canvas/Box/LevelText").Value);
-        Assert.Equal("Gun 1", game.Get<Text>("/Canvas/Box/GunText").Value);
-        d.Tap(Key.Enter);
-        Assert.True(d.RunUntil(() => d.Scene.Name == "MainMenu", 2f));
+        var controller = SceneObject.FindComponent<Kelo_GameController>();
+        Assert.NotNull(controller);
+        Assert.Equal(1, controller.currentLevel);
+        Assert.Equal(1, GameManager.Instance.CurrentGun);
     }
 }
 

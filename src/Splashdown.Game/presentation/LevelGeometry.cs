@@ -1,0 +1,138 @@
+// Generators and small helpers for the levels' bulky geometry: coloured blocks with their colliders, the
+// water-slide chute with a mesh collider, and each level's light mood. They build only their own object
+// and its children from a few authored values, so scene files stay readable; no game rules live here.
+using System.Globalization;
+using System.Numerics;
+using Splashdown.Engine.Content;
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Physics;
+using Splashdown.Engine.Rendering;
+
+namespace Splashdown.Game;
+
+/// <summary>A primitive of a given size and colour, drawn by a child so children of this object keep scale 1.</summary>
+public sealed class Block : Generator
+{
+    public PrimitiveType shape = PrimitiveType.Box;
+    public Vector3 size = Vector3.One;
+    public Color color = Color.White;
+    public string shader = Material.DefaultShader;
+
+    /// <summary>Adds a box collider of the same size on this object (solid cover, walls, floors).</summary>
+    public bool solid;
+
+    /// <summary>Makes that collider a trigger volume instead.</summary>
+    public bool trigger;
+
+    public override void Generate()
+    {
+        var part = CreatePart("Mesh");
+        var r = part.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Primitive(shape);
+        r.SharedMaterial = new Material(shader, SceneObject.Name) { Color = color };
+        // Primitives are unit sized except the 10 x 10 plane and the 2-high capsule and cylinder.
+        var s = size;
+        if (shape == PrimitiveType.Plane) s = new Vector3(size.X / 10f, 1, size.Z / 10f);
+        else if (shape is PrimitiveType.Capsule or PrimitiveType.Cylinder) s = new Vector3(size.X, size.Y / 2f, size.Z);
+        part.Transform.LocalScale = s;
+        if (!solid && !trigger) return;
+        var box = SceneObject.AddComponent<BoxCollider>();
+        box.Size = shape == PrimitiveType.Plane ? new Vector3(size.X, 0.1f, size.Z) : size;
+        box.IsTrigger = trigger;
+    }
+}
+
+/// <summary>
+/// The water-slide chute: a trough (floor and two low rails) swept through authored points, drawn and
+/// collided as one triangle mesh. Points are local to this object, from the top of the slide down.
+/// </summary>
+public sealed class SlideTrack : Generator
+{
+    public Vector3[] points = [];
+    public float width = 2.4f;
+    public float rail = 0.6f;
+    public Color color = new(1f, 0.55f, 0.15f);
+
+    /// <summary>The mesh renderer of the chute, for the ride's end to give it a look.</summary>
+    public MeshRenderer? Surface { get; private set; }
+
+    public override void Generate()
+    {
+        if (points.Length < 2) throw new InvalidOperationException("a slide needs at least two points");
+        var b = new MeshBuilder();
+        float half = width / 2f;
+        for (int i = 0; i + 1 < points.Length; i++)
+        {
+            var a = points[i];
+            var c = points[i + 1];
+            var side = Side(i);
+            var sideNext = Side(i + 1);
+            Vector3 aL = a - side * half, aR = a + side * half, cL = c - sideNext * half, cR = c + sideNext * half;
+            var up = Vector3.UnitY * rail;
+            b.AddQuad(aL, aR, cR, cL);
+            b.AddQuad(aL + up, aL, cL, cL + up);
+            b.AddQuad(aR, aR + up, cR + up, cR);
+        }
+        var mesh = b.ToMesh("Slide");
+        // A renderer authored on this object stays reachable from other fields (they resolve before generators run).
+        Surface = SceneObject.GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        Surface.Mesh = mesh;
+        if (Surface.SharedMaterial == null) Surface.SharedMaterial = new Material(name: "Slide") { Color = color };
+        var collider = SceneObject.AddComponent<MeshCollider>();
+        collider.Vertices = mesh.Vertices;
+        collider.Indices = mesh.Indices;
+    }
+
+    // The horizontal sideways direction at point i, averaged over the segments it joins.
+    Vector3 Side(int i)
+    {
+        var prev = points[Math.Max(0, i - 1)];
+        var next = points[Math.Min(points.Length - 1, i + 1)];
+        var d = next - prev;
+        d.Y = 0;
+        if (d.LengthSquared() < 1e-8f) return Vector3.UnitX;
+        d = Vector3.Normalize(d);
+        return new Vector3(-d.Z, 0, d.X);
+    }
+}
+
+/// <summary>A level's light mood: ambient colour and fog, set while the level's object is on.</summary>
+public sealed class LevelLook : Component
+{
+    public Color ambient = new(0.42f, 0.46f, 0.55f);
+    public Color fog = new(0.85f, 0.92f, 1f);
+    public float fogStart = 40f;
+    public float fogEnd = 160f;
+
+    protected override void OnEnabled()
+    {
+        RenderSettings.AmbientColor = ambient;
+        RenderSettings.FogEnabled = true;
+        RenderSettings.FogColor = fog;
+        RenderSettings.FogStart = fogStart;
+        RenderSettings.FogEnd = fogEnd;
+    }
+}
+
+/// <summary>Materials named in content: "lit:#rrggbb" and "unlit:#rrggbb", one shared asset per name.</summary>
+public static class LevelMaterials
+{
+    static readonly Dictionary<string, Material> Cache = [];
+
+    public static Material? Find(string name)
+    {
+        int colon = name.IndexOf(':', StringComparison.Ordinal);
+        if (colon < 0) return null;
+        var shader = name[..colon] switch { "lit" => "Lit", "unlit" => "Unlit", _ => null };
+        if (shader == null || !name.AsSpan(colon + 1).StartsWith("#") || !Color.TryParseHex(name[(colon + 1)..], out var c)) return null;
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(name, out var m))
+            {
+                m = new Material(shader, name.ToString(CultureInfo.InvariantCulture)) { Color = c };
+                Cache[name] = m;
+            }
+            return m;
+        }
+    }
+}
