@@ -1,12 +1,12 @@
 // Benchmarks of the game: run with `dotnet run -c Release --project bench/Splashdown.Bench -- --filter '*'`;
-// `-- physics` runs the physics step harness instead.
+// `-- physics` runs the physics step harness, `-- frames [--window]` the frame-time harness (FrameTimes.cs).
 using BenchmarkDotNet.Running;
 
 namespace Splashdown.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args)
+    public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "physics")
         {
@@ -15,8 +15,10 @@ public static class Program
             if (Environment.GetEnvironmentVariable("BENCH_NOCCD") != null) PhysicsArena.Ccd = false;
             var (median, p99, bytes) = PhysicsArena.Measure(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 3000);
             Console.WriteLine($"physics step: median {median:F3} ms, p99 {p99:F3} ms, {bytes:F1} bytes allocated per step");
-            return;
+            return 0;
         }
+        if (args.Length > 0 && args[0] == "frames") return FrameTimes.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
     }
 }

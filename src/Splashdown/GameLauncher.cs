@@ -1,4 +1,4 @@
-// Turns the command line into a running game: headless frames for now.
+// Turns the command line into a running game: in a window (DesktopRun), or headless with --headless.
 using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Platform;
 using Splashdown.Game;
@@ -24,8 +24,10 @@ public static class GameLauncher
         DataFolder.Configure(options.DataDir);
         AppPlatform.Current = options.Platform;
         Log.StartFile(DataFolder.Path);
+        Game.Showcase.Showroom.Install();
         try
         {
+            if (!options.Headless) return DesktopRun.Run(options, options.Scene ?? "SplashScreen");
             using var host = new HeadlessHost();
             BootScene.Register(host.Runtime.Scenes);
             host.Runtime.Scenes.Load(options.Scene ?? BootScene.Name);

@@ -92,6 +92,9 @@ public sealed class InputState
     /// <summary>Text typed now arrives in the next frame's <see cref="TypedText"/>.</summary>
     public void Type(string text) => typedPending.Append(text);
 
+    /// <summary>One typed character (the window feeds them one by one without making strings).</summary>
+    public void Type(char c) => typedPending.Append(c);
+
     /// <summary>An on-screen control feeding an axis (a virtual stick); cleared with <see cref="ClearAxis"/>.</summary>
     public void SetAxis(string name, float value) => axisOverrides[name] = Math.Clamp(value, -1f, 1f);
 

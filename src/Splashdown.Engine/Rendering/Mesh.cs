@@ -182,6 +182,10 @@ public sealed class MeshBuilder
         {
             var (y0, r0) = profile(k);
             var (y1, r1) = profile(k + 1);
+            // sin(pi) is not quite 0: snap pole radii so pole triangles are exactly degenerate and dropped,
+            // not slivers with a normal pointing anywhere.
+            if (MathF.Abs(r0) < 1e-5f) r0 = 0;
+            if (MathF.Abs(r1) < 1e-5f) r1 = 0;
             for (int s = 0; s < segments; s++)
             {
                 float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments;

@@ -13,7 +13,8 @@ public interface IUIPainter
 {
     void DrawImage(Image image, Rect rect, Color color);
 
-    void DrawText(Text text, Rect rect, Color color);
+    /// <summary>Draws text in <paramref name="rect"/>; its font size is in canvas units, times <paramref name="scale"/> in pixels.</summary>
+    void DrawText(Text text, Rect rect, Color color, float scale);
 
     /// <summary>Marks the widget that has keyboard focus.</summary>
     void DrawFocus(Rect rect);
@@ -27,7 +28,27 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order draw over, and take pointer hits before, lower ones.</summary>
     public int SortOrder { get; set; }
 
-    /// <summary>The whole screen in canvas pixels.</summary>
+    /// <summary>With a reference height the canvas scales with the window: its layout is made for that height and
+    /// a window of another height shows it larger or smaller. 0 keeps canvas units equal to screen pixels.</summary>
+    public float ReferenceHeight { get; set; }
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float ScaleFactor => ReferenceHeight > 0 ? Math.Max(0.05f, Application.ScreenHeight / ReferenceHeight) : 1f;
+
+    /// <summary>The whole screen in this canvas's units.</summary>
+    public Rect Area
+    {
+        get
+        {
+            float k = ScaleFactor;
+            var s = ScreenArea;
+            return new(0, 0, s.Width / k, s.Height / k);
+        }
+    }
+
+    internal static Rect Scaled(Rect r, float k) => k == 1f ? r : new(r.X * k, r.Y * k, r.Width * k, r.Height * k);
+
+    /// <summary>The whole screen in pixels.</summary>
     public static Rect ScreenArea => new(0, 0, Math.Max(1, Application.ScreenWidth), Math.Max(1, Application.ScreenHeight));
 
     public static int Count => LiveList.Count;
@@ -64,9 +85,9 @@ public sealed class Canvas : Component
         for (int i = 0; i < list.Count; i++) list[i].Paint(painter);
     }
 
-    public void Paint(IUIPainter painter) => PaintNode(SceneObject, ScreenArea, 1f, painter, true);
+    public void Paint(IUIPainter painter) => PaintNode(SceneObject, Area, 1f, painter, true, ScaleFactor);
 
-    static void PaintNode(SceneObject o, Rect parentRect, float alpha, IUIPainter painter, bool isRoot)
+    static void PaintNode(SceneObject o, Rect parentRect, float alpha, IUIPainter painter, bool isRoot, float k)
     {
         if (!o.ActiveInHierarchy) return;
         var rt = o.GetComponent<RectTransform>();
@@ -78,12 +99,12 @@ public sealed class Canvas : Component
         for (int i = 0; i < comps.Count; i++)
         {
             if (!comps[i].IsActiveAndEnabled) continue;
-            if (comps[i] is Image img) painter.DrawImage(img, rect, Tint(img, alpha));
-            else if (comps[i] is Text txt) painter.DrawText(txt, rect, Tint(txt, alpha));
-            else if (comps[i] is Selectable s && s.IsFocused && EventSystem.ShowFocus) painter.DrawFocus(rect);
+            if (comps[i] is Image img) painter.DrawImage(img, Scaled(rect, k), Tint(img, alpha));
+            else if (comps[i] is Text txt) painter.DrawText(txt, Scaled(rect, k), Tint(txt, alpha), k);
+            else if (comps[i] is Selectable s && s.IsFocused && EventSystem.ShowFocus) painter.DrawFocus(Scaled(rect, k));
         }
         var kids = o.Transform.Children;
-        for (int i = 0; i < kids.Count; i++) PaintNode(kids[i].SceneObject, rect, alpha, painter, false);
+        for (int i = 0; i < kids.Count; i++) PaintNode(kids[i].SceneObject, rect, alpha, painter, false, k);
     }
 
     static Color Tint(Graphic g, float alpha)
@@ -100,7 +121,7 @@ public sealed class Canvas : Component
         {
             hit = null;
             hitBlocked = false;
-            HitNode(list[i].SceneObject, ScreenArea, screenPoint, true);
+            HitNode(list[i].SceneObject, list[i].Area, screenPoint / list[i].ScaleFactor, true);
             if (hit != null || hitBlocked) return hit;
         }
         return null;

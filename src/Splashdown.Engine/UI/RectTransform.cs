@@ -85,10 +85,20 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (GetComponent<Canvas>() != null) return Canvas.ScreenArea;
-            var parent = SceneObject.Parent?.GetComponent<RectTransform>();
-            return Resolve(parent != null ? parent.ScreenRect : Canvas.ScreenArea);
+            var (r, k) = CanvasRect();
+            return Canvas.Scaled(r, k);
         }
+    }
+
+    // The rectangle in its canvas's units, and the canvas's pixels per unit.
+    (Rect Rect, float Scale) CanvasRect()
+    {
+        var canvas = GetComponent<Canvas>();
+        if (canvas != null) return (canvas.Area, canvas.ScaleFactor);
+        var parent = SceneObject.Parent?.GetComponent<RectTransform>();
+        if (parent == null) return (Resolve(Canvas.ScreenArea), 1f);
+        var (pr, k) = parent.CanvasRect();
+        return (Resolve(pr), k);
     }
 
     public bool ContainsScreenPoint(Vector2 p) => ScreenRect.Contains(p);

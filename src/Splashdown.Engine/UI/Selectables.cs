@@ -54,7 +54,7 @@ public abstract class Selectable : Component
     public SelectionState State =>
         !IsInteractable ? SelectionState.Disabled
         : IsPressed && IsHovered ? SelectionState.Pressed
-        : IsHovered || IsFocused ? SelectionState.Highlighted
+        : IsHovered || (IsFocused && EventSystem.ShowFocus) ? SelectionState.Highlighted
         : SelectionState.Normal;
 
     public RectTransform? RectTransform => GetComponent<RectTransform>();

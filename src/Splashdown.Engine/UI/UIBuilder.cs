@@ -101,7 +101,7 @@ public static class UIBuilder
 
     public static Toggle Toggle(Component parent, string name, string label, Vector2 anchor, Vector2 position, bool isOn)
     {
-        var box = Panel(parent, name, anchor, position, new(44, 44), UIPalette.Paper, 10);
+        var box = Panel(parent, name, anchor, position, new(44, 44), UIPalette.Shade, 10);
         var check = Child(box, "Checkmark", new(0.5f, 0.5f), Vector2.Zero, new(36, 36)).SceneObject.AddComponent<Image>();
         check.Sprite = SpriteFactory.CheckIcon();
         check.Color = UIPalette.Palm;
@@ -117,7 +117,7 @@ public static class UIBuilder
 
     public static InputField InputField(Component parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        var box = Panel(parent, name, anchor, position, size, UIPalette.Paper, 12);
+        var box = Panel(parent, name, anchor, position, size, UIPalette.Shade, 12);
         var text = Label(box, "Text", "", BodySize, TextAlign.MiddleLeft, UIPalette.Ink);
         text.RectTransform!.Stretch(12);
         var f = box.SceneObject.AddComponent<InputField>();

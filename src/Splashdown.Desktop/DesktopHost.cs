@@ -1,0 +1,278 @@
+// The game in a native window: polls input into the core, runs the core's frame, then draws the 3D
+// cameras, the UI canvases, the overlays and the F3 stats. Also the window keys (F11 fullscreen, F12
+// screenshot, F3 stats) and the automation mode (draw N frames, save the last, exit). No disk or log
+// I/O happens on the frame path: screenshots are encoded and written on a worker thread.
+using System.Diagnostics;
+using System.Text;
+using Raylib_cs;
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Hosting;
+using Splashdown.Engine.Input;
+using Splashdown.Engine.Platform;
+using Splashdown.Engine.UI;
+using Image = Raylib_cs.Image;
+
+namespace Splashdown.Desktop;
+
+public static class DesktopHost
+{
+    public const string NoDisplayMessage = "splashdown: no display found; run it where a display exists, or under xvfb-run (xvfb-run -a splashdown)";
+    public const int NoDisplayExitCode = 2;
+
+    /// <summary>Frame durations in seconds of the last run, when asked for (the frame-time harness).</summary>
+    public static List<double> FrameTimes { get; } = [];
+
+    /// <summary>Seconds from process start to the end of the first drawn frame, of the last run.</summary>
+    public static double FirstFrameSeconds { get; private set; }
+
+    /// <summary>True when a window can be opened on this machine (a display is named on Linux).</summary>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>Opens the window, lets <paramref name="start"/> load the first scene, and runs until closed. Returns the exit code.</summary>
+    public static int Run(DesktopOptions options, Action<Runtime> start)
+    {
+        if (!DisplayAvailable())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return NoDisplayExitCode;
+        }
+
+        int width = options.Width, height = options.Height;
+        if (options.Phone && width == 1280 && height == 720) (width, height) = (DesktopOptions.PhoneWidth, DesktopOptions.PhoneHeight);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        InitWindowIn(options.ScreenshotFolder, width, height);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return NoDisplayExitCode;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Escape is the game's back key, never "close the window".
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        if (options.Fullscreen) ToggleFullscreen();
+
+        var content = options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
+        var platform = new DesktopPlatform();
+        var input = new InputState();
+        var poll = new RaylibInput();
+        var fonts = new Fonts();
+        var textures = new Textures();
+        var scene = new SceneRenderer(Path.Combine(content, "shaders"), textures);
+        var painter = new UIPainter(fonts, textures);
+        var overlay = new RaylibOverlay(fonts);
+        var shots = new ScreenshotWriter();
+        fonts.Preload(24, 28, 42);
+
+        var runtime = new Runtime();
+        GameInput.State = input;
+        Application.Install(platform);
+        EventSystem.Reset();
+        foreach (var m in HeadlessHost.DefaultModules) m.Attach(runtime);
+        UpdateScreenSize();
+        start(runtime);
+
+        FrameTimes.Clear();
+        bool stats = false;
+        var statsText = new StringBuilder(64);
+        string statsLine = "";
+        double statsTimer = 0;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        long frames = 0;
+        int exitCode = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = frames == 0 ? 1f / 60f : (float)Math.Min(0.1, now - last);
+                last = now;
+                if (options.RecordFrameTimes && frames > 0) FrameTimes.Add(dt);
+
+                UpdateScreenSize();
+                poll.Poll(input, Application.ScreenHeight);
+                input.BeginFrame();
+                if (input.KeyDown(Key.F11)) ToggleFullscreen();
+                if (input.KeyDown(Key.F3)) stats = !stats;
+                bool f12 = input.KeyDown(Key.F12);
+
+                runtime.RunFrame(dt);
+                input.EndFrame();
+                poll.ApplyCursor(input);
+
+                int w = Application.ScreenWidth, h = Application.ScreenHeight;
+                Raylib.BeginDrawing();
+                if (!scene.Draw(w, h)) Raylib.ClearBackground(new Raylib_cs.Color(135, 200, 240, 255));
+                painter.ScreenHeight = h;
+                painter.DrawCalls = 0;
+                Canvas.PaintAll(painter);
+                overlay.Size = new(w, h);
+                runtime.DrawOverlays(overlay);
+                if (stats)
+                {
+                    statsTimer -= dt;
+                    if (statsTimer <= 0)
+                    {
+                        // Rebuilt four times a second, so the stats cost nothing most frames.
+                        statsTimer = 0.25;
+                        statsText.Clear().Append("fps ").Append(Raylib.GetFPS()).Append("   frame ").Append((dt * 1000).ToString("0.0")).Append(" ms   draw calls ").Append(scene.DrawCalls + painter.DrawCalls);
+                        statsLine = statsText.ToString();
+                    }
+                    Raylib.DrawRectangle(8, 8, 430, 36, new Raylib_cs.Color(16, 28, 48, 190));
+                    fonts.Draw(statsLine, new(18, 14), 22, Raylib_cs.Color.White);
+                }
+                bool lastFrame = options.Frames is int n && frames + 1 >= n;
+                if (f12)
+                {
+                    shots.Capture(Path.Combine(options.ScreenshotFolder, $"splashdown-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), wait: false);
+                    shots.RemoveRaylibCapture(options.ScreenshotFolder);
+                }
+                if (lastFrame && options.ScreenshotPath != null) shots.Capture(options.ScreenshotPath, wait: true);
+                Raylib.EndDrawing();
+                frames++;
+                if (frames == 1)
+                {
+                    FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+                    Log.Info($"First frame drawn {FirstFrameSeconds:0.000} s after start");
+                }
+                if (lastFrame) break;
+            }
+            if (options.ScreenshotPath != null && !shots.LastSucceeded) exitCode = 1;
+        }
+        finally
+        {
+            shots.WaitAll();
+            runtime.Shutdown();
+            Application.Install(null);
+            // GPU objects go before the window that owns their context.
+            scene.Dispose();
+            textures.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    // raylib's native build saves its own screenshot on F12 into the folder that was current when the window
+    // opened; it cannot be switched off, so it is pointed at the screenshots folder and removed there (see ScreenshotWriter).
+    static void InitWindowIn(string screenshotFolder, int width, int height)
+    {
+        string cwd = Environment.CurrentDirectory;
+        bool moved = false;
+        try
+        {
+            Directory.CreateDirectory(screenshotFolder);
+            Environment.CurrentDirectory = screenshotFolder;
+            moved = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"Screenshot folder {screenshotFolder} unavailable: {e.Message}");
+        }
+        try { Raylib.InitWindow(width, height, "Splashdown"); }
+        finally
+        {
+            if (moved) Environment.CurrentDirectory = cwd;
+        }
+    }
+
+    static void UpdateScreenSize()
+    {
+        Application.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        Application.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    static int windowedW = 1280, windowedH = 720;
+
+    static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            windowedW = Raylib.GetScreenWidth();
+            windowedH = Raylib.GetScreenHeight();
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(windowedW, windowedH);
+        }
+    }
+}
+
+/// <summary>Reads the frame back on the window thread (fast) and encodes and writes the PNG on a worker (slow).</summary>
+internal sealed class ScreenshotWriter
+{
+    readonly List<Task> pending = [];
+
+    public bool LastSucceeded { get; private set; }
+
+    public void Capture(string path, bool wait)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var task = Task.Run(() => Write(image, path));
+        pending.Add(task);
+        if (wait) task.Wait();
+    }
+
+    void Write(Image image, string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            bool ok = Raylib.ExportImage(image, path);
+            LastSucceeded = ok;
+            if (ok) Log.Info($"Screenshot saved to {path}");
+            else Log.Warning($"Could not save the screenshot to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            LastSucceeded = false;
+            Log.Warning($"Could not save the screenshot to {path}: {e.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>raylib's native build also saves its own F12 capture (screenshotNNN.png, restarting from 000 every run,
+    /// so it would overwrite older ones) when it notices the key; the game's own capture is the one kept, so that
+    /// duplicate is removed. Runs on a worker: it touches the disk.</summary>
+    public void RemoveRaylibCapture(string folder)
+    {
+        pending.Add(Task.Run(async () =>
+        {
+            for (int attempt = 0; attempt < 20; attempt++)
+            {
+                try
+                {
+                    foreach (var f in Directory.GetFiles(folder, "screenshot*.png")) File.Delete(f);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+                await Task.Delay(50);
+            }
+        }));
+    }
+
+    public void WaitAll()
+    {
+        try { Task.WaitAll([.. pending], TimeSpan.FromSeconds(10)); }
+        catch (AggregateException) { }
+        pending.Clear();
+    }
+}

@@ -1,0 +1,36 @@
+// What the window is asked to do at start: size, fullscreen, phone mode, automation (screenshot after N frames).
+namespace Splashdown.Desktop;
+
+public sealed class DesktopOptions
+{
+    public const int PhoneWidth = 1170;
+    public const int PhoneHeight = 540;
+
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Phone mode: a phone-shaped landscape window, the mouse acting as a finger.</summary>
+    public bool Phone { get; init; }
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>4x multisampling. Off by default: software GL (Xvfb, virtual machines) cannot afford it at 60 fps,
+    /// and flat low-poly shapes read well without it.</summary>
+    public bool Antialias { get; init; }
+
+    /// <summary>Stop after this many frames (null: run until closed).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the last frame here as PNG before exiting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Folder with shaders/ (the game's content); null means content/ beside the executable.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>Where F12 screenshots go.</summary>
+    public string ScreenshotFolder { get; init; } = "screenshots";
+
+    /// <summary>Keep every frame's duration (the frame-time harness reads it).</summary>
+    public bool RecordFrameTimes { get; init; }
+}

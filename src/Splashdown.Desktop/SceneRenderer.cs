@@ -1,0 +1,248 @@
+// Draws the 3D world for every camera, in the cameras' order: clear or sky, then every mesh renderer the
+// camera's layers see, lit by the sun, the ambient light and fog through the material's shader. Shaders
+// are loaded by name from content/shaders; material properties become uniforms of the same names.
+using System.Numerics;
+using Raylib_cs;
+using Splashdown.Engine.Platform;
+using Splashdown.Engine.Rendering;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Splashdown.Desktop;
+
+internal sealed unsafe class SceneRenderer(string shaderFolder, Textures textures) : IDisposable
+{
+    sealed class ShaderEntry
+    {
+        public RMaterial Material;
+        public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
+        public long SceneUniformsFrame = -1;
+    }
+
+    readonly Dictionary<string, ShaderEntry> shaders = new(StringComparer.Ordinal);
+    readonly Dictionary<Engine.Rendering.Mesh, (RMesh Gpu, int Version)> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly List<Camera> cameras = [];
+    long frame;
+
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Draws every camera; returns false when no camera drew to the window (the caller clears it).</summary>
+    public bool Draw(int screenWidth, int screenHeight)
+    {
+        frame++;
+        DrawCalls = 0;
+        Camera.GetDrawOrder(cameras);
+        bool window = false;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (cam.TargetTexture != null)
+            {
+                var rt = textures.Target(cam.TargetTexture);
+                Raylib.BeginTextureMode(rt);
+                DrawCamera(cam, rt.Texture.Width, rt.Texture.Height);
+                Raylib.EndTextureMode();
+            }
+            else
+            {
+                DrawCamera(cam, screenWidth, screenHeight);
+                window = true;
+            }
+        }
+        return window;
+    }
+
+    void DrawCamera(Camera cam, int targetW, int targetH)
+    {
+        frame++; // scene uniforms are set once per shader per camera: the view position differs
+        var v = cam.Viewport;
+        int x = (int)(v.X * targetW), y = (int)(v.Y * targetH);
+        int w = Math.Max(1, (int)(v.Width * targetW)), h = Math.Max(1, (int)(v.Height * targetH));
+        // 2D backgrounds are in top-left pixels.
+        int top = targetH - y - h;
+        switch (cam.Clear)
+        {
+            case CameraClear.SolidColor:
+                if (x == 0 && y == 0 && w == targetW && h == targetH) Raylib.ClearBackground(UIPainter.ToRaylib(cam.BackgroundColor));
+                else Raylib.DrawRectangle(x, top, w, h, UIPainter.ToRaylib(cam.BackgroundColor));
+                break;
+            case CameraClear.Sky:
+                // Clears depth too; the gradient then paints the colour.
+                Raylib.ClearBackground(UIPainter.ToRaylib(cam.SkyHorizon));
+                Raylib.DrawRectangleGradientV(x, top, w, h, UIPainter.ToRaylib(cam.SkyTop), UIPainter.ToRaylib(cam.SkyHorizon));
+                break;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, (float)w / h, cam.NearClip, cam.FarClip));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var pos = cam.Transform.Position;
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(pos, pos + cam.Transform.Forward, cam.Transform.Up));
+        Rlgl.EnableDepthTest();
+
+        var all = MeshRenderer.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r.Mesh == null || (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var mats = r.SharedMaterials;
+            var gpu = Upload(r.Mesh);
+            if (gpu.VertexCount == 0) continue;
+            var model = Matrix4x4.Transpose(r.Transform.WorldMatrix);
+            for (int m = 0; m < mats.Count; m++) DrawMesh(gpu, mats[m], model, pos);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, targetW, targetH);
+    }
+
+    void DrawMesh(RMesh gpu, Engine.Rendering.Material mat, Matrix4x4 model, Vector3 viewPos)
+    {
+        var sh = Shader(mat.Shader);
+        if (sh.SceneUniformsFrame != frame) SetSceneUniforms(sh, viewPos);
+        var main = mat.MainTexture;
+        sh.Material.Maps[0].Texture = textures.Get(main);
+        sh.Material.Maps[0].Color = UIPainter.ToRaylib(mat.Color);
+        SetFloat(sh, "_Cutoff", 0f);
+        SetFloat(sh, "_SnowAmount", 0f);
+        // Mesh UVs put v = 0 at the bottom. Render textures are stored bottom row first and match; images are
+        // stored top row first and are flipped.
+        SetFloat(sh, "_FlipY", main != null && main is not RenderTexture ? 1f : 0f);
+        var floats = mat.Floats;
+        while (floats.MoveNext()) SetFloat(sh, floats.Current.Key, floats.Current.Value);
+        var colors = mat.Colors;
+        while (colors.MoveNext())
+        {
+            if (colors.Current.Key == Engine.Rendering.Material.ColorProperty) continue;
+            var c = colors.Current.Value;
+            SetVec4(sh, colors.Current.Key, new Vector4(c.R, c.G, c.B, c.A));
+        }
+        Raylib.DrawMesh(gpu, sh.Material, model);
+        DrawCalls++;
+    }
+
+    void SetSceneUniforms(ShaderEntry sh, Vector3 viewPos)
+    {
+        sh.SceneUniformsFrame = frame;
+        var sun = DirectionalLight.Sun;
+        var dir = sun != null ? Vector3.Normalize(sun.Direction) : new Vector3(0, -1, 0);
+        var sc = sun != null ? sun.Color : Engine.Rendering.Color.Black;
+        float k = sun?.Intensity ?? 0f;
+        SetVec3(sh, "sunDirection", dir);
+        SetVec3(sh, "sunColor", new(sc.R * k, sc.G * k, sc.B * k));
+        var a = RenderSettings.AmbientColor;
+        SetVec3(sh, "ambientColor", new(a.R, a.G, a.B));
+        var f = RenderSettings.FogColor;
+        SetVec3(sh, "fogColor", new(f.R, f.G, f.B));
+        SetFloat(sh, "fogStart", RenderSettings.FogStart);
+        SetFloat(sh, "fogEnd", RenderSettings.FogEnd);
+        SetInt(sh, "fogEnabled", RenderSettings.FogEnabled ? 1 : 0);
+        SetVec3(sh, "viewPos", viewPos);
+    }
+
+    int Loc(ShaderEntry sh, string name)
+    {
+        if (!sh.Locations.TryGetValue(name, out int loc))
+        {
+            loc = Raylib.GetShaderLocation(sh.Material.Shader, name);
+            sh.Locations[name] = loc;
+        }
+        return loc;
+    }
+
+    void SetFloat(ShaderEntry sh, string name, float v)
+    {
+        int loc = Loc(sh, name);
+        if (loc >= 0) Raylib.SetShaderValue(sh.Material.Shader, loc, &v, ShaderUniformDataType.Float);
+    }
+
+    void SetInt(ShaderEntry sh, string name, int v)
+    {
+        int loc = Loc(sh, name);
+        if (loc >= 0) Raylib.SetShaderValue(sh.Material.Shader, loc, &v, ShaderUniformDataType.Int);
+    }
+
+    void SetVec3(ShaderEntry sh, string name, Vector3 v)
+    {
+        int loc = Loc(sh, name);
+        if (loc >= 0) Raylib.SetShaderValue(sh.Material.Shader, loc, &v, ShaderUniformDataType.Vec3);
+    }
+
+    void SetVec4(ShaderEntry sh, string name, Vector4 v)
+    {
+        int loc = Loc(sh, name);
+        if (loc >= 0) Raylib.SetShaderValue(sh.Material.Shader, loc, &v, ShaderUniformDataType.Vec4);
+    }
+
+    ShaderEntry Shader(string name)
+    {
+        if (shaders.TryGetValue(name, out var e)) return e;
+        e = new ShaderEntry { Material = Raylib.LoadMaterialDefault() };
+        var vs = Path.Combine(shaderFolder, name + ".vs");
+        var fs = Path.Combine(shaderFolder, name + ".fs");
+        if (File.Exists(vs) && File.Exists(fs))
+        {
+            var shader = Raylib.LoadShader(vs, fs);
+            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) e.Material.Shader = shader;
+            else Log.Warning($"Shader '{name}' did not compile; drawing with the default shader");
+        }
+        else if (name != Engine.Rendering.Material.DefaultShader)
+        {
+            Log.Warning($"Shader '{name}' not found in content/shaders; drawing with {Engine.Rendering.Material.DefaultShader}");
+            var lit = Shader(Engine.Rendering.Material.DefaultShader);
+            shaders[name] = lit;
+            return lit;
+        }
+        else Log.Warning($"Shader '{name}' not found in content/shaders; drawing unlit");
+        shaders[name] = e;
+        return e;
+    }
+
+    RMesh Upload(Engine.Rendering.Mesh m)
+    {
+        if (meshes.TryGetValue(m, out var e) && e.Version == m.Version) return e.Gpu;
+        if (e.Gpu.VertexCount > 0) Raylib.UnloadMesh(e.Gpu);
+        var gpu = new RMesh { VertexCount = m.Vertices.Length, TriangleCount = m.TriangleCount };
+        if (gpu.VertexCount > 0)
+        {
+            gpu.Vertices = (float*)Raylib.MemAlloc((uint)(m.Vertices.Length * 3 * sizeof(float)));
+            gpu.Normals = (float*)Raylib.MemAlloc((uint)(m.Vertices.Length * 3 * sizeof(float)));
+            gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(m.Vertices.Length * 2 * sizeof(float)));
+            gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(m.Indices.Length * sizeof(ushort)));
+            for (int i = 0; i < m.Vertices.Length; i++)
+            {
+                var p = m.Vertices[i];
+                var n = m.Normals[i];
+                var uv = m.Uvs[i];
+                gpu.Vertices[i * 3] = p.X; gpu.Vertices[i * 3 + 1] = p.Y; gpu.Vertices[i * 3 + 2] = p.Z;
+                gpu.Normals[i * 3] = n.X; gpu.Normals[i * 3 + 1] = n.Y; gpu.Normals[i * 3 + 2] = n.Z;
+                gpu.TexCoords[i * 2] = uv.X; gpu.TexCoords[i * 2 + 1] = uv.Y;
+            }
+            for (int i = 0; i < m.Indices.Length; i++) gpu.Indices[i] = (ushort)m.Indices[i];
+            Raylib.UploadMesh(ref gpu, false);
+        }
+        meshes[m] = (gpu, m.Version);
+        return gpu;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in meshes.Values)
+            if (e.Gpu.VertexCount > 0) Raylib.UnloadMesh(e.Gpu);
+        meshes.Clear();
+        var done = new HashSet<uint>();
+        foreach (var s in shaders.Values)
+            if (s.Material.Shader.Id != Rlgl.GetShaderIdDefault() && done.Add(s.Material.Shader.Id)) Raylib.UnloadShader(s.Material.Shader);
+        shaders.Clear();
+    }
+}

@@ -1,0 +1,205 @@
+// Gets the window tests a display: the one in DISPLAY, else a private Xvfb started for this run (it
+// picks its own free display number). When neither can be had, the tests report why and pass without
+// running. Also starts the game as a child process and reads its screenshots and log.
+using System.Diagnostics;
+using Raylib_cs;
+using Splashdown.Engine.Hosting;
+using Splashdown.Engine.Platform;
+using Splashdown.Game.Showcase;
+using Xunit;
+using ERect = Splashdown.Engine.Rendering.Rect;
+
+namespace Splashdown.Window.Tests;
+
+[CollectionDefinition("window")]
+public sealed class WindowCollection : ICollectionFixture<DisplayFixture>;
+
+public sealed class DisplayFixture : IDisposable
+{
+    readonly Process? xvfb;
+
+    public DisplayFixture()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing))
+        {
+            Display = existing;
+            return;
+        }
+        if (FindOnPath("Xvfb") is not { } server)
+        {
+            SkipReason = "no display: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)";
+            return;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo(server) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1600x1000x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            xvfb = Process.Start(psi)!;
+            xvfb.ErrorDataReceived += (_, _) => { };
+            xvfb.BeginErrorReadLine();
+            var line = xvfb.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, out int n)) Display = ":" + n;
+            else SkipReason = "Xvfb did not report a display within 10 s";
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            SkipReason = $"Xvfb could not be started: {e.Message}";
+        }
+    }
+
+    public string? Display { get; }
+
+    public string? SkipReason { get; }
+
+    public static string? FindOnPath(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var p = Path.Combine(dir, tool);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (xvfb == null) return;
+        try
+        {
+            if (!xvfb.HasExited) xvfb.Kill();
+            xvfb.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        xvfb.Dispose();
+    }
+}
+
+/// <summary>One run of the game in its own data folder.</summary>
+public sealed class GameProcess : IDisposable
+{
+    public GameProcess(string? display, params string[] args)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "splashdown-window-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(DataDir);
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "splashdown.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(DataDir);
+        psi.Environment["DISPLAY"] = display ?? "";
+        psi.Environment["WAYLAND_DISPLAY"] = "";
+        Process = Process.Start(psi)!;
+        StdErr = Process.StandardError.ReadToEndAsync();
+        StdOut = Process.StandardOutput.ReadToEndAsync();
+    }
+
+    public Process Process { get; }
+
+    public string DataDir { get; }
+
+    Task<string> StdErr { get; }
+
+    Task<string> StdOut { get; }
+
+    /// <summary>What the game wrote to stderr (waits for it to close the stream).</summary>
+    public string ErrorText => StdErr.Wait(TimeSpan.FromSeconds(5)) ? StdErr.Result : "";
+
+    public string OutputText => StdOut.Wait(TimeSpan.FromSeconds(5)) ? StdOut.Result : "";
+
+    public string LogText()
+    {
+        var path = Path.Combine(DataDir, Log.FileName);
+        if (!File.Exists(path)) return "";
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(s).ReadToEnd();
+    }
+
+    public bool WaitForLog(string text, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            if (LogText().Contains(text, StringComparison.Ordinal)) return true;
+            if (Process.HasExited) return LogText().Contains(text, StringComparison.Ordinal);
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!Process.WaitForExit(timeout))
+        {
+            Process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not exit within {timeout}");
+        }
+        return Process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            Process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        Process.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>Where the Showroom's widgets sit for a window size, computed by the same layout code headless.</summary>
+public static class ShowroomLayout
+{
+    public static ERect RectOf(string path, int width, int height)
+    {
+        Application.ScreenWidth = width;
+        Application.ScreenHeight = height;
+        try
+        {
+            using var d = new GameDriver();
+            d.Runtime.Scenes.Register(Showroom.SceneName, Showroom.Build);
+            d.LoadScene(Showroom.SceneName);
+            return d.Get(path).GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
+        }
+        finally
+        {
+            Application.ScreenWidth = 1280;
+            Application.ScreenHeight = 720;
+        }
+    }
+}
+
+/// <summary>A PNG read back with raylib's image loader (no window needed).</summary>
+public sealed class Png : IDisposable
+{
+    Image image;
+
+    public Png(string path)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        image = Raylib.LoadImage(path);
+        if (image.Width == 0) throw new InvalidDataException($"{path} is not a readable image");
+    }
+
+    public int Width => image.Width;
+
+    public int Height => image.Height;
+
+    /// <summary>The colour at (x, y) with y counted up from the bottom, as the game's screen space.</summary>
+    public Engine.Rendering.Color At(float x, float yUp)
+    {
+        var c = Raylib.GetImageColor(image, (int)x, image.Height - 1 - (int)yUp);
+        return Engine.Rendering.Color.FromBytes(c.R, c.G, c.B, c.A);
+    }
+
+    public void Dispose()
+    {
+        if (image.Width != 0) Raylib.UnloadImage(image);
+        image = default;
+    }
+}

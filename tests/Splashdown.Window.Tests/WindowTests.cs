@@ -1,0 +1,177 @@
+// The real window: the game runs as a child process on a real (or private Xvfb) display, draws the
+// Showroom, and the tests check its screenshots pixel by pixel and drive it with real X input (xdotool).
+using System.Diagnostics;
+using System.Globalization;
+using Splashdown.Desktop;
+using Splashdown.Engine.Rendering;
+using Splashdown.Engine.UI;
+using Splashdown.Game.Showcase;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Splashdown.Window.Tests;
+
+[Collection("window")]
+public sealed class WindowTests(DisplayFixture display, ITestOutputHelper output)
+{
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    bool Skip(bool needsXdotool = false)
+    {
+        if (display.SkipReason != null)
+        {
+            output.WriteLine($"SKIPPED: {display.SkipReason}");
+            return true;
+        }
+        if (needsXdotool && DisplayFixture.FindOnPath("xdotool") == null)
+        {
+            output.WriteLine("SKIPPED: xdotool is not installed (apt-get install xdotool)");
+            return true;
+        }
+        return false;
+    }
+
+    static void AssertColor(Color expected, Color actual, string what, float tolerance = 0.06f)
+    {
+        bool close = MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance;
+        Assert.True(close, $"{what}: expected about {expected}, got {actual}");
+    }
+
+    static Color Over(Color top, float alpha, Color under) => Color.Lerp(under, top, alpha);
+
+    static Color InsideLeft(Png png, Rect r) => png.At(r.X + 14, r.Center.Y);
+
+    [Fact]
+    public void Without_a_display_the_game_says_where_to_run_it_and_exits_2()
+    {
+        using var game = new GameProcess(null, "--scene", Showroom.SceneName);
+        Assert.Equal(DesktopHost.NoDisplayExitCode, game.WaitForExit(Patience));
+        var err = game.ErrorText.Trim();
+        Assert.Equal(DesktopHost.NoDisplayMessage, err);
+        Assert.DoesNotContain("Exception", game.OutputText + err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_screenshot_run_shows_the_sky_and_every_widget_where_its_layout_puts_it()
+    {
+        if (Skip()) return;
+        var dir = Path.Combine(Path.GetTempPath(), "splashdown-shot-" + Guid.NewGuid().ToString("N")[..8]);
+        var shot = Path.Combine(dir, "showroom.png");
+        using var run = new GameProcess(display.Display, "--scene", Showroom.SceneName, "--frames", "20", "--screenshot", shot);
+        Assert.Equal(0, run.WaitForExit(Patience));
+        Assert.True(File.Exists(shot), "no screenshot written");
+        using var png = new Png(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+
+        // The main camera clears to a sky gradient: its top colour at the top edge.
+        AssertColor(Showroom.SkyTop, png.At(680, 718), "sky at the top edge");
+
+        var sound = ShowroomLayout.RectOf(Showroom.SoundButtonPath, 1280, 720);
+        AssertColor(Showroom.SoundButtonColor, InsideLeft(png, sound), "sound button inside its rect");
+        AssertColor(Showroom.PanelColor, png.At(sound.X - 8, sound.Center.Y), "panel just left of the sound button");
+        AssertColor(Showroom.PanelColor, png.At(sound.Center.X, sound.YMax + 8), "panel just above the sound button");
+
+        // The locked button draws its colour tinted by the disabled look, half see-through over the white panel.
+        var locked = ShowroomLayout.RectOf(Showroom.LockedButtonPath, 1280, 720);
+        var dim = new Button().DisabledColor;
+        AssertColor(Over(Showroom.LockedButtonColor * dim, dim.A, Showroom.PanelColor), InsideLeft(png, locked), "disabled button");
+
+        var fade = ShowroomLayout.RectOf(Showroom.FadePanelPath, 1280, 720);
+        AssertColor(Over(Showroom.FadeColor, Showroom.FadeAlpha, Showroom.PanelColor), InsideLeft(png, fade), "canvas group at half alpha");
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void Real_clicks_and_typing_reach_the_widgets_and_the_layout_follows_a_resize()
+    {
+        if (Skip(needsXdotool: true)) return;
+        using var game = new GameProcess(display.Display, "--scene", Showroom.SceneName);
+        Assert.True(game.WaitForLog("First frame drawn", Patience), "the window never drew\n" + game.LogText());
+        var (wx, wy, ww, wh) = Geometry();
+        output.WriteLine($"window at {wx},{wy} size {ww}x{wh}");
+        Assert.Equal((1280, 720), (ww, wh));
+
+        Click(wx, wy, wh, ShowroomLayout.RectOf(Showroom.LockedButtonPath, ww, wh));
+        Click(wx, wy, wh, ShowroomLayout.RectOf(Showroom.SoundButtonPath, ww, wh));
+        Assert.True(game.WaitForLog(Showroom.ClickedLine, Patience), "the click handler never ran\n" + game.LogText());
+
+        Click(wx, wy, wh, ShowroomLayout.RectOf(Showroom.TextFieldPath, ww, wh));
+        Thread.Sleep(200);
+        Xdo("type", "--delay", "40", "hello");
+        Assert.True(game.WaitForLog("Showroom: text 'hello'", Patience), "the typed text never arrived\n" + game.LogText());
+        Assert.DoesNotContain("locked button clicked", game.LogText(), StringComparison.Ordinal);
+
+        // A real resize: the panel keeps to the right edge, and an F12 screenshot shows the button at its new place.
+        Xdo("windowsize", WindowId(), "1000", "640");
+        Thread.Sleep(800);
+        (wx, wy, ww, wh) = Geometry();
+        Assert.Equal((1000, 640), (ww, wh));
+        Xdo("mousemove", (wx + 20).ToString(CultureInfo.InvariantCulture), (wy + 20).ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(200);
+        Xdo("key", "F12");
+        var folder = Path.Combine(game.DataDir, "screenshots");
+        string? shot = null;
+        var sw = Stopwatch.StartNew();
+        while (shot == null && sw.Elapsed < Patience)
+        {
+            Thread.Sleep(100);
+            if (Directory.Exists(folder) && game.LogText().Contains("Screenshot saved", StringComparison.Ordinal))
+                shot = Directory.GetFiles(folder, "*.png").FirstOrDefault();
+        }
+        Assert.True(shot != null, "F12 wrote no screenshot\n" + game.LogText());
+        using var png = new Png(shot);
+        Assert.Equal((1000, 640), (png.Width, png.Height));
+        var sound = ShowroomLayout.RectOf(Showroom.SoundButtonPath, 1000, 640);
+        Assert.NotEqual(ShowroomLayout.RectOf(Showroom.SoundButtonPath, 1280, 720), sound);
+        AssertColor(Showroom.SoundButtonColor, InsideLeft(png, sound), "sound button after the resize");
+    }
+
+    void Click(int wx, int wy, int wh, Rect r)
+    {
+        // Window pixels are y-down; the layout is y-up. xdotool click is too quick for a per-frame poll: press, wait, release.
+        int x = wx + (int)r.Center.X, y = wy + wh - (int)r.Center.Y;
+        Xdo("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(100);
+        Xdo("mousedown", "1");
+        Thread.Sleep(100);
+        Xdo("mouseup", "1");
+        Thread.Sleep(100);
+    }
+
+    string WindowId()
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < Patience)
+        {
+            var id = Xdo("search", "--name", "^Splashdown$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (id != null) return id.Trim();
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("no window named Splashdown");
+    }
+
+    (int X, int Y, int W, int H) Geometry()
+    {
+        var text = Xdo("getwindowgeometry", "--shell", WindowId());
+        int Get(string key)
+        {
+            foreach (var line in text.Split('\n'))
+                if (line.StartsWith(key + "=", StringComparison.Ordinal)) return int.Parse(line[(key.Length + 1)..].Trim(), CultureInfo.InvariantCulture);
+            throw new InvalidDataException($"xdotool gave no {key}: {text}");
+        }
+        return (Get("X"), Get("Y"), Get("WIDTH"), Get("HEIGHT"));
+    }
+
+    string Xdo(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Display;
+        using var p = Process.Start(psi)!;
+        var outText = p.StandardOutput.ReadToEndAsync();
+        var err = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(10_000)) p.Kill();
+        if (err.Result.Length > 0) output.WriteLine($"xdotool {string.Join(' ', args)}: {err.Result.Trim()}");
+        return outText.Result;
+    }
+}
