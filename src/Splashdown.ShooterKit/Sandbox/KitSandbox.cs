@@ -100,7 +100,7 @@ public static class KitSandbox
             cam.Transform.LookAt(Vector3.Zero);
         }
         var map = new SceneObject("Minimap");
-        map.AddComponent<Minimap>().Radius = ArenaHalf * 1.2f;
+        map.AddComponent<Minimap>().Radius = ArenaHalf * 1.6f;
     }
 
     static SceneObject Block(string name, Vector3 at, Vector3 size, Color color)
@@ -141,6 +141,11 @@ public static class KitSandbox
     {
         var controller = PlayerFactory.Create(new Vector3(0, 0, ArenaHalf - 4), withHud: setup.PlayerHud, setup.PlayerHealth, PlayerFactory.PlayerShirt);
         var p = controller.SceneObject;
+        // Further out and more to the side than the default, looking a little down: the arena ahead reads.
+        var view = controller.View!;
+        view.Shoulder = new Vector3(0.8f, 0.25f, 0);
+        view.Distance = 3.8f;
+        view.Pitch = -10;
         if (setup.PlayerInvulnerable) p.GetComponent<CharacterHealth>()!.DamageMultiplier = 0;
         p.AddComponent<MinimapMarker>().Color = PlayerColor;
         return p;
