@@ -318,3 +318,48 @@ public sealed class DuelTests : IDisposable
         Assert.Null(driver.Find("Enemy0"));
     }
 }
+
+public sealed class SandboxAllocationTests : IDisposable
+{
+    readonly GameDriver driver = new(new HeadlessHost(modules: [PhysicsWorld.Module]));
+
+    public SandboxAllocationTests()
+    {
+        KitHooks.Clear();
+        CharacterRegistry.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        KitHooks.Clear();
+        driver.Dispose();
+    }
+
+    [Fact]
+    public void A_warmed_up_sandbox_fight_frame_allocates_nothing()
+    {
+        driver.Runtime.Scenes.Register(KitSandbox.SceneName, s => KitSandbox.Build(s, new SandboxSetup
+        {
+            Enemies = 12,
+            TeamFight = true,
+            PlayerInvulnerable = true,
+            EnemyHealth = 1e9f,
+        }));
+        driver.LoadScene(KitSandbox.SceneName);
+        driver.RunSeconds(5);
+        var brains = new List<EnemyBrain>();
+        SceneObject.FindComponents(brains);
+        int shots = 0;
+        foreach (var b in brains) shots -= b.ShotsFired;
+        long worst = 0;
+        for (int i = 0; i < 180; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            driver.Host.Step();
+            worst = Math.Max(worst, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        foreach (var b in brains) shots += b.ShotsFired;
+        Assert.True(shots > 10, $"only {shots} shots: the fight is not under way");
+        Assert.Equal(0, worst);
+    }
+}

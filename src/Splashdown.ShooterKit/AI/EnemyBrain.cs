@@ -24,6 +24,10 @@ public sealed class EnemyBrain : Component
     /// <summary>The shot to clone (a template object); its own component flies it.</summary>
     public SceneObject? Projectile;
 
+    /// <summary>Shots cloned at start, so a fight under way clones none: a shot lives up to its lifetime
+    /// (3 s for the kit's) at one shot per fire interval, so about lifetime / interval + 1 are in flight.</summary>
+    public int PoolSize = 5;
+
     public float EyeHeight = 1.6f;
     public float MuzzleHeight = 1.35f;
 
@@ -114,6 +118,7 @@ public sealed class EnemyBrain : Component
             health.Died += OnDied;
         }
         State = Waypoints is { Count: > 0 } ? BrainState.Patrol : BrainState.Idle;
+        Prewarm();
         thinkLeft = (float)rng.NextDouble() * ThinkInterval; // spread the sight checks over frames
     }
 
@@ -589,6 +594,18 @@ public sealed class EnemyBrain : Component
         var u = Vector3.Cross(r, dir);
         var off = (r * MathF.Cos(phi) + u * MathF.Sin(phi)) * MathF.Tan(a);
         return Vector3.Normalize(dir + off);
+    }
+
+    void Prewarm()
+    {
+        if (Projectile == null || Projectile.IsDestroyed || Projectile.GetComponent<KitProjectile>() == null) return;
+        while (pool.Count < PoolSize)
+        {
+            var clone = SceneObject.Instantiate(Projectile);
+            clone.SetActive(false);
+            clone.GetComponent<KitProjectile>()!.Owner = SceneObject;
+            pool.Add(clone);
+        }
     }
 
     void Spawn(Vector3 at, Vector3 dir)
