@@ -75,3 +75,75 @@ public static class UISound
         source.PlayOneShot(AudioClips.Get(clipName));
     }
 }
+
+/// <summary>
+/// Fades its object in and pops <see cref="box"/> from slightly small to full size each time the object is shown.
+/// Runs in unscaled time, so it also plays while the game is paused. Leaves the layout exactly as authored when
+/// done or hidden, so nothing that reads rectangles sees the animation.
+/// </summary>
+public sealed class UIPop : Component
+{
+    /// <summary>The rectangle that pops; the object's own when unset.</summary>
+    public RectTransform? box;
+    public float duration = 0.18f;
+    public float startScale = 0.9f;
+
+    CanvasGroup? group;
+    RectTransform? target;
+    System.Numerics.Vector2 baseMin, baseMax;
+    float elapsed;
+    bool running;
+
+    protected override void OnCreated()
+    {
+        group = GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
+    }
+
+    protected override void OnEnabled()
+    {
+        // The rectangle is read on the first frame, not here: a scene being built may enable this before
+        // its authored values are in.
+        elapsed = 0;
+        target = null;
+        running = duration > 0 && float.IsFinite(duration);
+        if (group != null) group.Alpha = running ? 0f : 1f;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (running) Apply(1f);
+        running = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!running) return;
+        if (target == null)
+        {
+            target = box ?? GetComponent<RectTransform>();
+            if (target != null)
+            {
+                baseMin = target.OffsetMin;
+                baseMax = target.OffsetMax;
+            }
+        }
+        elapsed += Engine.Time.GameTime.UnscaledDeltaTime;
+        float t = Math.Clamp(elapsed / duration, 0f, 1f);
+        Apply(t);
+        if (t >= 1f) running = false;
+    }
+
+    void Apply(float t)
+    {
+        if (group != null) group.Alpha = t;
+        if (target == null) return;
+        // Ease out with a small overshoot: a pop, not a slide.
+        float u = t - 1f;
+        float ease = 1f + 2.2f * u * u * u + 1.2f * u * u;
+        float s = t >= 1f ? 1f : startScale + (1f - startScale) * ease;
+        var centre = (baseMin + baseMax) * 0.5f;
+        var half = (baseMax - baseMin) * 0.5f * s;
+        target.OffsetMin = centre - half;
+        target.OffsetMax = centre + half;
+    }
+}
