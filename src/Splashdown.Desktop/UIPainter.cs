@@ -164,4 +164,18 @@ internal sealed class RaylibOverlay(Fonts fonts) : Engine.Rendering.Overlay
 
     public override void Rect(Vector2 topLeft, Vector2 size, Engine.Rendering.Color color) =>
         Raylib.DrawRectangleV(topLeft, size, UIPainter.ToRaylib(color));
+
+    public override void RoundedRect(Vector2 topLeft, Vector2 size, float radius, Engine.Rendering.Color color)
+    {
+        float shorter = MathF.Min(size.X, size.Y);
+        if (radius <= 0 || shorter <= 0)
+        {
+            Rect(topLeft, size, color);
+            return;
+        }
+        float roundness = Math.Min(1f, 2f * radius / shorter);
+        Raylib.DrawRectangleRounded(new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), roundness, 8, UIPainter.ToRaylib(color));
+    }
+
+    public override Vector2 MeasureLabel(string text, float size) => fonts.Measure(text, size);
 }

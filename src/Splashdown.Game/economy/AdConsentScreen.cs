@@ -49,11 +49,11 @@ public sealed class AdConsentScreen : Component
     public static bool AnyShowing => showing > 0 || GameTime.FrameCount <= releasedFrame;
 
     static readonly Color Shade = new(0.02f, 0.05f, 0.09f, 0.85f);
-    static readonly Color Card = new(0.98f, 0.97f, 0.94f);
-    static readonly Color Ink = new(0.10f, 0.12f, 0.16f);
-    static readonly Color Primary = new(0.07f, 0.55f, 0.75f);
-    static readonly Color Secondary = new(0.80f, 0.84f, 0.88f);
-    static readonly Color FocusRing = new(1f, 0.75f, 0.20f);
+    static readonly Color Card = new(1f, 0.988f, 0.961f);
+    static readonly Color Ink = new(0.102f, 0.161f, 0.271f);
+    static readonly Color Primary = new(0.043f, 0.369f, 0.478f);
+    static readonly Color Secondary = new(0.875f, 0.906f, 0.933f);
+    static readonly Color FocusRing = new(1f, 0.62f, 0.16f);
 
     readonly List<ConsentButton> buttons = [];
     readonly List<string> lines = [];
@@ -92,6 +92,7 @@ public sealed class AdConsentScreen : Component
             focus = (focus + buttons.Count - 1) % buttons.Count;
         if (GameInput.GetKeyDown(Key.Enter) || GameInput.GetKeyDown(Key.Space))
         {
+            UISound.Play("click");
             buttons[Math.Clamp(focus, 0, buttons.Count - 1)].Click();
             return;
         }
@@ -105,6 +106,7 @@ public sealed class AdConsentScreen : Component
             if (pointer.X >= tl.X && pointer.Y >= tl.Y && pointer.X < tl.X + size.X && pointer.Y < tl.Y + size.Y)
             {
                 focus = i;
+                UISound.Play("click");
                 buttons[i].Click();
                 return;
             }

@@ -94,15 +94,11 @@ public sealed class UIPop : Component
     float elapsed;
     bool running;
 
-    protected override void OnCreated()
-    {
-        group = GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
-    }
-
     protected override void OnEnabled()
     {
         // The rectangle is read on the first frame, not here: a scene being built may enable this before
         // its authored values are in.
+        group ??= GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
         elapsed = 0;
         target = null;
         running = duration > 0 && float.IsFinite(duration);

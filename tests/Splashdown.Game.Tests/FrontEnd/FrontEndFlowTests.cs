@@ -239,6 +239,27 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.Contains("\"RemoveAds\": true", File.ReadAllText(game.SaveFile));
     }
 
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(0f, false)]
+    [InlineData(1f, true)]
+    public void A_panel_pops_in_even_while_paused_and_leaves_its_authored_layout(float timeScale, bool hideMidway)
+    {
+        var d = game.Driver.LoadScene("MainMenu").RunFrames(1);
+        var box = game.Get<RectTransform>("/Canvas/HelpScreen/Box");
+        var (min, max) = (box.OffsetMin, box.OffsetMax);
+        d.SetTimeScale(timeScale);
+        Assert.True(d.Click("/Canvas/Menu/HelpBtn"));
+        d.RunFrames(2);
+        var group = game.Get<CanvasGroup>("/Canvas/HelpScreen");
+        Assert.InRange(group.Alpha, 0f, 0.99f);
+        Assert.True(box.OffsetMax.X - box.OffsetMin.X < max.X - min.X);
+        if (hideMidway) d.Find("/Canvas/HelpScreen")!.SetActive(false);
+        else d.RunSeconds(0.5f);
+        Assert.Equal(1f, group.Alpha);
+        Assert.Equal((min, max), (box.OffsetMin, box.OffsetMax));
+    }
+
     [Fact]
     public void Rate_us_opens_the_store_listing_from_the_settings()
     {
