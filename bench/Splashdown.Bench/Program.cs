@@ -10,6 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "frames") return FrameTimes.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "scenes") return SceneSwitchTimes.Run(args[1..]);
         if (args.Length > 0 && args[0] == "physics")
         {
             if (Environment.GetEnvironmentVariable("BENCH_RAYS") is { } r) PhysicsArena.Rays = int.Parse(r, System.Globalization.CultureInfo.InvariantCulture);
