@@ -33,6 +33,9 @@ void main()
     // Half-wrapped diffuse keeps shaded faces readable: flat shading, never black.
     float diff = max(dot(n, -sunDirection) * 0.8 + 0.2, 0.0);
     vec3 color = albedo * (ambientColor + sunColor * diff);
+    // Soft knee: sunlit light colours (sand, white tiles) keep their shading instead of clipping to flat white.
+    vec3 over = max(color - vec3(0.7), 0.0);
+    color = min(color, vec3(0.7)) + over / (1.0 + over / 0.35);
     if (fogEnabled == 1)
     {
         float d = length(viewPos - fragPosition);
