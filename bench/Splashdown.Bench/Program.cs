@@ -1,5 +1,5 @@
 // Benchmarks of the game: run with `dotnet run -c Release --project bench/Splashdown.Bench -- --filter '*'`;
-// `-- physics` runs the physics step harness and `-- frames [--window]` the frame-time harness (FrameTimes.cs).
+// `-- physics` runs the physics step harness, `-- kit` the kit sandbox frame harness (KitBench.cs), `-- frames [--window]` the frame-time harness (FrameTimes.cs).
 using BenchmarkDotNet.Running;
 
 namespace Splashdown.Bench;
@@ -16,6 +16,12 @@ public static class Program
             if (Environment.GetEnvironmentVariable("BENCH_NOCCD") != null) PhysicsArena.Ccd = false;
             var (median, p99, bytes) = PhysicsArena.Measure(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 3000);
             Console.WriteLine($"physics step: median {median:F3} ms, p99 {p99:F3} ms, {bytes:F1} bytes allocated per step");
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "kit")
+        {
+            var (median, p99, bytes, shots) = KitArena.Measure(args.Length > 1 && int.TryParse(args[1], out int f) ? f : 3000);
+            Console.WriteLine($"kit sandbox, 40 fighting: median {median:F3} ms, p99 {p99:F3} ms, {bytes:F1} bytes allocated per frame, {shots:F1} shots per second");
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

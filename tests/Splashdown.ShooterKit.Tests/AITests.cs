@@ -4,6 +4,7 @@ using System.Numerics;
 using Splashdown.Engine.Animation;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
+using Splashdown.Engine.Input;
 using Splashdown.Engine.Physics;
 using Splashdown.Engine.Rendering;
 using Splashdown.ShooterKit.Sandbox;
@@ -256,11 +257,11 @@ public sealed class DuelTests : IDisposable
     }
 
     [Fact]
-    public void The_player_aims_with_the_pointer_and_kills_an_enemy_which_is_then_untagged_unmarked_and_gone_4_s_later()
+    public void The_player_picks_a_weapon_aims_with_the_mouse_and_kills_an_enemy_which_is_then_untagged_unmarked_and_gone_4_s_later()
     {
         int kills = 0;
         KitHooks.TutorialKill = () => kills++;
-        KitHooks.StartingWeapon = () => 1;
+        KitHooks.StartingWeapon = () => (int)WeaponType.Smg;
         driver.Runtime.Scenes.Register(KitSandbox.SceneName, s => KitSandbox.Build(s, new SandboxSetup
         {
             Enemies = 1,
@@ -273,33 +274,37 @@ public sealed class DuelTests : IDisposable
         var health = enemy.GetComponent<CharacterHealth>()!;
         var legs = enemy.GetComponent<CharacterMotor>()!;
         legs.WalkSpeed = legs.RunSpeed = 0; // it turns and shoots back but holds its ground
+        var player = driver.Get("Player").GetComponent<PlayerController>()!;
+        var hud = driver.Get("PlayerHudHost").GetComponent<PlayerHud>()!;
+        int hits = 0;
+        bool killedByHit = false, crosshairOnEnemy = false;
         var pointer = new Vector2(640, 360);
         driver.MovePointer(pointer).RunSeconds(0.3f);
-        driver.Host.BeforeFrame = null;
+        player.Weapons!.HitCharacter += (h, killed) =>
+        {
+            if (h != health) return;
+            hits++;
+            killedByHit |= killed;
+        };
+        // The number key switches from the SMG to the pistol.
+        driver.Press(Key.D1).RunFrames(1).Release(Key.D1).RunFrames(1);
+        Assert.Equal("Pistol", player.Weapons.Current!.DisplayName);
 
         for (int frame = 0; frame < 60 * 20 && !health.IsDead; frame++)
         {
-            // Steer the pointer so the enemy's chest sits under the crosshair, then click.
-            var cam = Camera.Main!;
-            var v = cam.WorldToViewportPoint(enemy.Transform.Position + new Vector3(0, 1.1f, 0));
-            var off = new Vector2(v.X - 0.5f, v.Y - 0.5f);
-            if (v.Z <= 0) off = new Vector2(0.5f, 0);
-            pointer += new Vector2(Math.Clamp(off.X * 400, -20, 20), Math.Clamp(off.Y * 250, -20, 20));
-            bool onTarget = v.Z > 0 && off.Length() < 0.01f;
-            var at = pointer;
-            // The frame's input is set after the host starts the frame, as a window's events would be.
-            driver.Host.BeforeFrame = input =>
-            {
-                input.MovePointer(at);
-                input.SetPointerButton(0, onTarget && frame % 10 == 0);
-            };
-            driver.Host.Step();
+            // Move the mouse so the enemy's chest comes under the crosshair, then click.
+            var v = Camera.Main!.WorldToViewportPoint(enemy.Transform.Position + new Vector3(0, 1.1f, 0));
+            var off = v.Z > 0 ? new Vector2(v.X - 0.5f, v.Y - 0.5f) : new Vector2(0.5f, 0);
+            pointer += new Vector2(Math.Clamp(off.X * 300, -40, 40), Math.Clamp(off.Y * 300, -40, 40));
+            driver.MovePointer(pointer);
+            crosshairOnEnemy |= hud.CrosshairOnEnemy;
+            if (v.Z > 0 && off.Length() < 0.01f && frame % 8 == 0) driver.ClickAt(pointer);
+            else driver.RunFrames(1);
         }
 
-        var player = driver.Get("Player");
-        var shooter = player.GetComponent<SandboxShooter>()!;
-        driver.Host.BeforeFrame = null;
-        Assert.True(health.IsDead, $"enemy health {health.Health}, hits {shooter.Hits}, weapon {player.GetComponent<WeaponHolder>()!.Equipped?.DisplayName}, player {player.Transform.Position} enemy {enemy.Transform.Position} cam {Camera.Main!.WorldToViewportPoint(enemy.Transform.Position + new Vector3(0, 1.1f, 0))}");
+        Assert.True(health.IsDead, $"enemy health {health.Health}, hits {hits}, player {player.Transform.Position} enemy {enemy.Transform.Position}");
+        Assert.True(hits >= 4 && killedByHit, $"hits {hits}");
+        Assert.True(crosshairOnEnemy);
         Assert.Equal(1, kills);
         Assert.Equal("Untagged", enemy.Tag);
         driver.RunFrames(1);
@@ -311,5 +316,50 @@ public sealed class DuelTests : IDisposable
         driver.RunSeconds(0.3f);
         Assert.True(enemy.IsDestroyed);
         Assert.Null(driver.Find("Enemy0"));
+    }
+}
+
+public sealed class SandboxAllocationTests : IDisposable
+{
+    readonly GameDriver driver = new(new HeadlessHost(modules: [PhysicsWorld.Module]));
+
+    public SandboxAllocationTests()
+    {
+        KitHooks.Clear();
+        CharacterRegistry.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        KitHooks.Clear();
+        driver.Dispose();
+    }
+
+    [Fact]
+    public void A_warmed_up_sandbox_fight_frame_allocates_nothing()
+    {
+        driver.Runtime.Scenes.Register(KitSandbox.SceneName, s => KitSandbox.Build(s, new SandboxSetup
+        {
+            Enemies = 12,
+            TeamFight = true,
+            PlayerInvulnerable = true,
+            EnemyHealth = 1e9f,
+        }));
+        driver.LoadScene(KitSandbox.SceneName);
+        driver.RunSeconds(5);
+        var brains = new List<EnemyBrain>();
+        SceneObject.FindComponents(brains);
+        int shots = 0;
+        foreach (var b in brains) shots -= b.ShotsFired;
+        long worst = 0;
+        for (int i = 0; i < 180; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            driver.Host.Step();
+            worst = Math.Max(worst, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        foreach (var b in brains) shots += b.ShotsFired;
+        Assert.True(shots > 10, $"only {shots} shots: the fight is not under way");
+        Assert.Equal(0, worst);
     }
 }

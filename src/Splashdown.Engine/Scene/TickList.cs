@@ -4,8 +4,10 @@ namespace Splashdown.Engine.Core;
 
 internal sealed class TickList
 {
-    readonly List<Component?> items = [];
-    readonly List<Component> pending = [];
+    // Room up front: a list that grows mid-game allocates in the frame that switches on one more
+    // component than ever before (pooled shots in a big fight).
+    readonly List<Component?> items = new(512);
+    readonly List<Component> pending = new(64);
     bool iterating;
     bool holes;
 

@@ -3,7 +3,6 @@
 // itself. A fight must stay fair: a warning before the first shot, aim that worsens with distance and no
 // shot without a clear line. No allocation per frame (shots reuse a small pool of clones).
 using System.Numerics;
-using Splashdown.Engine.Animation;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Physics;
 using Splashdown.Engine.Rendering;
@@ -24,6 +23,10 @@ public sealed class EnemyBrain : Component
 
     /// <summary>The shot to clone (a template object); its own component flies it.</summary>
     public SceneObject? Projectile;
+
+    /// <summary>Shots cloned at start, so a fight under way clones none: a shot lives up to its lifetime
+    /// (3 s for the kit's) at one shot per fire interval, so about lifetime / interval + 1 are in flight.</summary>
+    public int PoolSize = 5;
 
     public float EyeHeight = 1.6f;
     public float MuzzleHeight = 1.35f;
@@ -67,7 +70,7 @@ public sealed class EnemyBrain : Component
 
     public Vector3 LastAimPoint { get; private set; }
 
-    public CoverSpot? Cover => cover;
+    public CoverPoint? Cover => cover;
 
     static int seedCounter;
 
@@ -75,7 +78,6 @@ public sealed class EnemyBrain : Component
     CharacterHealth? health;
     AISight? sight;
     Actor? actor;
-    Animator? animator;
     CapsuleCollider? capsule;
     SceneObject? glow;
     Random rng = new(1);
@@ -96,9 +98,9 @@ public sealed class EnemyBrain : Component
     int waypoint;
     float pauseLeft;
     float glowLeft;
-    CoverSpot? cover;
+    CoverPoint? cover;
+    float coverOffset;
     bool peeking;
-    bool animReady;
 
     protected override void OnStart()
     {
@@ -106,10 +108,8 @@ public sealed class EnemyBrain : Component
         health = SceneObject.GetComponent<CharacterHealth>();
         sight = SceneObject.GetComponent<AISight>();
         actor = SceneObject.GetComponent<Actor>();
-        animator = SceneObject.GetComponent<Animator>();
         capsule = SceneObject.GetComponent<CapsuleCollider>();
         rng = new Random(Seed != 0 ? Seed : 7919 * ++seedCounter);
-        animReady = animator != null && animator.HasParameter("Speed") && animator.HasParameter("Death");
         glow = SceneObject.Find("MuzzleGlow");
         glow?.SetActive(false);
         if (health != null)
@@ -118,6 +118,7 @@ public sealed class EnemyBrain : Component
             health.Died += OnDied;
         }
         State = Waypoints is { Count: > 0 } ? BrainState.Patrol : BrainState.Idle;
+        Prewarm();
         thinkLeft = (float)rng.NextDouble() * ThinkInterval; // spread the sight checks over frames
     }
 
@@ -220,7 +221,6 @@ public sealed class EnemyBrain : Component
             hasLastSeen = true;
             sinceSeen = 0;
         }
-        if (animReady) animator!.SetTrigger("Pain");
         if (health != null && health.Fraction < CoverHealthFraction && State != BrainState.InCover) TryTakeCover();
         if (State != BrainState.TakeCover && State != BrainState.InCover) Enter(BrainState.Flinch);
     }
@@ -234,12 +234,6 @@ public sealed class EnemyBrain : Component
         warningLeft = 0;
         glow?.SetActive(false);
         if (capsule != null) capsule.Enabled = false; // shots and walkers pass over the body
-        if (animReady)
-        {
-            animator!.SetBool("Aiming", false);
-            animator.SetBool("Crouch", false);
-            animator.SetInteger("Death", 1 + rng.Next(3));
-        }
     }
 
     void Enter(BrainState s)
@@ -301,13 +295,8 @@ public sealed class EnemyBrain : Component
         bool aiming = State is BrainState.Shoot || (State == BrainState.InCover && peeking);
         motor.RequestAim(aiming);
         if (speed <= 0) motor.MoveIntent = Vector3.Zero;
-        if (animReady)
-        {
-            animator!.SetFloat("Speed", speed);
-            animator.SetBool("Idling", speed < 0.1f);
-            animator.SetBool("Aiming", aiming && speed < 0.1f);
-            animator.SetBool("Crouch", State == BrainState.InCover && !peeking && cover != null && cover.Low);
-        }
+        motor.InCover = State == BrainState.InCover && cover != null;
+        motor.Crouch = motor.InCover && !peeking && cover!.Low;
     }
 
     // Picks the nearest visible character of another side; keeps the current one while it stays visible.
@@ -475,45 +464,21 @@ public sealed class EnemyBrain : Component
     bool TryTakeCover()
     {
         if (!hasLastSeen) return false;
-        CoverSpot? best = null;
-        float bestD = CoverSearchRadius * CoverSearchRadius;
-        var pos = Transform.Position;
-        var spots = CoverSpot.All;
-        for (int i = 0; i < spots.Count; i++)
-        {
-            var s = spots[i];
-            if (s.TakenBy != null && s.TakenBy != this) continue;
-            float d = Vector3.DistanceSquared(pos, s.Transform.Position);
-            if (d < bestD)
-            {
-                bestD = d;
-                best = s;
-            }
-        }
+        var best = CoverPoint.Hideout(Transform.Position, lastSeen, CoverSearchRadius, this);
         if (best == null) return false;
         ReleaseCover();
         cover = best;
-        best.TakenBy = this;
+        best.Claim(this);
+        coverOffset = best.Offset(Transform.Position);
         Enter(BrainState.TakeCover);
         return true;
     }
 
     void ReleaseCover()
     {
-        if (cover != null && cover.TakenBy == this) cover.TakenBy = null;
+        cover?.Release(this);
         cover = null;
         peeking = false;
-    }
-
-    Vector3 CoverPoint()
-    {
-        var spot = cover!.Transform.Position;
-        var away = spot - lastSeen;
-        away.Y = 0;
-        away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitZ;
-        var p = spot + away * (cover.HalfDepth + 0.6f);
-        p.Y = Transform.Position.Y;
-        return p;
     }
 
     float RunToCover(float dt)
@@ -524,9 +489,9 @@ public sealed class EnemyBrain : Component
             Enter(hasLastSeen ? BrainState.Chase : BrainState.Idle);
             return 0;
         }
-        var to = CoverPoint() - Transform.Position;
+        var to = cover.At(coverOffset) - Transform.Position;
         to.Y = 0;
-        if (to.Length() < 0.4f)
+        if (to.Length() < 0.3f)
         {
             Enter(BrainState.InCover);
             peeking = false;
@@ -547,21 +512,21 @@ public sealed class EnemyBrain : Component
             return;
         }
         FaceTarget(dt);
-        // Hide, then peek out and shoot, then hide again.
+        // Hide, then peek out (rise behind low cover, step out past high cover) and shoot, then hide again.
         float cycle = stateTime % 3f;
-        bool peekNow = cycle > 1.6f;
-        if (peekNow != peeking) peeking = peekNow;
+        peeking = cycle > 1.6f;
+        var want = peeking ? cover.PeekAt(coverOffset) : cover.At(coverOffset);
+        var d = want - Transform.Position;
+        d.Y = 0;
+        float max = motor!.RunSpeed * dt;
+        if (d.LengthSquared() > max * max) d = Vector3.Normalize(d) * max;
+        if (d.LengthSquared() > 1e-6f) motor.Step(d, dt);
         if (peeking && targetVisible) Fire(dt);
         // Flanked: the target has come round the cover.
-        if (Target != null)
+        if (Target != null && stateTime > 1f && !cover.Shields(Target.Transform.Position, 0f))
         {
-            var toTarget = Target.Transform.Position - Transform.Position;
-            var toCover = cover.Transform.Position - Transform.Position;
-            if (Vector3.Dot(toTarget, toCover) < 0 && stateTime > 1f)
-            {
-                ReleaseCover();
-                Enter(BrainState.Shoot);
-            }
+            ReleaseCover();
+            Enter(BrainState.Shoot);
         }
     }
 
@@ -613,7 +578,7 @@ public sealed class EnemyBrain : Component
         ShotsFired++;
         glowLeft = 0.08f;
         glow?.SetActive(true);
-        if (animReady) animator!.SetTrigger("Use");
+        motor?.Fired();
         Spawn(muzzle, dir);
         return true;
     }
@@ -629,6 +594,18 @@ public sealed class EnemyBrain : Component
         var u = Vector3.Cross(r, dir);
         var off = (r * MathF.Cos(phi) + u * MathF.Sin(phi)) * MathF.Tan(a);
         return Vector3.Normalize(dir + off);
+    }
+
+    void Prewarm()
+    {
+        if (Projectile == null || Projectile.IsDestroyed || Projectile.GetComponent<KitProjectile>() == null) return;
+        while (pool.Count < PoolSize)
+        {
+            var clone = SceneObject.Instantiate(Projectile);
+            clone.SetActive(false);
+            clone.GetComponent<KitProjectile>()!.Owner = SceneObject;
+            pool.Add(clone);
+        }
     }
 
     void Spawn(Vector3 at, Vector3 dir)

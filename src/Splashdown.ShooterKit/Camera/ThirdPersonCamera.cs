@@ -34,6 +34,8 @@ public sealed class ThirdPersonCamera : Component
     /// <summary>Degrees per pixel of mouse movement at a look speed of 1 degree per second.</summary>
     public float MouseScale = 0.002f;
     public bool InvertY;
+    /// <summary>Most pointer pixels one frame may turn by: a window warping the captured cursor is not a flick.</summary>
+    public float MaxPointerStep = 300f;
 
     public float Yaw;
     public float Pitch;
@@ -46,6 +48,7 @@ public sealed class ThirdPersonCamera : Component
     Camera? camera;
     float zoomBlend;
     bool gateOpen;
+    int lockedFrames;
     double gateOpensAt;
 
     public PlayerInput? Input => input;
@@ -125,9 +128,12 @@ public sealed class ThirdPersonCamera : Component
         float dt = GameTime.DeltaTime;
         var state = GameInput.State;
         float dx = 0, dy = 0;
-        if (state.CursorLocked)
+        // The window captures the cursor after the frame that asked for it and warps it to its centre the
+        // frame after: that jump is not a look, so the first two captured frames turn nothing.
+        lockedFrames = state.CursorLocked ? Math.Min(lockedFrames + 1, 3) : 0;
+        if (lockedFrames > 2)
         {
-            var d = state.PointerDelta;
+            var d = Vector2.Clamp(state.PointerDelta, new Vector2(-MaxPointerStep), new Vector2(MaxPointerStep));
             dx += d.X * MouseScale * input.LookSpeedX;
             dy += d.Y * MouseScale * input.LookSpeedY;
         }

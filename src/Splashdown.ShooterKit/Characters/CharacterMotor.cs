@@ -1,5 +1,8 @@
-// A character's body: where it wants to move and whether it aims. Input (player) or the AI brain (enemies)
-// drive it; it owns no decisions.
+// A character's body: where it wants to move, whether it aims, crouches or hides, and the one place its
+// position changes. Who moves a character: the motor moves the body and nothing else does. The player
+// controller (player) or the AI brain (everyone else) decides, then calls Move or Step at most once a
+// frame; the motor has no tick of its own, the animator never moves the body (root motion is off) and
+// MotorAnimation only reads the motor to pick clips. The motor owns no decisions.
 using System.Numerics;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Physics;
@@ -18,10 +21,16 @@ public sealed class CharacterMotor : Component
     public bool Sprint;
     public bool Crouch;
 
+    /// <summary>In cover (behind a cover point), whether crouched or standing beside it.</summary>
+    public bool InCover;
+
     /// <summary>An aim was requested and not yet served or dropped.</summary>
     public bool AimRequested { get; private set; }
 
     public bool IsAiming { get; private set; }
+
+    /// <summary>Shots this character has fired (the animation plays a recoil when it changes).</summary>
+    public int ShotCount { get; private set; }
 
     public void RequestAim(bool aim)
     {
@@ -35,6 +44,9 @@ public sealed class CharacterMotor : Component
         AimRequested = false;
         IsAiming = false;
     }
+
+    /// <summary>Tells the body a shot left its weapon.</summary>
+    public void Fired() => ShotCount++;
 
     public const float Gravity = 9.81f;
 
@@ -53,14 +65,25 @@ public sealed class CharacterMotor : Component
         if (!float.IsFinite(len)) return;
         if (len > 1) direction /= len;
         MoveIntent = direction;
+        Step(direction * speed * dt, dt);
+    }
+
+    /// <summary>
+    /// Moves the body by a horizontal displacement already worked out for this frame (cover slides, snaps),
+    /// adding gravity; through the capsule mover when there is one, so walls and floors stop it.
+    /// </summary>
+    public void Step(Vector3 displacement, float dt)
+    {
+        if (!float.IsFinite(dt) || dt <= 0 || !float.IsFinite(displacement.X) || !float.IsFinite(displacement.Z)) return;
+        displacement.Y = 0;
         mover ??= SceneObject.GetComponent<CapsuleMover>();
         if (mover == null || !mover.IsActiveAndEnabled)
         {
-            Transform.Position += direction * speed * dt;
+            Transform.Position += displacement;
             return;
         }
         fallSpeed = mover.IsGrounded ? 1f : fallSpeed + Gravity * dt; // a little push keeps it grounded
-        mover.Move(direction * speed * dt + new Vector3(0, -fallSpeed * dt, 0));
+        mover.Move(displacement + new Vector3(0, -fallSpeed * dt, 0));
     }
 
     /// <summary>Turns the body about the vertical axis towards a world direction at <see cref="TurnSpeed"/>.</summary>

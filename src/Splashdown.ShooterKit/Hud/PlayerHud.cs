@@ -25,6 +25,11 @@ public sealed class PlayerHud : Component
     public Image? DamageArrow;
     public Text? Ammo;
     public Text? WeaponName;
+    /// <summary>The player's own health, bottom left.</summary>
+    public HealthBar? PlayerBar;
+    /// <summary>The health of the enemy under the crosshair, shown above it while aimed at.</summary>
+    public HealthBar? TargetBar;
+    Image? targetBack;
 
     static string[]? numbers;
 
@@ -111,6 +116,12 @@ public sealed class PlayerHud : Component
             }
         UpdateDamage(view);
         UpdateAmmo();
+        if (PlayerBar != null) PlayerBar.Target = Player.SceneObject;
+        if (TargetBar != null)
+        {
+            TargetBar.Target = view?.AimEnemy?.SceneObject;
+            if (targetBack != null) targetBack.Color = new Color(0.05f, 0.05f, 0.08f, TargetBar.Target != null ? 0.7f : 0);
+        }
     }
 
     void UpdateDamage(ThirdPersonCamera? view)
@@ -191,6 +202,12 @@ public sealed class PlayerHud : Component
         var ammoBox = UIBuilder.Child(canvas, "AmmoBox", new Vector2(1, 0), new Vector2(-30, 30), new Vector2(220, 70));
         Ammo = UIBuilder.Label(ammoBox, "Ammo", "", UIBuilder.TitleSize, TextAlign.LowerRight, Color.White);
         WeaponName = UIBuilder.Label(ammoBox, "Weapon", "", UIBuilder.BodySize, TextAlign.UpperRight, Color.White);
+        var healthBox = UIBuilder.Child(canvas, "HealthBox", Vector2.Zero, new Vector2(150, 40), new Vector2(260, 22));
+        PlayerBar = HealthBar.Create(healthBox, new Vector2(260, 22), "PlayerHealth");
+        PlayerBar.Target = Player?.SceneObject;
+        var targetBox = UIBuilder.Child(canvas, "TargetBox", centre, new Vector2(0, 44), new Vector2(90, 8));
+        TargetBar = HealthBar.Create(targetBox, new Vector2(90, 8), "TargetHealth");
+        targetBack = TargetBar.SceneObject.GetComponent<Image>();
     }
 
     static Image Bar(Component parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)

@@ -1,5 +1,5 @@
-// The player's hands on the kit: reads keyboard, mouse and gamepad, walks the motor through the
-// capsule mover, aims, fires, reloads, switches weapons and takes cover. On-screen buttons reach the
+// The player's hands on the kit: reads keyboard, mouse and gamepad, decides the step and hands it to the
+// motor (the only thing that moves the body), aims, fires, reloads, switches weapons and takes cover. On-screen buttons reach the
 // same inputs through PlayerInput (fire, zoom); the game's adapters never need this component.
 using System.Numerics;
 using Splashdown.Engine.Core;
@@ -14,7 +14,6 @@ public sealed class PlayerController : Component
     public const int LeftButton = 0;
     public const int RightButton = 1;
 
-    public float Gravity = 20f;
     /// <summary>Keep the cursor captured while playing (it is freed while the game is paused or Alt is held).</summary>
     public bool LockCursor = true;
     /// <summary>How long a semi-automatic trigger pull waits for the weapon to be ready.</summary>
@@ -22,11 +21,9 @@ public sealed class PlayerController : Component
 
     PlayerInput? input;
     CharacterMotor? motor;
-    CapsuleMover? mover;
     WeaponUser? user;
     WeaponHolder? holder;
     ThirdPersonCamera? view;
-    float fallSpeed;
     bool fireBefore;
     bool padFireBefore;
     float pullUntil = -1;
@@ -63,7 +60,6 @@ public sealed class PlayerController : Component
         motor = SceneObject.GetComponent<CharacterMotor>() ?? SceneObject.AddComponent<CharacterMotor>();
         holder = SceneObject.GetComponent<WeaponHolder>() ?? SceneObject.AddComponent<WeaponHolder>();
         user = SceneObject.GetComponent<WeaponUser>() ?? SceneObject.AddComponent<WeaponUser>();
-        mover = SceneObject.GetComponent<CapsuleMover>();
     }
 
     protected override void OnFrame()
@@ -134,10 +130,7 @@ public sealed class PlayerController : Component
             float speed = motor.Crouch ? motor.CrouchSpeed : motor.Sprint && !IsAiming ? motor.RunSpeed : motor.WalkSpeed;
             step = wish * speed * dt;
         }
-        fallSpeed = mover != null && mover.IsGrounded ? 1f : fallSpeed + Gravity * dt;
-        step.Y -= fallSpeed * dt;
-        if (mover != null) mover.Move(step);
-        else Transform.Position += new Vector3(step.X, 0, step.Z);
+        motor.Step(step, dt);
         Face(wish, cam, dt);
     }
 
@@ -166,15 +159,15 @@ public sealed class PlayerController : Component
     /// <summary>Snaps into the nearest cover within reach; false when there is none.</summary>
     public bool TakeCover()
     {
-        var c = CoverPoint.Near(Transform.Position);
-        if (c == null) return false;
+        var c = CoverPoint.Near(Transform.Position, this);
+        if (c == null || !c.Claim(this)) return false;
         Cover = c;
+        motor!.InCover = true;
         coverOffset = c.Offset(Transform.Position);
         var spot = c.Nearest(Transform.Position);
         var d = spot - Transform.Position;
         d.Y = 0;
-        if (mover != null) mover.Move(d);
-        else Transform.Position += d;
+        motor.Step(d, MathF.Max(GameTime.DeltaTime, 1e-3f));
         Peeking = false;
         if (c.Low) motor!.Crouch = true;
         return true;
@@ -184,6 +177,8 @@ public sealed class PlayerController : Component
     {
         if (Cover == null) return;
         if (Cover.Low) motor!.Crouch = false;
+        motor!.InCover = false;
+        Cover.Release(this);
         Cover = null;
         Peeking = false;
     }
@@ -201,9 +196,7 @@ public sealed class PlayerController : Component
         // Slide along the strip; high cover leans out past its nearer end while shooting.
         float half = c.Width * 0.5f;
         coverOffset = Math.Clamp(coverOffset + Vector3.Dot(wish, c.Along) * motor!.CrouchSpeed * dt, -half, half);
-        float offset = coverOffset;
-        if (!c.Low && Peeking) offset = coverOffset >= 0 ? half + c.PeekStep : -half - c.PeekStep;
-        var want = c.Transform.Position + c.Along * offset;
+        var want = Peeking ? c.PeekAt(coverOffset) : c.At(coverOffset);
         var d = want - Transform.Position;
         d.Y = 0;
         float max = motor.RunSpeed * 2f * dt;

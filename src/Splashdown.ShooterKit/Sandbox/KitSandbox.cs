@@ -1,5 +1,5 @@
-// The "KitSandbox" scene: a small lit arena with low and high cover, the player and five enemies, and
-// the minimap. Built in code so the kit can be played and measured without any game content; the
+// The "KitSandbox" scene: a small lit arena with low and high cover, the kit's real player (six weapons,
+// third-person camera, HUD) and five enemies, all chunky primitive rigs in team colours, and the minimap. Built in code so the kit can be played and measured without any game content; the
 // launcher registers it with Register. Must not depend on the game.
 using System.Numerics;
 using Splashdown.Engine.Animation;
@@ -13,6 +13,10 @@ public static class KitSandbox
 {
     public const string SceneName = "KitSandbox";
     public const float ArenaHalf = 16f;
+
+    public static readonly Color PlayerColor = new(0.3f, 0.8f, 1f);
+    public static readonly Color EnemyShirt = new(0.9f, 0.2f, 0.15f);
+    public static readonly Color AllyShirt = new(0.2f, 0.75f, 0.3f);
 
     public static void Register(SceneManager scenes) => scenes.Register(SceneName, scene => Build(scene, new SandboxSetup()));
 
@@ -45,9 +49,14 @@ public static class KitSandbox
             var size = c.Low ? new Vector3(2.2f, 1.0f, 0.8f) : new Vector3(1.2f, 2.6f, 1.2f);
             var o = Block((c.Low ? "LowCover" : "HighCover") + n++, new Vector3(c.X, size.Y * 0.5f, c.Z), size,
                 c.Low ? new Color(0.62f, 0.45f, 0.25f) : new Color(0.45f, 0.5f, 0.58f));
-            var spot = o.AddComponent<CoverSpot>();
-            spot.Low = c.Low;
-            spot.HalfDepth = MathF.Max(size.X, size.Z) * 0.5f;
+            // A strip on each long side of a crate, one on every side of a pillar.
+            Strip(o.Name, new Vector3(c.X, 0, c.Z), size, Vector3.UnitZ, c.Low);
+            Strip(o.Name, new Vector3(c.X, 0, c.Z), size, -Vector3.UnitZ, c.Low);
+            if (!c.Low)
+            {
+                Strip(o.Name, new Vector3(c.X, 0, c.Z), size, Vector3.UnitX, c.Low);
+                Strip(o.Name, new Vector3(c.X, 0, c.Z), size, -Vector3.UnitX, c.Low);
+            }
         }
 
         var shot = SceneObject.CreateTemplate("EnemyShot");
@@ -91,7 +100,7 @@ public static class KitSandbox
             cam.Transform.LookAt(Vector3.Zero);
         }
         var map = new SceneObject("Minimap");
-        map.AddComponent<Minimap>().Radius = ArenaHalf * 1.2f;
+        map.AddComponent<Minimap>().Radius = ArenaHalf * 1.6f;
     }
 
     static SceneObject Block(string name, Vector3 at, Vector3 size, Color color)
@@ -103,15 +112,21 @@ public static class KitSandbox
         return o;
     }
 
+    // A cover strip just clear of the obstacle's face on the side <paramref name="side"/> points to, facing it.
+    static void Strip(string name, Vector3 foot, Vector3 size, Vector3 side, bool low)
+    {
+        bool alongX = side.Z != 0;
+        float half = alongX ? size.Z * 0.5f : size.X * 0.5f;
+        var strip = new SceneObject(name + "Cover");
+        strip.Transform.Position = foot + side * (half + 0.45f);
+        strip.Transform.Rotation = Transform.LookRotation(-side, Vector3.UnitY);
+        var c = strip.AddComponent<CoverPoint>();
+        c.Low = low;
+        c.Width = MathF.Max(0.4f, (alongX ? size.X : size.Z) - 0.4f);
+    }
+
     static void Body(SceneObject o, Color shirt, float maxHealth)
     {
-        var rig = o.AddComponent<CharacterRig>();
-        rig.BuildOnCreate = false;
-        rig.Shirt = shirt;
-        rig.Build();
-        var anim = o.AddComponent<Animator>();
-        anim.ApplyRootMotion = false; // the motor moves the body
-        anim.Controller = RigClips.CreateController();
         var capsule = o.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.35f;
         capsule.Height = 1.8f;
@@ -119,39 +134,20 @@ public static class KitSandbox
         o.AddComponent<CapsuleMover>();
         o.AddComponent<CharacterMotor>();
         o.AddComponent<CharacterHealth>().MaxHealth = maxHealth;
+        CharacterBody.Add(o, shirt, new Color(0.25f, 0.22f, 0.2f), bulk: 1.1f);
     }
 
     static SceneObject BuildPlayer(SandboxSetup setup)
     {
-        var p = new SceneObject("Player") { Tag = CharacterHealth.PlayerTag };
-        p.Transform.Position = new Vector3(0, 0, ArenaHalf - 4);
-        Body(p, new Color(0.1f, 0.45f, 1f), setup.PlayerHealth);
+        var controller = PlayerFactory.Create(new Vector3(0, 0, ArenaHalf - 4), withHud: setup.PlayerHud, setup.PlayerHealth, PlayerFactory.PlayerShirt);
+        var p = controller.SceneObject;
+        // Further out and more to the side than the default, looking a little down: the arena ahead reads.
+        var view = controller.View!;
+        view.Shoulder = new Vector3(0.8f, 0.25f, 0);
+        view.Distance = 3.8f;
+        view.Pitch = -10;
         if (setup.PlayerInvulnerable) p.GetComponent<CharacterHealth>()!.DamageMultiplier = 0;
-        p.AddComponent<Actor>().Side = Sides.Player;
-        p.AddComponent<PlayerInput>();
-
-        // Weapons: the kit's pistol for now, held at the right hand's socket.
-        var holder = p.AddComponent<WeaponHolder>();
-        var socket = p.Transform.Find("Hips/Torso/ArmR/ForearmR/HandR/WeaponSocket");
-        var pistol = MeshRenderer.CreatePrimitive(PrimitiveType.Box, "Pistol", new Color(0.15f, 0.15f, 0.17f), socket);
-        pistol.Transform.LocalScale = new Vector3(0.06f, 0.1f, 0.22f);
-        var w = pistol.AddComponent<Weapon>();
-        w.Damage = 25;
-        w.Range = 80;
-        w.Spread = 0;
-        holder.Weapons = [pistol];
-
-        var pivot = new SceneObject("CameraPivot");
-        pivot.Transform.SetParent(p.Transform, keepWorld: false);
-        pivot.Transform.LocalPosition = new Vector3(0.55f, 1.65f, 0);
-        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cam.Transform.SetParent(pivot.Transform, keepWorld: false);
-        cam.Transform.LocalPosition = new Vector3(0, 0.25f, 3.2f);
-        cam.AddComponent<Camera>();
-        var shooter = p.AddComponent<SandboxShooter>();
-        shooter.CameraPivot = pivot.Transform;
-        var marker = p.AddComponent<MinimapMarker>();
-        marker.Color = new Color(0.3f, 0.8f, 1f);
+        p.AddComponent<MinimapMarker>().Color = PlayerColor;
         return p;
     }
 
@@ -160,13 +156,13 @@ public static class KitSandbox
         var e = new SceneObject(name) { Tag = side == Sides.Enemy ? CharacterHealth.EnemyTag : "Ally" };
         e.Transform.Position = at;
         e.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, side == Sides.Enemy ? MathF.PI : 0);
-        Body(e, side == Sides.Enemy ? new Color(0.9f, 0.2f, 0.15f) : new Color(0.2f, 0.75f, 0.3f), setup.EnemyHealth);
+        Body(e, side == Sides.Enemy ? EnemyShirt : AllyShirt, setup.EnemyHealth);
         e.AddComponent<Actor>().Side = side;
         var sight = e.AddComponent<AISight>();
         sight.Range = 24;
         sight.FieldOfView = 110;
         var marker = e.AddComponent<MinimapMarker>();
-        if (side != Sides.Enemy) marker.Color = new Color(0.3f, 1f, 0.4f);
+        marker.Color = side == Sides.Enemy ? EnemyShirt : AllyShirt;
         var glow = MeshRenderer.CreatePrimitive(PrimitiveType.Sphere, "MuzzleGlow", new Color(1f, 0.9f, 0.3f), e.Transform);
         glow.Transform.LocalPosition = new Vector3(0.2f, 1.35f, -0.6f);
         glow.Transform.LocalScale = new Vector3(0.18f);
@@ -183,6 +179,7 @@ public sealed class SandboxSetup
     public int Enemies = 5;
     public bool WithPlayer = true;
     public bool PlayerInvulnerable;
+    public bool PlayerHud = true;
     public float PlayerHealth = 200;
     public float EnemyHealth = 100;
     public float ShotDamage = 8;

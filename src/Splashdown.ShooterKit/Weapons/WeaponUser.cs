@@ -17,6 +17,7 @@ public sealed class WeaponUser : Component
 
     WeaponHolder? holder;
     AudioSource? audio;
+    CharacterMotor? motor;
     Random random = new(1234);
     Weapon? reloading;
     float reloadDone;
@@ -43,12 +44,14 @@ public sealed class WeaponUser : Component
     {
         holder = SceneObject.GetComponent<WeaponHolder>();
         audio = SceneObject.GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+        motor = SceneObject.GetComponent<CharacterMotor>();
         random = new Random(Seed);
     }
 
     protected override void OnStart()
     {
         holder ??= SceneObject.GetComponent<WeaponHolder>();
+        motor ??= SceneObject.GetComponent<CharacterMotor>();
         random = new Random(Seed);
     }
 
@@ -113,6 +116,7 @@ public sealed class WeaponUser : Component
         aim = Vector3.Normalize(aim);
         float spread = w.Spread * (aiming ? w.AimSpreadFactor : 1f);
         audio?.PlayOneShot(w.ShotClip);
+        motor?.Fired();
         var fx = ShotEffects.Instance;
         fx.Flash(muzzle + aim * 0.1f);
         if (w.Kind == WeaponKind.Launcher)
