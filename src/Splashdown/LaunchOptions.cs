@@ -17,6 +17,7 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; private set; }
     public bool CheckContent { get; private set; }
     public bool ShowHelp { get; private set; }
+    public int? Level { get; private set; }
 
     public const string HelpText = """
         Usage: splashdown [options]
@@ -27,6 +28,8 @@ public sealed class LaunchOptions
           --headless             run without a window
           --frames N             run N frames, then exit (with --screenshot: save the last one)
           --scene NAME           start in scene NAME instead of SplashScreen
+          --level N              play level N and skip the tutorial for this run only
+                                 (development aid; nothing is saved; use with --scene GamePlay)
           --width W, --height H  window size in pixels (default 1280x720)
           --fullscreen           start fullscreen (F11 toggles)
           --platform NAME        desktop (default) or android (phone-like window, touch by mouse)
@@ -75,6 +78,10 @@ public sealed class LaunchOptions
                 case "--frames":
                     if (!TryPositive(Next(), out var frames)) return Fail("--frames needs a positive whole number", out error);
                     options.Frames = frames;
+                    break;
+                case "--level":
+                    if (!TryPositive(Next(), out var level)) return Fail("--level needs a positive whole number", out error);
+                    options.Level = level;
                     break;
                 case "--width":
                     if (!TryPositive(Next(), out var w)) return Fail("--width needs a positive whole number", out error);
