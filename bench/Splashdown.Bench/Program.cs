@@ -1,5 +1,6 @@
 // Benchmarks of the game: run with `dotnet run -c Release --project bench/Splashdown.Bench -- --filter '*'`;
-// `-- physics` runs the physics step harness, `-- kit` the kit sandbox frame harness (KitBench.cs), `-- frames [--window]` the frame-time harness (FrameTimes.cs).
+// `-- physics` runs the physics step harness, `-- kit` the kit sandbox frame harness (KitBench.cs), `-- frames [--window]`
+// the frame-time harness (FrameTimes.cs).
 using BenchmarkDotNet.Running;
 
 namespace Splashdown.Bench;

@@ -5,6 +5,7 @@
 using System.Diagnostics;
 using System.Text;
 using Raylib_cs;
+using Splashdown.Desktop.Audio;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Input;
@@ -63,6 +64,8 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         if (options.Fullscreen) ToggleFullscreen();
+        // Sound before the first scene plays; without a sound card this logs one line and stays silent.
+        RaylibAudioDevice.Install();
 
         var content = options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
         var platform = new DesktopPlatform();
@@ -170,6 +173,7 @@ public static class DesktopHost
             scene.Dispose();
             textures.Dispose();
             fonts.Dispose();
+            RaylibAudioDevice.Shutdown();
             Raylib.CloseWindow();
         }
         return exitCode;

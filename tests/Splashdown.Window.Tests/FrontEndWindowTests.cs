@@ -16,6 +16,10 @@ namespace Splashdown.Window.Tests;
 [Collection("window")]
 public sealed class FrontEndWindowTests(DisplayFixture display, ITestOutputHelper output)
 {
+    XInput X => x ??= new XInput(display.Display, output);
+
+    XInput? x;
+
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
     const string ConsentAccept = "/Ads/Consent/Accept";
 
@@ -64,56 +68,12 @@ public sealed class FrontEndWindowTests(DisplayFixture display, ITestOutputHelpe
 
         using var game = new GameProcess(display.Display);
         Assert.True(game.WaitForLog("First frame drawn", Patience), "the window never drew\n" + game.LogText());
-        var (wx, wy, _, wh) = Geometry();
+        var (wx, wy, _, wh) = X.Geometry();
         for (int i = 0; i < steps.Length; i++)
         {
             Thread.Sleep(steps[i].WaitMs);
-            Click(wx, wy, wh, rects[i]);
+            X.Click(wx, wy, wh, rects[i]);
         }
         Assert.True(game.WaitForLog("Scene GamePlay loaded", Patience), "never reached the gameplay scene\n" + game.LogText());
-    }
-
-    void Click(int wx, int wy, int wh, ERect r)
-    {
-        int x = wx + (int)r.Center.X, y = wy + wh - (int)r.Center.Y;
-        Xdo("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(100);
-        Xdo("mousedown", "1");
-        Thread.Sleep(100);
-        Xdo("mouseup", "1");
-        Thread.Sleep(100);
-    }
-
-    (int X, int Y, int W, int H) Geometry()
-    {
-        string? id = null;
-        var sw = Stopwatch.StartNew();
-        while (id == null && sw.Elapsed < Patience)
-        {
-            id = Xdo("search", "--name", "^Splashdown$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
-            if (id == null) Thread.Sleep(100);
-        }
-        if (id == null) throw new TimeoutException("no window named Splashdown");
-        var text = Xdo("getwindowgeometry", "--shell", id);
-        int Get(string key)
-        {
-            foreach (var line in text.Split('\n'))
-                if (line.StartsWith(key + "=", StringComparison.Ordinal)) return int.Parse(line[(key.Length + 1)..].Trim(), CultureInfo.InvariantCulture);
-            throw new InvalidDataException($"xdotool gave no {key}: {text}");
-        }
-        return (Get("X"), Get("Y"), Get("WIDTH"), Get("HEIGHT"));
-    }
-
-    string Xdo(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(psi)!;
-        var outText = p.StandardOutput.ReadToEndAsync();
-        var err = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(10_000)) p.Kill();
-        if (err.Result.Length > 0) output.WriteLine($"xdotool {string.Join(' ', args)}: {err.Result.Trim()}");
-        return outText.Result;
     }
 }

@@ -14,6 +14,10 @@ namespace Splashdown.Window.Tests;
 [Collection("window")]
 public sealed class WindowTests(DisplayFixture display, ITestOutputHelper output)
 {
+    XInput X => x ??= new XInput(display.Display, output);
+
+    XInput? x;
+
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     bool Skip(bool needsXdotool = false)
@@ -87,28 +91,28 @@ public sealed class WindowTests(DisplayFixture display, ITestOutputHelper output
         if (Skip(needsXdotool: true)) return;
         using var game = new GameProcess(display.Display, "--scene", Showroom.SceneName);
         Assert.True(game.WaitForLog("First frame drawn", Patience), "the window never drew\n" + game.LogText());
-        var (wx, wy, ww, wh) = Geometry();
+        var (wx, wy, ww, wh) = X.Geometry();
         output.WriteLine($"window at {wx},{wy} size {ww}x{wh}");
         Assert.Equal((1280, 720), (ww, wh));
 
-        Click(wx, wy, wh, ShowroomLayout.RectOf(Showroom.LockedButtonPath, ww, wh));
-        Click(wx, wy, wh, ShowroomLayout.RectOf(Showroom.SoundButtonPath, ww, wh));
+        X.Click(wx, wy, wh, ShowroomLayout.RectOf(Showroom.LockedButtonPath, ww, wh));
+        X.Click(wx, wy, wh, ShowroomLayout.RectOf(Showroom.SoundButtonPath, ww, wh));
         Assert.True(game.WaitForLog(Showroom.ClickedLine, Patience), "the click handler never ran\n" + game.LogText());
 
-        Click(wx, wy, wh, ShowroomLayout.RectOf(Showroom.TextFieldPath, ww, wh));
+        X.Click(wx, wy, wh, ShowroomLayout.RectOf(Showroom.TextFieldPath, ww, wh));
         Thread.Sleep(200);
-        Xdo("type", "--delay", "40", "hello");
+        X.Run("type", "--delay", "40", "hello");
         Assert.True(game.WaitForLog("Showroom: text 'hello'", Patience), "the typed text never arrived\n" + game.LogText());
         Assert.DoesNotContain("locked button clicked", game.LogText(), StringComparison.Ordinal);
 
         // A real resize: the panel keeps to the right edge, and an F12 screenshot shows the button at its new place.
-        Xdo("windowsize", WindowId(), "1000", "640");
+        X.Run("windowsize", X.WindowId(), "1000", "640");
         Thread.Sleep(800);
-        (wx, wy, ww, wh) = Geometry();
+        (wx, wy, ww, wh) = X.Geometry();
         Assert.Equal((1000, 640), (ww, wh));
-        Xdo("mousemove", (wx + 20).ToString(CultureInfo.InvariantCulture), (wy + 20).ToString(CultureInfo.InvariantCulture));
+        X.Run("mousemove", (wx + 20).ToString(CultureInfo.InvariantCulture), (wy + 20).ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(200);
-        Xdo("key", "F12");
+        X.Run("key", "F12");
         var folder = Path.Combine(game.DataDir, "screenshots");
         string? shot = null;
         var sw = Stopwatch.StartNew();
@@ -124,54 +128,5 @@ public sealed class WindowTests(DisplayFixture display, ITestOutputHelper output
         var sound = ShowroomLayout.RectOf(Showroom.SoundButtonPath, 1000, 640);
         Assert.NotEqual(ShowroomLayout.RectOf(Showroom.SoundButtonPath, 1280, 720), sound);
         AssertColor(Showroom.SoundButtonColor, InsideLeft(png, sound), "sound button after the resize");
-    }
-
-    void Click(int wx, int wy, int wh, Rect r)
-    {
-        // Window pixels are y-down; the layout is y-up. xdotool click is too quick for a per-frame poll: press, wait, release.
-        int x = wx + (int)r.Center.X, y = wy + wh - (int)r.Center.Y;
-        Xdo("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(100);
-        Xdo("mousedown", "1");
-        Thread.Sleep(100);
-        Xdo("mouseup", "1");
-        Thread.Sleep(100);
-    }
-
-    string WindowId()
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < Patience)
-        {
-            var id = Xdo("search", "--name", "^Splashdown$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            if (id != null) return id.Trim();
-            Thread.Sleep(100);
-        }
-        throw new TimeoutException("no window named Splashdown");
-    }
-
-    (int X, int Y, int W, int H) Geometry()
-    {
-        var text = Xdo("getwindowgeometry", "--shell", WindowId());
-        int Get(string key)
-        {
-            foreach (var line in text.Split('\n'))
-                if (line.StartsWith(key + "=", StringComparison.Ordinal)) return int.Parse(line[(key.Length + 1)..].Trim(), CultureInfo.InvariantCulture);
-            throw new InvalidDataException($"xdotool gave no {key}: {text}");
-        }
-        return (Get("X"), Get("Y"), Get("WIDTH"), Get("HEIGHT"));
-    }
-
-    string Xdo(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(psi)!;
-        var outText = p.StandardOutput.ReadToEndAsync();
-        var err = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(10_000)) p.Kill();
-        if (err.Result.Length > 0) output.WriteLine($"xdotool {string.Join(' ', args)}: {err.Result.Trim()}");
-        return outText.Result;
     }
 }

@@ -29,17 +29,17 @@ public static class RigShowcase
     {
         var floor = new SceneObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.05f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(ClipOrder.Length * 2.5f + 4, 0.1f, 8);
-        floor.AddComponent<RigPart>().Size = new Vector3(ClipOrder.Length * 2.5f + 4, 0.1f, 8);
-        floor.GetComponent<RigPart>()!.Color = new Color(0.95f, 0.86f, 0.6f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(ClipOrder.Length * 2.5f + 40, 0.1f, 60);
+        floor.AddComponent<RigPart>().Size = new Vector3(ClipOrder.Length * 2.5f + 40, 0.1f, 60);
+        floor.GetComponent<RigPart>()!.Color = new Color(0.82f, 0.68f, 0.42f);
 
         var clips = RigClips.All();
-        float x0 = -(ClipOrder.Length - 1) * 1.25f;
         for (int i = 0; i < ClipOrder.Length; i++)
         {
             var look = Looks[i % Looks.Length];
             var o = new SceneObject("Rig_" + ClipOrder[i]);
-            o.Transform.Position = new Vector3(x0 + i * 2.5f, 0, 0);
+            o.Transform.Position = Spot(i);
+            o.Transform.Rotation = Transform.FromEuler(new Vector3(0, 180, 0)); // face the camera
             var rig = o.AddComponent<CharacterRig>();
             rig.BuildOnCreate = false;
             rig.Shirt = look.Shirt;
@@ -51,7 +51,28 @@ public static class RigShowcase
             animator.ApplyRootMotion = false; // walk and run stay on their spot here
             animator.Controller = Looping(clips[ClipOrder[i]]);
         }
+        foreach (var r in new List<SceneObject>(scene.Roots)) Splashdown.ShooterKit.CharacterBody.Skin(r);
+
+        // A warm sun from the front left and a camera far enough back to see the whole row.
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Transform.LookRotation(Vector3.Normalize(new Vector3(0.4f, -1f, -0.6f)), Vector3.UnitY);
+        sun.AddComponent<DirectionalLight>().Intensity = 1.1f;
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0, 5.5f, 16f);
+        cam.Transform.LookAt(new Vector3(0, 0.6f, 0));
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 50;
+        camera.Clear = CameraClear.Sky;
         new SceneObject("Labels").AddComponent<ShowcaseLabels>();
+    }
+
+    const int PerRow = 7;
+
+    /// <summary>Where rig <paramref name="i"/> stands: two rows of seven, the second nearer the camera.</summary>
+    static Vector3 Spot(int i)
+    {
+        int row = i / PerRow, col = i % PerRow;
+        return new Vector3((col - (PerRow - 1) / 2f) * 2.8f, 0, row == 0 ? -2.5f : 2.5f);
     }
 
     // One-shot clips (fire, pain, deaths, splash) replay every couple of seconds so each reads on screen.
@@ -74,10 +95,18 @@ public static class RigShowcase
         protected override void OnOverlay(Overlay overlay)
         {
             var size = overlay.ScreenSize;
-            overlay.Label(new Vector2(10, 5), "Character rig: every clip", 24, Color.White);
-            float step = size.X / ClipOrder.Length;
+            var ink = new Color(0.08f, 0.15f, 0.3f);
+            overlay.Label(new Vector2(16, 12), "Character rig: every clip", 28, ink);
+            var cam = Camera.Main;
+            if (cam == null) return;
             for (int i = 0; i < ClipOrder.Length; i++)
-                overlay.Label(new Vector2(i * step + 4, size.Y - 40), ClipOrder[i], 18, Color.White);
+            {
+                // Under each rig's feet, so a name always sits with its clip whatever the window's size.
+                var p = cam.WorldToScreenPoint(Spot(i) + new Vector3(0, 0, 1.3f));
+                if (p.Z <= 0) continue;
+                var w = overlay.MeasureLabel(ClipOrder[i], 18);
+                overlay.Label(new Vector2(p.X - w.X / 2, size.Y - p.Y), ClipOrder[i], 18, ink);
+            }
         }
     }
 }

@@ -148,6 +148,8 @@ public static class Showroom
         Heading(panel, "Buttons", ref y);
         var sound = UIBuilder.Button(panel, "SoundButton", "Play sound", top, new(-100, y - 28), new(180, 60), SoundButtonColor);
         sound.OnClick.AddListener(static () => Log.Info(ClickedLine));
+        var speaker = sound.SceneObject.AddComponent<Splashdown.Engine.Audio.AudioSource>();
+        sound.OnClick.AddListener(() => speaker.PlayOneShot(Splashdown.Engine.Audio.AudioClips.Get("coin")!));
         sound.OnClick.AddListener(static () =>
         {
             for (int i = 0; i < SoundButtonHandlers.Count; i++) SoundButtonHandlers[i]();
