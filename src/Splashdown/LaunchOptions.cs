@@ -18,6 +18,7 @@ public sealed class LaunchOptions
     public bool CheckContent { get; private set; }
     public bool ShowHelp { get; private set; }
     public int? Level { get; private set; }
+    public bool Autopilot { get; private set; }
 
     public const string HelpText = """
         Usage: splashdown [options]
@@ -34,6 +35,8 @@ public sealed class LaunchOptions
           --fullscreen           start fullscreen (F11 toggles)
           --platform NAME        desktop (default) or android (phone-like window, touch by mouse)
           --screenshot PATH      save the last drawn frame as PNG at PATH and exit
+          --autopilot            test aid: in the gameplay scene the player is put on each
+                                 objective and the nearest enemy goes down every second
           --check-content        load every scene and template, list every error, exit non-zero on any
         """;
 
@@ -59,6 +62,9 @@ public sealed class LaunchOptions
                     break;
                 case "--fullscreen":
                     options.Fullscreen = true;
+                    break;
+                case "--autopilot":
+                    options.Autopilot = true;
                     break;
                 case "--check-content":
                     options.CheckContent = true;
