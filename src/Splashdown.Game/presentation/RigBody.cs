@@ -1,7 +1,7 @@
 // The gameplay characters' bodies: the kit's animated primitive rig built on the character's own object
 // from authored colours, with its weapons moved into the right hand and optional hand holds for the
-// slide. RigControllers names the rig's state machines so content can pick one. Built once at load;
-// nothing here runs per frame or decides anything.
+// slide. RigControllers names the rig's state machines so content can pick one; HideWhileActive keeps
+// level-only HUD parts out of the tutorial. Built once at load; nothing here runs per frame or decides.
 using System.Numerics;
 using Splashdown.Engine.Animation;
 using Splashdown.Engine.Content;
@@ -109,5 +109,21 @@ public static class RigControllers
         splash.Behaviours.Add(new RootMotionOff());
         c.DefaultState = ride;
         return c;
+    }
+}
+
+/// <summary>Keeps HUD parts that mean nothing here (the level's objective bar, its enemy count) hidden while this object is on.</summary>
+public sealed class HideWhileActive : Component
+{
+    public SceneObject[] targets = [];
+
+    protected override void OnEnabled()
+    {
+        foreach (var t in targets) t?.SetActive(false);
+    }
+
+    protected override void OnDisabled()
+    {
+        foreach (var t in targets) t?.SetActive(true);
     }
 }

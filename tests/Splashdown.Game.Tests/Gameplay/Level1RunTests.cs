@@ -28,6 +28,13 @@ public sealed class Level1RunTests : SaveFolderTest
         using var driver = ScriptedPlay.Start(1, opening: true);
         // The opening: the rider slides down into the pool and the player takes over.
         var mainPlayer = driver.Get("/Level1/Player");
+        // The rider is a rig on the slide: the ride pose, its hands on the rails, root motion held off.
+        driver.RunFrames(3);
+        var rider = driver.Get("/Level1/Part1/Rider").GetComponent<Engine.Animation.Animator>()!;
+        Assert.Equal("SlideRide", rider.CurrentStateName);
+        Assert.False(rider.ApplyRootMotion);
+        Assert.True(driver.RunUntil(() => rider.CurrentStateName == "Splash", 40), ScriptedPlay.Describe(driver));
+        Assert.False(rider.ApplyRootMotion);
         Assert.True(driver.RunUntil(() => mainPlayer.ActiveInHierarchy && !driver.Get("/Level1/Part1").ActiveSelf, 40), ScriptedPlay.Describe(driver));
         Assert.True(driver.Get("/Canvas/Controls").ActiveSelf);
         Assert.Equal("Reach the pool deck", driver.Get("/Canvas/HUD/Instruction/Text").GetComponent<Text>()!.Value);

@@ -84,6 +84,7 @@ public sealed class Level2AndTutorialRunTests : SaveFolderTest
         // The tutorial level comes in 2 s after the start, the chosen level stays away.
         Assert.True(driver.RunUntil(() => driver.Get("/TutorialLevel").ActiveInHierarchy, 3));
         Assert.False(driver.Get("/Level1").ActiveSelf);
+        Assert.False(driver.Get("/Canvas/HUD/Instruction").ActiveSelf, "the level's objective bar stays out of the tutorial");
         var player = driver.Get("/TutorialLevel/Player");
         var view = driver.Get("/TutorialLevel/TutorialCamera").GetComponent<ThirdPersonCamera>()!;
         var map = driver.Get("/Canvas/Tutorial/MapPanel");
@@ -107,7 +108,14 @@ public sealed class Level2AndTutorialRunTests : SaveFolderTest
         // The step trigger at the cover point: the arrow goes, the kill panel and the enemy come.
         var step = driver.Get("/TutorialLevel/CoverPoint/StepTrigger");
         var enemy = driver.Get("/TutorialLevel/TutorialEnemy");
-        Assert.True(ScriptedPlay.WalkTo(driver, player, view, step, () => step.IsDestroyed, 20), ScriptedPlay.Describe(driver));
+        var body = player.GetComponent<Engine.Animation.Animator>()!;
+        bool walked = false;
+        Assert.True(ScriptedPlay.WalkTo(driver, player, view, step, () =>
+        {
+            walked |= body.CurrentStateName is "Walk" or "Run";
+            return step.IsDestroyed;
+        }, 20), ScriptedPlay.Describe(driver));
+        Assert.True(walked, "the player's rig never walked");
         Assert.False(driver.Get("/TutorialLevel/Arrow").ActiveSelf);
         Assert.False(coverPanel.ActiveSelf);
         Assert.True(driver.Get("/Canvas/Tutorial/EnemyKillPanel").ActiveSelf);
