@@ -1,21 +1,28 @@
-// The frame-time harness: runs the Showroom for a number of frames, in the real window or headless, and
-// prints frames per second and frame time (median, p99). Not a BenchmarkDotNet benchmark: a window frame
+// The frame-time harness: runs a scene (the Showroom unless --scene names one) for a number of frames, in
+// the real window or headless, and prints frames per second and frame time (median, p99). With
+// --scene GamePlay --level N it plays that level's fight: no tutorial, no opening ride, the player made
+// unhurtable so the fight lasts, and a warm-up in which the enemies engage; headless it also prints the
+// bytes allocated per frame and the scene's load time. Not a BenchmarkDotNet benchmark: a window frame
 // is paced by the display, so it is measured as the player sees it.
 //   dotnet run -c Release --project bench/Splashdown.Bench -- frames [--window] [--frames N] [--width W] [--height H] [--vsync]
+//       [--scene NAME] [--level N] [--warmup FRAMES]
 using System.Diagnostics;
 using System.Globalization;
 using Splashdown.Desktop;
+using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Platform;
 using Splashdown.Engine.Rendering;
 using Splashdown.Engine.UI;
+using Splashdown.Game;
 using Splashdown.Game.Showcase;
+using Splashdown.ShooterKit;
 
 namespace Splashdown.Bench;
 
 public static class FrameTimes
 {
-    const int Warmup = 60;
+    const int ShowroomWarmup = 60;
 
     public static int Run(string[] args)
     {
@@ -24,8 +31,14 @@ public static class FrameTimes
         int frames = Option(args, "--frames", 600);
         int width = Option(args, "--width", 1280);
         int height = Option(args, "--height", 720);
+        string? scene = OptionText(args, "--scene");
+        int level = Option(args, "--level", 0);
+        bool gameplay = scene == "GamePlay";
+        int Warmup = Option(args, "--warmup", gameplay ? 600 : ShowroomWarmup);
         Log.ToConsole = false;
         Showroom.Install();
+        if (scene != null) PrepareGame(gameplay, level);
+        string first = scene ?? Showroom.SceneName;
         var times = new List<double>(frames);
         if (window)
         {
@@ -38,7 +51,11 @@ public static class FrameTimes
                 RecordFrameTimes = true,
                 ContentRoot = FindContent(),
                 ScreenshotFolder = Path.Combine(Path.GetTempPath(), "splashdown-bench-shots"),
-            }, rt => rt.Scenes.Load(Showroom.SceneName));
+            }, rt =>
+            {
+                if (gameplay) rt.Scenes.SceneChanged += _ => Unhurtable();
+                rt.Scenes.Load(first);
+            });
             if (code != 0) return code;
             // The first frames pay for JIT compilation and GPU uploads; steady state is what the player feels.
             for (int i = Warmup; i < DesktopHost.FrameTimes.Count; i++) times.Add(DesktopHost.FrameTimes[i]);
@@ -50,10 +67,28 @@ public static class FrameTimes
             Application.ScreenWidth = width;
             Application.ScreenHeight = height;
             using var host = new HeadlessHost();
-            host.Runtime.Scenes.Load(Showroom.SceneName);
+            var sw = Stopwatch.StartNew();
+            host.Runtime.Scenes.Load(first);
+            // The first frame swaps the scene in, the second starts it.
+            host.Step();
+            host.Step();
+            double load = sw.Elapsed.TotalMilliseconds;
+            if (gameplay)
+            {
+                // A second load: the first one also pays for JIT compilation of the loader and the level code.
+                sw.Restart();
+                host.Runtime.Scenes.Load(first);
+                host.Step();
+                host.Step();
+                Unhurtable();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"load {first}: first {load:0.0} ms, again {sw.Elapsed.TotalMilliseconds:0.0} ms (Load and the two frames that swap it in and start it)"));
+            }
             host.RunFrames(Warmup);
+            if (gameplay) Console.WriteLine("after warm-up: " + AudioShots());
             var painter = new NullPainter();
-            var sw = new Stopwatch();
+            if (Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") != null) AllocationSampler.Start();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
             {
                 sw.Restart();
@@ -61,9 +96,66 @@ public static class FrameTimes
                 Canvas.PaintAll(painter);
                 times.Add(sw.Elapsed.TotalSeconds);
             }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            AllocationSampler.Stop();
+            if (Environment.GetEnvironmentVariable("BENCH_LOG_TAIL") != null)
+                for (int i = Math.Max(0, Log.Captured.Count - 30); i < Log.Captured.Count; i++) Console.WriteLine("log: " + Log.Captured[i]);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated {bytes / (double)frames:0.0} bytes per frame after warm-up"));
+            if (gameplay) Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"fight: {Level.killcount} kills, {CountEnemies()} enemies standing, {AudioShots()}, time scale {Splashdown.Engine.Time.GameTime.Scale}, status {GameManager.Instance.GameStatus ?? "playing"}"));
         }
         Report(window ? $"window {width}x{height}{(vsync ? " vsync" : "")}" : $"headless {width}x{height}", times);
         return 0;
+    }
+
+    /// <summary>A data folder of its own with consent given and the tutorial done; the level chosen in memory.</summary>
+    static void PrepareGame(bool gameplay, int level)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "splashdown-bench-" + Guid.NewGuid().ToString("N")[..8]);
+        DataFolder.Configure(dir);
+        GameSetup.Install(FindContent());
+        PreferenceStore.SetInt("ConsentStatus", 1);
+        PreferenceStore.SetString(Kelo_GameController.TutorialKey, "false");
+        PreferenceStore.SetString(Level.OpeningKey, "false");
+        if (!gameplay) return;
+        if (level > 0) GameManager.Instance.CurrentLevel = level;
+        GameManager.Instance.SkipTutorial = true;
+    }
+
+    // The enemies keep shooting, the player keeps standing: the fight goes on for the whole measurement.
+    // The player starts in the open among the guards, in their sight, so they engage during the warm-up.
+    static void Unhurtable()
+    {
+        var p = SceneObject.FindWithTag(Kelo_GameController.PlayerTag);
+        var h = p?.GetComponent<CharacterHealth>();
+        if (h != null) h.MaxHealth = h.Health = 1e9f;
+        var sum = System.Numerics.Vector3.Zero;
+        int n = 0;
+        foreach (var c in CharacterRegistry.Living)
+            if (c.Side == Sides.Enemy && c.Object.ActiveInHierarchy) { sum += c.Object.Transform.Position; n++; }
+        if (p != null && n > 0) p.Transform.Position = sum / n;
+    }
+
+    static int CountEnemies()
+    {
+        int n = 0;
+        foreach (var c in CharacterRegistry.Living)
+            if (c.Side == Sides.Enemy && !c.Health.IsDead) n++;
+        return n;
+    }
+
+    static string AudioShots()
+    {
+        int shots = 0;
+        foreach (var c in CharacterRegistry.Living)
+            if (c.Side == Sides.Enemy) shots += c.Object.GetComponent<CharacterMotor>()?.ShotCount ?? 0;
+        return string.Create(CultureInfo.InvariantCulture, $"{shots} enemy shots so far");
+    }
+
+    static string? OptionText(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     static void Report(string what, List<double> times)
@@ -94,5 +186,35 @@ public static class FrameTimes
         public void DrawImage(Image image, Rect rect, Color color) { }
         public void DrawText(Text text, Rect rect, Color color, float scale) { }
         public void DrawFocus(Rect rect) { }
+    }
+}
+
+/// <summary>With BENCH_ALLOC_TYPES set: prints the type of each sampled allocation (about one per 100 KB).</summary>
+sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    static AllocationSampler? current;
+    bool on;
+
+    public static void Start() => current = new AllocationSampler { on = true };
+
+    public static void Stop()
+    {
+        if (current == null) return;
+        current.on = false;
+        current.Dispose();
+        current = null;
+    }
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!on || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+        int i = e.PayloadNames!.IndexOf("TypeName");
+        Console.WriteLine("allocation sample: " + (i >= 0 ? e.Payload[i] : "?"));
     }
 }

@@ -25,6 +25,13 @@ public static class GameLauncher
         AppPlatform.Current = options.Platform;
         Log.StartFile(DataFolder.Path);
         Game.Showcase.Showroom.Install();
+        if (options.Autopilot) HeadlessHost.DefaultModules.Add(new AutopilotModule());
+        if (options.Level is int level)
+        {
+            // In memory only: the preferences and the save file never hear of it.
+            GameManager.Instance.CurrentLevel = level;
+            GameManager.Instance.SkipTutorial = true;
+        }
         try
         {
             if (!options.Headless) return DesktopRun.Run(options, options.Scene ?? "SplashScreen");

@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; private set; }
     public bool CheckContent { get; private set; }
     public bool ShowHelp { get; private set; }
+    public int? Level { get; private set; }
+    public bool Autopilot { get; private set; }
 
     public const string HelpText = """
         Usage: splashdown [options]
@@ -27,10 +29,14 @@ public sealed class LaunchOptions
           --headless             run without a window
           --frames N             run N frames, then exit (with --screenshot: save the last one)
           --scene NAME           start in scene NAME instead of SplashScreen
+          --level N              play level N and skip the tutorial for this run only
+                                 (development aid; nothing is saved; use with --scene GamePlay)
           --width W, --height H  window size in pixels (default 1280x720)
           --fullscreen           start fullscreen (F11 toggles)
           --platform NAME        desktop (default) or android (phone-like window, touch by mouse)
           --screenshot PATH      save the last drawn frame as PNG at PATH and exit
+          --autopilot            test aid: in the gameplay scene the player is put on each
+                                 objective and the nearest enemy goes down every second
           --check-content        load every scene and template, list every error, exit non-zero on any
         """;
 
@@ -57,6 +63,9 @@ public sealed class LaunchOptions
                 case "--fullscreen":
                     options.Fullscreen = true;
                     break;
+                case "--autopilot":
+                    options.Autopilot = true;
+                    break;
                 case "--check-content":
                     options.CheckContent = true;
                     break;
@@ -75,6 +84,10 @@ public sealed class LaunchOptions
                 case "--frames":
                     if (!TryPositive(Next(), out var frames)) return Fail("--frames needs a positive whole number", out error);
                     options.Frames = frames;
+                    break;
+                case "--level":
+                    if (!TryPositive(Next(), out var level)) return Fail("--level needs a positive whole number", out error);
+                    options.Level = level;
                     break;
                 case "--width":
                     if (!TryPositive(Next(), out var w)) return Fail("--width needs a positive whole number", out error);

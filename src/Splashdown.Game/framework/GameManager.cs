@@ -19,6 +19,9 @@ public sealed class GameManager
     public int SessionStatus;
     public bool SessionAd;
 
+    /// <summary>Plays the chosen level even before the tutorial was finished, without storing that (a development aid).</summary>
+    public bool SkipTutorial;
+
     /// <summary>The single instance, created with its defaults on first use.</summary>
     public static GameManager Instance => instance ??= new GameManager();
 

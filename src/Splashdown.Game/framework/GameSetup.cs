@@ -25,6 +25,7 @@ public static class GameSetup
         AssetCatalog.Register<AudioClip>(name => AudioClips.TryGet(name, out var clip) ? clip : null);
         AssetCatalog.Register<Sprite>(UISprites.Find);
         AssetCatalog.Register<Material>(LevelMaterials.Find);
+        AssetCatalog.Register<Splashdown.Engine.Animation.AnimatorController>(RigControllers.Find);
         Content = new ContentLibrary(contentRoot);
         // Physics first: scene builders and starts may already create bodies.
         HeadlessHost.DefaultModules.Add(Splashdown.Engine.Physics.PhysicsWorld.Module);

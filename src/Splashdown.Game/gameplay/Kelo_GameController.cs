@@ -176,7 +176,7 @@ public partial class Kelo_GameController : Component
     /// <summary>The tutorial until it has been finished once, otherwise the level's content, objective count and time limit.</summary>
     public void ActivateLevel()
     {
-        if (PreferenceStore.GetString(TutorialKey) != "false")
+        if (PreferenceStore.GetString(TutorialKey) != "false" && !GameManager.Instance.SkipTutorial)
         {
             Show(fadePannel);
             StartSequence(TutorialOpening());

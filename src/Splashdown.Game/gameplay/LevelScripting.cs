@@ -156,7 +156,14 @@ public sealed class playerEnter : Component
         if (audioSource != null && poolAudioClip != null) audioSource.PlayOneShot(poolAudioClip);
         StopHandIK(leftHand);
         StopHandIK(rightHand);
+        // A rig built at load holds the rails with hands no scene path could name: let go of those too.
+        hands.Clear();
+        rider.GetComponentsInChildren(hands, includeInactive: true);
+        foreach (var ik in hands) ik.Enabled = false;
+        hands.Clear();
     }
+
+    readonly List<HandIK> hands = [];
 
     static void StopHandIK(SceneObject? hand)
     {

@@ -2,6 +2,7 @@
 // effects and an animation state behaviour that holds root motion off. Each is driven only by the
 // engine's ticks and contacts; a missing authored reference skips the step that needs it.
 using Splashdown.Engine.Animation;
+using Splashdown.Engine.Content;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Physics;
 using Splashdown.Engine.Platform;
@@ -41,29 +42,52 @@ public sealed class fadePanel : Component
     }
 }
 
-/// <summary>A straight-flying projectile that deals 1 damage to what it hits and removes itself.</summary>
-public sealed class BuiltMover : Component
+/// <summary>
+/// A straight-flying projectile that deals 1 damage to what it hits and removes itself. A shot from an
+/// enemy's pool (Owner set) is switched off instead, so a fight allocates nothing per shot; hit sparks
+/// come from a small shared pool and go out after a moment.
+/// </summary>
+public sealed class BuiltMover : Component, IPooledShot
 {
     public const string BulletTag = "Bullet";
     public const int RemoverLayer = 8;
     public const float Lifetime = 3f;
+    public const float SparkTime = 0.3f;
+
+    static readonly Dictionary<SceneObject, List<SceneObject>> sparks = [];
 
     public int speed;
     public SceneObject? enemypaticle;
     public SceneObject? playerparticle;
 
+    [NonSerializedContent]
+    public SceneObject? Owner { get; set; }
+
     bool collision;
+    float life;
     Rigidbody? body;
+
+    protected override void OnEnabled()
+    {
+        collision = false;
+        life = Lifetime;
+    }
 
     protected override void OnStart()
     {
-        collision = false;
         body = GetComponent<Rigidbody>();
-        SceneObject.Destroy(SceneObject, Lifetime);
+        if (Owner == null) SceneObject.Destroy(SceneObject, Lifetime);
         var bullet = SceneObject.FindWithTag(BulletTag);
         var other = bullet?.GetComponent<Collider>();
         var own = GetComponent<Collider>();
         if (other != null && own != null) Physics.IgnoreCollision(other, own);
+    }
+
+    protected override void OnFrame()
+    {
+        if (Owner == null) return;
+        life -= GameTime.DeltaTime;
+        if (life <= 0) Retire();
     }
 
     protected override void OnPhysicsTick()
@@ -74,7 +98,7 @@ public sealed class BuiltMover : Component
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.SceneObject.Layer == RemoverLayer) SceneObject.Destroy(SceneObject);
+        if (other.SceneObject.Layer == RemoverLayer) Retire();
     }
 
     protected override void OnContact(Contact contact) => Hit(contact.Other);
@@ -88,7 +112,7 @@ public sealed class BuiltMover : Component
         {
             o.GetComponentInParent<CharacterHealth>()?.Damage(1, Transform.Position);
             Spawn(enemypaticle);
-            SceneObject.Destroy(SceneObject);
+            Retire();
         }
         else if (o.CompareTag(CharacterHealth.PlayerTag))
         {
@@ -100,12 +124,70 @@ public sealed class BuiltMover : Component
         if (o.CompareTag(BulletTag)) return;
         collision = true;
         if (body != null) body.Velocity = System.Numerics.Vector3.Zero;
-        SceneObject.Destroy(SceneObject);
+        Retire();
+    }
+
+    void Retire()
+    {
+        collision = true;
+        if (Owner != null && !Owner.IsDestroyed) SceneObject.SetActive(false);
+        else SceneObject.Destroy(SceneObject);
     }
 
     void Spawn(SceneObject? effect)
     {
-        if (effect != null) SceneObject.Instantiate(effect, Transform.Position, Transform.Rotation);
+        if (effect == null || effect.IsDestroyed) return;
+        if (!sparks.TryGetValue(effect, out var pool))
+        {
+            ForgetUnloaded();
+            sparks[effect] = pool = new List<SceneObject>(8);
+        }
+        for (int i = pool.Count - 1; i >= 0; i--)
+        {
+            var s = pool[i];
+            if (s.IsDestroyed)
+            {
+                pool[i] = pool[^1];
+                pool.RemoveAt(pool.Count - 1);
+                continue;
+            }
+            if (s.ActiveSelf) continue;
+            s.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+            s.SetActive(true);
+            return;
+        }
+        var clone = SceneObject.Instantiate(effect, Transform.Position, Transform.Rotation);
+        clone.AddComponent<EffectLife>().Seconds = SparkTime;
+        clone.SetActive(true);
+        pool.Add(clone);
+    }
+
+    // A new template means a new load: pools whose sparks all went with an old scene are dropped.
+    static void ForgetUnloaded()
+    {
+        List<SceneObject>? gone = null;
+        foreach (var (template, pool) in sparks)
+        {
+            bool alive = false;
+            foreach (var s in pool) alive |= !s.IsDestroyed;
+            if (!alive) (gone ??= []).Add(template);
+        }
+        if (gone != null) foreach (var t in gone) sparks.Remove(t);
+    }
+}
+
+/// <summary>Switches its object off a set time after each switch-on (pooled effects).</summary>
+public sealed class EffectLife : Component
+{
+    public float Seconds = 0.3f;
+    float left;
+
+    protected override void OnEnabled() => left = Seconds;
+
+    protected override void OnFrame()
+    {
+        left -= GameTime.DeltaTime;
+        if (left <= 0) SceneObject.SetActive(false);
     }
 }
 

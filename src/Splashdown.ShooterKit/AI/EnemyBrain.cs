@@ -598,12 +598,12 @@ public sealed class EnemyBrain : Component
 
     void Prewarm()
     {
-        if (Projectile == null || Projectile.IsDestroyed || Projectile.GetComponent<KitProjectile>() == null) return;
+        if (Projectile == null || Projectile.IsDestroyed || Projectile.GetComponent<IPooledShot>() == null) return;
         while (pool.Count < PoolSize)
         {
             var clone = SceneObject.Instantiate(Projectile);
             clone.SetActive(false);
-            clone.GetComponent<KitProjectile>()!.Owner = SceneObject;
+            clone.GetComponent<IPooledShot>()!.Owner = SceneObject;
             pool.Add(clone);
         }
     }
@@ -628,7 +628,7 @@ public sealed class EnemyBrain : Component
         }
         var clone = SceneObject.Instantiate(Projectile, at, rot);
         clone.SetActive(true);
-        var kit = clone.GetComponent<KitProjectile>();
+        var kit = clone.GetComponent<IPooledShot>();
         if (kit != null)
         {
             kit.Owner = SceneObject;

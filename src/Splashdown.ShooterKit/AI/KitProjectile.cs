@@ -8,7 +8,7 @@ using PhysicsApi = Splashdown.Engine.Physics.Physics;
 
 namespace Splashdown.ShooterKit;
 
-public sealed class KitProjectile : Component
+public sealed class KitProjectile : Component, IPooledShot
 {
     public float Speed = 35f;
     public float Damage = 8f;

@@ -86,6 +86,39 @@ public sealed class EffectPropTests : IDisposable
         Assert.Equal(tag == "Player" ? 1 : 0, Log.Captured.Count(l => l.Text == "hitplayer"));
     }
 
+    [Fact]
+    public void A_pooled_shot_is_switched_off_for_reuse_and_its_sparks_come_back_from_the_pool()
+    {
+        var spark = Obj("spark");
+        var shooter = Obj("shooter");
+        var shot = Obj("shot");
+        shot.AddComponent<Rigidbody>();
+        var mover = shot.AddComponent<BuiltMover>();
+        mover.speed = 10;
+        mover.playerparticle = spark;
+        mover.Owner = shooter;
+        var target = Obj("target", "Player");
+        var health = target.AddComponent<CharacterHealth>();
+        health.MaxHealth = health.Health = 5;
+        host.Step();
+        for (int round = 0; round < 3; round++)
+        {
+            shot.SetActive(true);
+            host.Step();
+            mover.Hit(target);
+            host.Step();
+            Assert.False(shot.IsDestroyed);
+            Assert.False(shot.ActiveSelf);
+            host.RunSeconds(BuiltMover.SparkTime + 0.05f); // the spark goes out before the next shot
+        }
+        Assert.Equal(2, health.Health);
+        Assert.Equal(1, Clones("spark"));
+        // Unused, a pooled shot still goes out after its lifetime rather than flying on for ever.
+        shot.SetActive(true);
+        host.RunSeconds(BuiltMover.Lifetime + 0.1f);
+        Assert.False(shot.ActiveSelf);
+    }
+
     int Clones(string name) => host.Runtime.Scenes.Active.Roots.Count(o => o.Name.StartsWith(name, StringComparison.Ordinal)) - 1;
 
     [Fact]

@@ -1,0 +1,118 @@
+// The road of one win in the real window: splash, consent, main menu, level, gun and player selection
+// by real clicks, the tutorial of a first run, then level 1 with its ride and fight, to the completion
+// panel with the reward paid into the save file and a screenshot taken with F12. The fight is played by
+// the game's --autopilot test aid (objectives reached, enemies downed through the kill hooks): real
+// pointer aiming under software GL is too slow to be reliable. Every screen change is real input.
+using System.Text.RegularExpressions;
+using Splashdown.Engine.Hosting;
+using Splashdown.Engine.Platform;
+using Splashdown.Engine.UI;
+using Splashdown.Game;
+using Xunit;
+using Xunit.Abstractions;
+using ERect = Splashdown.Engine.Rendering.Rect;
+
+namespace Splashdown.Window.Tests;
+
+[Collection("window")]
+public sealed partial class GameplayWindowTests(DisplayFixture display, ITestOutputHelper output)
+{
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    const string ConsentAccept = "/Ads/Consent/Accept";
+    readonly XInput X = new(display.Display, output);
+
+    static ERect RectOf(string scene, string path)
+    {
+        if (path == ConsentAccept)
+        {
+            var (tl, size) = AdConsentScreen.ButtonRect(new(1280, 720), 0, 3);
+            return new ERect(tl.X, 720 - tl.Y - size.Y, size.X, size.Y);
+        }
+        GameSetup.Install();
+        var dir = Path.Combine(Path.GetTempPath(), "splashdown-layout-" + Guid.NewGuid().ToString("N")[..8]);
+        DataFolder.Configure(dir);
+        try
+        {
+            using var d = new GameDriver(new HeadlessHost(modules: [GameSetup.Content!, new AdLayerModule()]));
+            d.LoadScene(scene);
+            return d.Get(path).GetComponent<RectTransform>()!.ScreenRect;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    static int Count(string text, string what) => Regex.Matches(text, Regex.Escape(what)).Count;
+
+    static bool WaitFor(Func<bool> condition, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < end)
+        {
+            if (condition()) return true;
+            Thread.Sleep(200);
+        }
+        return condition();
+    }
+
+    [GeneratedRegex("\"Coins\"\\s*:\\s*31\\b")]
+    private static partial Regex PaidCoins();
+
+    [Fact]
+    public void A_first_run_plays_the_tutorial_and_wins_level_1_to_the_reward_panel()
+    {
+        if (display.SkipReason != null || DisplayFixture.FindOnPath("xdotool") == null)
+        {
+            output.WriteLine($"SKIPPED: {display.SkipReason ?? "xdotool is not installed"}");
+            return;
+        }
+        var steps = new (string Scene, string Path, int WaitMs)[]
+        {
+            ("SplashScreen", ConsentAccept, 600),
+            ("MainMenu", "/Canvas/Menu/PlayBtn", 3000),
+            ("LevelSelection", "/Canvas/LevelsPanel/1", 1000),
+            ("GunSelection", "/Canvas/Panel/PlayBtn", 1000),
+            ("PlayerSelection", "/Canvas/Panel/PlayBtn", 1000),
+        };
+        var rects = steps.Select(s => RectOf(s.Scene, s.Path)).ToArray();
+
+        using var game = new GameProcess(display.Display, "--autopilot");
+        Assert.True(game.WaitForLog("First frame drawn", Patience), "the window never drew\n" + game.LogText());
+        var (wx, wy, _, wh) = X.Geometry();
+        for (int i = 0; i < steps.Length; i++)
+        {
+            Thread.Sleep(steps[i].WaitMs);
+            X.Click(wx, wy, wh, rects[i]);
+        }
+        Assert.True(game.WaitForLog("Scene GamePlay loaded", Patience), "never reached the gameplay scene\n" + game.LogText());
+        Assert.True(game.WaitForLog("Autopilot on", Patience));
+
+        // The tutorial: 22 s of panels, the cover step, its enemy, 6 s to the end, then GamePlay again.
+        Assert.True(WaitFor(() => Count(game.LogText(), "Scene GamePlay loaded") >= 2, TimeSpan.FromSeconds(90)),
+            "the tutorial never reloaded into level 1\n" + game.LogText());
+        var prefs = File.ReadAllText(Path.Combine(game.DataDir, "preferences.json"));
+        Assert.Contains("\"Tutorial\": \"false\"", prefs.Replace("\":\"", "\": \""));
+
+        // Level 1: the ride, the deck, three enemies, and the completion panel 3 s after the last.
+        Assert.True(WaitFor(() => game.LogText().Contains("succes", StringComparison.Ordinal), TimeSpan.FromSeconds(120)),
+            "level 1 was never won\n" + game.LogText());
+        var save = Path.Combine(game.DataDir, "SavedGame.json");
+        Assert.True(WaitFor(() => File.Exists(save) && PaidCoins().IsMatch(File.ReadAllText(save)), TimeSpan.FromSeconds(30)),
+            "the reward was never paid\n" + (File.Exists(save) ? File.ReadAllText(save) : "no save file"));
+        // The completion shows an interstitial first: close it with a real click on its button.
+        Thread.Sleep(3500);
+        var (ctl, csize) = Splashdown.AdNetwork.AdOverlay.CloseButton(new(1280, 720));
+        X.Click(wx, wy, wh, new ERect(ctl.X, 720 - ctl.Y - csize.Y, csize.X, csize.Y));
+        Thread.Sleep(800);
+        X.Run("keydown", "F12");
+        Thread.Sleep(100);
+        X.Run("keyup", "F12");
+        var shots = Path.Combine(game.DataDir, "screenshots");
+        Assert.True(WaitFor(() => Directory.Exists(shots) && Directory.GetFiles(shots, "*.png").Length > 0, TimeSpan.FromSeconds(10)), "no screenshot\n" + game.LogText());
+        var shot = Directory.GetFiles(shots, "*.png")[0];
+        var keep = Path.Combine(AppContext.BaseDirectory, "road-reward.png");
+        File.Copy(shot, keep, overwrite: true);
+        output.WriteLine("screenshot: " + keep);
+    }
+}
