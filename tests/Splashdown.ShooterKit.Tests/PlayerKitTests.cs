@@ -363,3 +363,31 @@ public sealed class PlayerKitTests : IDisposable
         Assert.Equal(0f, clone.Fill.FillAmount);
     }
 }
+
+public sealed class HudPauseTests : IDisposable
+{
+    readonly HeadlessHost host = new(modules: [Splashdown.Engine.Physics.PhysicsWorld.Module]);
+
+    public void Dispose()
+    {
+        Splashdown.Engine.Time.GameTime.Scale = 1;
+        host.Dispose();
+    }
+
+    [Fact]
+    public void The_hud_steps_aside_while_the_game_stands_still()
+    {
+        var player = PlayerFactory.Create(System.Numerics.Vector3.Zero);
+        host.RunFrames(3);
+        var hud = SceneObject.FindComponent<PlayerHud>()!;
+        var group = hud.Crosshair![0].SceneObject.GetComponentInParent<Splashdown.Engine.UI.CanvasGroup>()!;
+        Assert.Equal(1, group.Alpha);
+        Splashdown.Engine.Time.GameTime.Scale = 0;
+        host.Step();
+        Assert.Equal(0, group.Alpha);
+        Splashdown.Engine.Time.GameTime.Scale = 1;
+        host.Step();
+        Assert.Equal(1, group.Alpha);
+        Assert.NotNull(player);
+    }
+}

@@ -33,6 +33,8 @@ public sealed class PlayerHud : Component
 
     static string[]? numbers;
 
+    Canvas? crosshairCanvas;
+
     CharacterHealth? playerHealth;
     WeaponUser? user;
     float hitUntil = -1;
@@ -96,8 +98,13 @@ public sealed class PlayerHud : Component
         LastHitKilled = killed;
     }
 
+    CanvasGroup? group;
+
     protected override void OnLateFrame()
     {
+        // While the game stands still (pause, end panels) the HUD steps aside so the game's panels read.
+        group ??= SceneObject.GetComponent<CanvasGroup>() ?? (crosshairCanvas?.SceneObject.GetComponent<CanvasGroup>() ?? crosshairCanvas?.SceneObject.AddComponent<CanvasGroup>());
+        if (group != null) group.Alpha = GameTime.Scale > 0 ? 1 : 0;
         if (Player == null || Player.IsDestroyed) return;
         var view = Player.View;
         CrosshairOnEnemy = view?.AimEnemy != null;
@@ -181,6 +188,7 @@ public sealed class PlayerHud : Component
     public void Build()
     {
         var canvas = SceneObject.GetComponent<Canvas>() ?? UIBuilder.CreateCanvas("PlayerHud", 5);
+        crosshairCanvas = canvas;
         var centre = new Vector2(0.5f, 0.5f);
         Crosshair =
         [
