@@ -1,6 +1,8 @@
 // The physics world of one runtime: maps colliders to Jitter2 bodies, steps them single-threaded, turns
 // overlaps with triggers into entries and exits, and delivers contacts and trigger events after each
-// step in a fixed order. It never calls a component during the simulation itself.
+// step in a fixed order. It never calls a component during the simulation itself. Small, gravity-free
+// dynamic spheres (the game's shots) are not simulated by Jitter: they fly by our own swept-sphere cast,
+// since Jitter's padding of fast bodies' boxes pairs every shot with half the arena.
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -35,6 +37,10 @@ internal sealed class PhysicsBody(Collider collider, PhysicsWorld world, RigidBo
     public int Version = int.MinValue;
     public int ShapeKey;
     public List<PhysicsBody>? Overlaps; // triggers only: what is inside now, by id
+    public bool Projectile; // flies by our sweep; Jitter holds it as a static body for queries only
+    public Vector3 Velocity; // projectiles only
+    public float Radius; // projectiles only: world radius
+    public List<PhysicsBody>? Touching; // projectiles only: what it touched at the last step
 }
 
 public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
@@ -49,6 +55,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
     readonly List<PhysicsBody> overlapScratch = [];
     readonly List<Collider> rebuildScratch = [];
     readonly List<IDynamicTreeProxy> candidates = [];
+    readonly List<PhysicsBody> touchScratch = [];
     readonly List<ContactRecord> contacts = [];
     readonly List<TriggerRecord> triggerEvents = [];
     readonly List<ContactRecord> deliveringContacts = [];
@@ -63,6 +70,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
     int rayMask;
     bool rayTriggers;
     PhysicsBody? sweepSelf;
+
+    /// <summary>Largest sphere flown as a projectile rather than simulated.</summary>
+    public const float ProjectileRadius = 0.25f;
 
     public PhysicsWorld()
     {
@@ -106,13 +116,22 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         var rb = so.GetComponent<Rigidbody>();
         if (rb != null && !rb.IsActiveAndEnabled) rb = null;
         bool dynamic = rb != null && !rb.IsKinematic && !c.IsTrigger && c is not MeshCollider;
+        bool projectile = dynamic && IsProjectile(rb!, shapeScratch.Count, shapeScratch[0]);
+        if (projectile) dynamic = false;
         var jb = world.CreateRigidBody();
         var pb = new PhysicsBody(c, this, jb, id != 0 ? id : nextId++)
         {
             Rb = rb,
             Dynamic = dynamic,
             Moving = rb != null || so.GetComponent<CapsuleMover>() != null,
+            Projectile = projectile,
         };
+        if (projectile)
+        {
+            pb.Radius = ((SphereShape)shapeScratch[0]).Radius;
+            pb.Touching = [];
+            pb.Velocity = rb!.Velocity;
+        }
         jb.Tag = pb;
         pb.ShapeKey = c.ShapeKey();
         for (int i = 0; i < shapeScratch.Count; i++) jb.AddShape(shapeScratch[i], MassInertiaUpdateMode.Preserve);
@@ -127,7 +146,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
             jb.Friction = 0.4f;
             jb.Damping = (0, 0);
         }
-        else jb.MotionType = rb != null ? MotionType.Kinematic : MotionType.Static;
+        else jb.MotionType = rb != null && !projectile ? MotionType.Kinematic : MotionType.Static;
         PlaceFromTransform(pb);
         if (dynamic && rb!.VelocityWritten) jb.Velocity = J(rb.Velocity);
         jb.BeginCollide += onBeginCollide;
@@ -139,6 +158,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
             InsertById(triggers, pb);
         }
     }
+
+    // A shot: one small sphere on a dynamic body that gravity leaves alone.
+    static bool IsProjectile(Rigidbody rb, int shapeCount, RigidBodyShape first) =>
+        !rb.UseGravity && shapeCount == 1 && first is SphereShape sphere && sphere.Radius <= ProjectileRadius;
 
     static void InsertById(List<PhysicsBody> list, PhysicsBody pb)
     {
@@ -226,6 +249,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         {
             if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return false;
             if (sa.RigidBody?.Tag is not PhysicsBody pa || sb.RigidBody?.Tag is not PhysicsBody pb) return false;
+            // Projectiles fly by their own sweep.
+            if (pa.Projectile || pb.Projectile) return false;
             // Triggers never collide: their overlaps are found after the step.
             if (pa.Collider.IsTrigger || pb.Collider.IsTrigger) return false;
             // Two bodies that never move never meet.
@@ -298,6 +323,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         RebuildChanged();
         for (int i = 0; i < bodies.Count; i++) SyncIn(bodies[i], dt);
         stepDt = dt;
+        // Shots fly first, against everything where the step starts (movers already moved this tick).
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].Projectile) Fly(bodies[i], dt);
         world.Step(dt, false);
         for (int i = 0; i < bodies.Count; i++) SyncOut(bodies[i]);
         for (int i = 0; i < triggers.Count; i++) FindOverlaps(triggers[i]);
@@ -310,7 +338,12 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         checkedFrame = Time.GameTime.FrameCount;
         rebuildScratch.Clear();
         for (int i = 0; i < bodies.Count; i++)
-            if (bodies[i].Collider.ShapeKey() != bodies[i].ShapeKey) rebuildScratch.Add(bodies[i].Collider);
+        {
+            var b = bodies[i];
+            // Gravity switched on or off after the body was made: a shot becomes simulated, or the reverse.
+            bool flip = (b.Projectile && b.Rb!.UseGravity) || (b.Dynamic && !b.Rb!.UseGravity && b.Body.Shapes.Count > 0 && IsProjectile(b.Rb, b.Body.Shapes.Count, b.Body.Shapes[0]));
+            if (flip || b.Collider.ShapeKey() != b.ShapeKey) rebuildScratch.Add(b.Collider);
+        }
         for (int i = 0; i < rebuildScratch.Count; i++)
         {
             var c = rebuildScratch[i];
@@ -331,6 +364,16 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         var c = pb.Collider;
         var t = c.Transform;
         var jb = pb.Body;
+        if (pb.Projectile)
+        {
+            if (t.Version != pb.Version) PlaceFromTransform(pb);
+            if (pb.Rb!.VelocityWritten)
+            {
+                pb.Velocity = pb.Rb.Velocity;
+                pb.Rb.VelocityWritten = false;
+            }
+            return;
+        }
         if (pb.Dynamic)
         {
             var rb = pb.Rb!;
@@ -352,6 +395,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
             jb.Position = J(target);
             jb.Orientation = JQ(t.Rotation);
             pb.Version = t.Version;
+            RefreshBounds(pb); // shots fly before the step refreshes the tree
         }
         else PlaceFromTransform(pb);
     }
@@ -359,6 +403,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
     void SyncOut(PhysicsBody pb)
     {
         var jb = pb.Body;
+        if (pb.Projectile) return;
         if (!pb.Dynamic)
         {
             if (jb.MotionType == MotionType.Kinematic && pb.Collider.Transform.Version == pb.Version) jb.Velocity = JVector.Zero;
@@ -371,6 +416,121 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         t.Position = V(jb.Position) - offset;
         pb.Version = t.Version;
         pb.Rb.ReadBack(V(jb.Velocity));
+    }
+
+    // Gap a stopped shot keeps to what it hit, so its next sweep starts outside it.
+    const float ShotSkin = 0.002f;
+
+    // One shot's flight this step: a swept sphere to the first solid thing it can touch, stopping there
+    // with the velocity into that surface taken away. What it hits or starts the step touching counts as
+    // touched; each touch it did not have at the last step is a contact, as Jitter reports new pairs.
+    // Shots pass through one another (the game's bullets ignore each other).
+    void Fly(PhysicsBody pb, float dt)
+    {
+        var v = pb.Velocity;
+        float speed = v.Length();
+        if (!(speed > 1e-6f) || !float.IsFinite(speed)) return; // at rest: its touches stay as they were
+        var jb = pb.Body;
+        var start = V(jb.Position);
+        var dir = v / speed;
+        touchScratch.Clear();
+        bool hit = SweepSphere(pb, start, dir, speed * dt, out var other, out var n, out float at);
+        var end = start + dir * (hit ? MathF.Max(0, at - ShotSkin) : speed * dt);
+        var touching = pb.Touching!;
+        if (hit)
+        {
+            float into = Vector3.Dot(v, n);
+            if (into < 0) pb.Velocity = v - n * into;
+            if (!touchScratch.Contains(other!)) touchScratch.Add(other!);
+        }
+        for (int i = 0; i < touchScratch.Count; i++)
+        {
+            var o = touchScratch[i];
+            if (touching.Contains(o)) continue;
+            // A touch at the start has no place of impact: report it where the shot is, facing back.
+            bool struck = hit && o == other;
+            var normal = struck ? n : -dir;
+            var point = struck ? start + dir * at - n * pb.Radius : start;
+            var rel = v - V(o.Body.Velocity);
+            contacts.Add(pb.Id < o.Id ? new ContactRecord(pb, o, point, normal, rel) : new ContactRecord(o, pb, point, -normal, -rel));
+        }
+        touching.Clear();
+        touching.AddRange(touchScratch);
+
+        jb.Position = J(end);
+        RefreshBounds(pb);
+        var t = pb.Collider.Transform;
+        t.Position = end - Vector3.Transform(pb.Collider.Center * t.LossyScale, t.Rotation);
+        pb.Version = t.Version;
+        pb.Rb!.ReadBack(pb.Velocity);
+    }
+
+    // Walks the tree like a ray with every box grown by the shot's radius, nearest first; shapes are
+    // tested exactly (closed form where known). Fills touchScratch with what the shot starts touching.
+    bool SweepSphere(PhysicsBody self, Vector3 origin, Vector3 dir, float max, out PhysicsBody? best, out Vector3 bestNormal, out float bestDistance)
+    {
+        best = null;
+        bestNormal = default;
+        bestDistance = max;
+        var tree = world.DynamicTree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        var nodes = tree.Nodes;
+        float radius = self.Radius;
+        var grow = new Vector3(radius);
+        var inv = new Vector3(1 / NonZero(dir.X), 1 / NonZero(dir.Y), 1 / NonZero(dir.Z));
+        int top = 0;
+        rayStack[top++] = root;
+        while (top > 0)
+        {
+            int index = rayStack[--top];
+            ref readonly var node = ref nodes[index];
+            if (Slab(V(node.ExpandedBox.Min) - grow, V(node.ExpandedBox.Max) + grow, origin, inv, bestDistance) > bestDistance) continue;
+            if (!node.IsLeaf)
+            {
+                if (top + 2 > rayStack.Length) Array.Resize(ref rayStack, rayStack.Length * 2);
+                rayStack[top++] = node.Left;
+                rayStack[top++] = node.Right;
+                continue;
+            }
+            if (node.Proxy is not RigidBodyShape s || s.RigidBody?.Tag is not PhysicsBody pb) continue;
+            if (pb == self || pb.Projectile || pb.Collider.IsTrigger || !CanTouch(self, pb)) continue;
+            // The tree's box of a moving body is padded by its speed; its real box is tighter.
+            var box = s.WorldBoundingBox;
+            if (Slab(V(box.Min) - grow, V(box.Max) + grow, origin, inv, bestDistance) > bestDistance) continue;
+            var body = s.RigidBody;
+            var r = RayTests.SphereCast(s, Q(body.Orientation), V(body.Position), radius, origin, dir, out float t, out var n);
+            if (r == RayTests.Result.Unsure) r = SweepGeneral(s, body, radius, origin, dir, out t, out n);
+            if (r == RayTests.Result.Miss) continue;
+            if (r == RayTests.Result.Overlap)
+            {
+                if (!touchScratch.Contains(pb)) touchScratch.Add(pb);
+                // Pressed against it already: moving further in is blocked; leaving or starting deep inside is free.
+                if (!(Vector3.Dot(n, dir) < 0)) continue;
+                t = 0;
+            }
+            if (t > bestDistance || (t == bestDistance && best != null)) continue;
+            best = pb;
+            bestNormal = n;
+            bestDistance = t;
+        }
+        return best != null;
+    }
+
+    static RayTests.Result SweepGeneral(RigidBodyShape s, RigidBody body, float radius, Vector3 origin, Vector3 dir, out float t, out Vector3 n)
+    {
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var ori = body.Orientation;
+        var pos = body.Position;
+        var identity = JQuaternion.Identity;
+        var o = J(origin);
+        var zero = JVector.Zero;
+        var d = J(dir);
+        n = default;
+        if (!NarrowPhase.Sweep(s, sphere, ori, identity, pos, o, zero, d, out _, out _, out var normal, out t)) return RayTests.Result.Miss;
+        if (t <= 0) return RayTests.Result.Overlap; // no normal: treated as a start inside
+        n = V(normal); // from the shape toward the shot
+        return RayTests.Result.Hit;
     }
 
     struct ProxySink(List<IDynamicTreeProxy> list) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
