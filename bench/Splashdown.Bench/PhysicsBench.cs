@@ -47,6 +47,9 @@ public sealed class PhysicsArena : IDisposable
             if ((Transform.Position - Start).LengthSquared() > 900) Transform.Position = Start;
             body!.Velocity = Velocity;
         }
+
+        // Like the game's bullets, a shot is done when it hits something; it starts over instead.
+        protected override void OnContact(Contact contact) => Transform.Position = Start;
     }
 
     sealed class Spotter : Component

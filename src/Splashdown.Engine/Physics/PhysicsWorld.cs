@@ -129,7 +129,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         if (projectile)
         {
             pb.Radius = ((SphereShape)shapeScratch[0]).Radius;
-            pb.Touching = [];
+            pb.Touching = new List<PhysicsBody>(4); // sized now, so its first touch allocates nothing
             pb.Velocity = rb!.Velocity;
         }
         jb.Tag = pb;
