@@ -67,6 +67,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
     long checkedFrame = -1;
     float stepDt = 0.02f;
     int[] rayStack = new int[64];
+    float[] rayEntry = new float[64];
     int rayMask;
     bool rayTriggers;
     PhysicsBody? sweepSelf;
@@ -706,25 +707,46 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         var nodes = tree.Nodes;
         // Tiny rather than zero components keep the slab test free of 0 * infinity.
         var inv = new Vector3(1 / NonZero(dir.X), 1 / NonZero(dir.Y), 1 / NonZero(dir.Z));
+        // Each entry keeps the distance at which the ray enters its box, so no box is tested twice.
         int top = 0;
-        rayStack[top++] = root;
+        float rootAt = Slab(V(nodes[root].ExpandedBox.Min), V(nodes[root].ExpandedBox.Max), origin, inv, bestDistance);
+        if (rootAt > bestDistance) return false;
+        rayStack[top] = root;
+        rayEntry[top++] = rootAt;
         while (top > 0)
         {
-            int index = rayStack[--top];
+            top--;
+            int index = rayStack[top];
+            if (rayEntry[top] > bestDistance) continue;
             ref readonly var node = ref nodes[index];
-            if (Slab(V(node.ExpandedBox.Min), V(node.ExpandedBox.Max), origin, inv, bestDistance) > bestDistance) continue;
             if (!node.IsLeaf)
             {
                 // The nearer child goes on top, so a near hit prunes the far side sooner.
                 float l = Slab(V(nodes[node.Left].ExpandedBox.Min), V(nodes[node.Left].ExpandedBox.Max), origin, inv, bestDistance);
                 float r2 = Slab(V(nodes[node.Right].ExpandedBox.Min), V(nodes[node.Right].ExpandedBox.Max), origin, inv, bestDistance);
-                if (top + 2 > rayStack.Length) Array.Resize(ref rayStack, rayStack.Length * 2);
-                int near = l <= r2 ? node.Left : node.Right, far = l <= r2 ? node.Right : node.Left;
-                if (MathF.Max(l, r2) <= bestDistance) rayStack[top++] = far;
-                if (MathF.Min(l, r2) <= bestDistance) rayStack[top++] = near;
+                if (top + 2 > rayStack.Length)
+                {
+                    Array.Resize(ref rayStack, rayStack.Length * 2);
+                    Array.Resize(ref rayEntry, rayStack.Length);
+                }
+                bool leftNear = l <= r2;
+                float nearAt = leftNear ? l : r2, farAt = leftNear ? r2 : l;
+                if (farAt <= bestDistance)
+                {
+                    rayStack[top] = leftNear ? node.Right : node.Left;
+                    rayEntry[top++] = farAt;
+                }
+                if (nearAt <= bestDistance)
+                {
+                    rayStack[top] = leftNear ? node.Left : node.Right;
+                    rayEntry[top++] = nearAt;
+                }
                 continue;
             }
             if (node.Proxy is not RigidBodyShape s || !RayPre(s) || s.RigidBody?.Tag is not PhysicsBody pb) continue;
+            // The tree's box of a moving body is padded by its speed; its real box is tighter.
+            var box = s.WorldBoundingBox;
+            if (Slab(V(box.Min), V(box.Max), origin, inv, bestDistance) > bestDistance) continue;
             var body = s.RigidBody;
             var r = RayTests.Cast(s, Q(body.Orientation), V(body.Position), origin, dir, out float t, out var n);
             if (r == RayTests.Result.Unsure)

@@ -19,9 +19,10 @@ internal static class RayTests
     {
         distance = 0;
         normal = default;
+        bool turned = !rot.IsIdentity; // most level geometry is not, and turning costs more than the test
         var inv = Quaternion.Conjugate(rot);
-        var o = Vector3.Transform(origin - pos, inv);
-        var d = Vector3.Transform(dir, inv);
+        var o = turned ? Vector3.Transform(origin - pos, inv) : origin - pos;
+        var d = turned ? Vector3.Transform(dir, inv) : dir;
         Result r;
         Vector3 n;
         switch (shape)
@@ -38,7 +39,7 @@ internal static class RayTests
             default:
                 return Result.Unsure;
         }
-        if (r == Result.Hit) normal = Vector3.Transform(n, rot);
+        if (r == Result.Hit) normal = turned ? Vector3.Transform(n, rot) : n;
         return r;
     }
 
@@ -52,9 +53,10 @@ internal static class RayTests
     {
         distance = 0;
         normal = default;
+        bool turned = !rot.IsIdentity; // most level geometry is not, and turning costs more than the test
         var inv = Quaternion.Conjugate(rot);
-        var o = Vector3.Transform(origin - pos, inv);
-        var d = Vector3.Transform(dir, inv);
+        var o = turned ? Vector3.Transform(origin - pos, inv) : origin - pos;
+        var d = turned ? Vector3.Transform(dir, inv) : dir;
         Result r;
         Vector3 n;
         Vector3 closest; // nearest point of the shape to the start, for a start touching it
@@ -90,7 +92,7 @@ internal static class RayTests
             normal = inside ? Vector3.Zero : Vector3.Transform(Vector3.Normalize(o - closest), rot);
             return Result.Overlap;
         }
-        if (r == Result.Hit) normal = Vector3.Transform(n, rot);
+        if (r == Result.Hit) normal = turned ? Vector3.Transform(n, rot) : n;
         return r;
     }
 
