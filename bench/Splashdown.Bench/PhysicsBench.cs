@@ -17,6 +17,7 @@ public sealed class PhysicsArena : IDisposable
     public static int Rays = 1000;
     public static bool Walkers = true;
     public static bool Ccd = true;
+    public static int Shots = 200;
 
     sealed class Walker : Component
     {
@@ -92,7 +93,7 @@ public sealed class PhysicsArena : IDisposable
             o.AddComponent<CapsuleMover>();
             o.AddComponent<Walker>().Phase = i;
         }
-        for (int i = 0; i < 200; i++)
+        for (int i = 0; i < Shots; i++)
         {
             var o = new SceneObject("Shot" + i);
             var start = new Vector3(rng.NextSingle() * 80 - 40, 1 + rng.NextSingle(), rng.NextSingle() * 80 - 40);
