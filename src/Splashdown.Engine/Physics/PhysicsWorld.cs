@@ -2,7 +2,8 @@
 // overlaps with triggers into entries and exits, and delivers contacts and trigger events after each
 // step in a fixed order. It never calls a component during the simulation itself. Small, gravity-free
 // dynamic spheres (the game's shots) are not simulated by Jitter: they fly by our own swept-sphere cast,
-// since Jitter's padding of fast bodies' boxes pairs every shot with half the arena.
+// since Jitter's padding of fast bodies' boxes pairs every shot with half the arena. Shots live outside
+// Jitter's tree, in a grid of their own (ShotGrid) that rays and trigger volumes also search.
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -40,6 +41,7 @@ internal sealed class PhysicsBody(Collider collider, PhysicsWorld world, RigidBo
     public bool Projectile; // flies by our sweep; Jitter holds it as a static body for queries only
     public Vector3 Velocity; // projectiles only
     public float Radius; // projectiles only: world radius
+    public SphereShape? Shot; // projectiles only: the shape, kept out of Jitter's tree
     public List<PhysicsBody>? Touching; // projectiles only: what it touched at the last step
 }
 
@@ -56,6 +58,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
     readonly List<Collider> rebuildScratch = [];
     readonly List<IDynamicTreeProxy> candidates = [];
     readonly List<PhysicsBody> touchScratch = [];
+    readonly List<PhysicsBody> shotScratch = [];
+    readonly ShotGrid grid = new();
     readonly List<ContactRecord> contacts = [];
     readonly List<TriggerRecord> triggerEvents = [];
     readonly List<ContactRecord> deliveringContacts = [];
@@ -135,7 +139,13 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         }
         jb.Tag = pb;
         pb.ShapeKey = c.ShapeKey();
-        for (int i = 0; i < shapeScratch.Count; i++) jb.AddShape(shapeScratch[i], MassInertiaUpdateMode.Preserve);
+        if (projectile)
+        {
+            pb.Shot = (SphereShape)shapeScratch[0];
+            grid.Dirty = true;
+        }
+        else
+            for (int i = 0; i < shapeScratch.Count; i++) jb.AddShape(shapeScratch[i], MassInertiaUpdateMode.Preserve);
         shapeScratch.Clear();
         if (dynamic)
         {
@@ -180,6 +190,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         pb.Body.BeginCollide -= onBeginCollide;
         world.Remove(pb.Body);
         bodies.Remove(pb);
+        if (pb.Projectile) grid.Dirty = true;
         if (pb.Overlaps != null) triggers.Remove(pb);
         // Leaving silently: a switched-off object reports no exit, and enters afresh when it comes back.
         for (int i = 0; i < triggers.Count; i++) triggers[i].Overlaps!.Remove(pb);
@@ -367,7 +378,11 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         var jb = pb.Body;
         if (pb.Projectile)
         {
-            if (t.Version != pb.Version) PlaceFromTransform(pb);
+            if (t.Version != pb.Version)
+            {
+                PlaceFromTransform(pb);
+                grid.Dirty = true;
+            }
             if (pb.Rb!.VelocityWritten)
             {
                 pb.Velocity = pb.Rb.Velocity;
@@ -459,7 +474,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         touching.AddRange(touchScratch);
 
         jb.Position = J(end);
-        RefreshBounds(pb);
+        grid.Dirty = true;
         var t = pb.Collider.Transform;
         t.Position = end - Vector3.Transform(pb.Collider.Center * t.LossyScale, t.Rotation);
         pb.Version = t.Version;
@@ -555,6 +570,19 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
                 if (o == trigger || o.Collider.IsTrigger || !(o.Moving || trigger.Moving)) continue;
                 if (overlapScratch.Contains(o) || !CanTouch(trigger, o)) continue;
                 if (Overlap(shapes[s], trigger.Body, other, o.Body)) overlapScratch.Add(o);
+            }
+            if (grid.Dirty) grid.Build(bodies);
+            shotScratch.Clear();
+            grid.Query(V(box.Min), V(box.Max), shotScratch);
+            for (int i = 0; i < shotScratch.Count; i++)
+            {
+                var o = shotScratch[i];
+                if (overlapScratch.Contains(o) || !CanTouch(trigger, o)) continue;
+                var ta = trigger.Body.Orientation;
+                var tp = trigger.Body.Position;
+                var op = o.Body.Position;
+                var identity = JQuaternion.Identity;
+                if (NarrowPhase.Overlap(shapes[s], o.Shot!, ta, identity, tp, op)) overlapScratch.Add(o);
             }
         }
         overlapScratch.Sort(static (x, y) => x.Id.CompareTo(y.Id));
@@ -689,7 +717,12 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         rayMask = layerMask;
         rayTriggers = includeTriggers;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
-        if (!RayTree(origin, dir, max, out var pb, out var normal, out float lambda)) return false;
+        RayTree(origin, dir, max, out var pb, out var normal, out float lambda);
+        if (grid.Dirty) grid.Build(bodies);
+        var shots = new ShotRay(this, origin, dir, lambda, pb, normal);
+        grid.Ray(origin, dir, ref shots);
+        (pb, normal, lambda) = (shots.Hit, shots.Normal, shots.Best);
+        if (pb == null) return false;
         hit = new RaycastHit { Point = origin + dir * lambda, Normal = normal, Distance = lambda, Collider = pb!.Collider };
         return true;
     }
@@ -765,6 +798,31 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         return best != null;
     }
 
+    struct ShotRay(PhysicsWorld world, Vector3 origin, Vector3 dir, float best, PhysicsBody? hit, Vector3 normal) : IShotVisitor
+    {
+        public float Best { get; private set; } = best;
+        public PhysicsBody? Hit = hit;
+        public Vector3 Normal = normal;
+
+        public void Visit(PhysicsBody shot)
+        {
+            if ((world.rayMask & (1 << shot.Collider.SceneObject.Layer)) == 0) return;
+            var pos = shot.Body.Position;
+            var r = RayTests.Cast(shot.Shot!, Quaternion.Identity, V(pos), origin, dir, out float t, out var n);
+            if (r == RayTests.Result.Unsure)
+            {
+                var identity = JQuaternion.Identity;
+                if (!NarrowPhase.RayCast(shot.Shot!, identity, pos, J(origin), J(dir), out t, out JVector jn)) return;
+                n = V(jn);
+            }
+            else if (r == RayTests.Result.Miss) return;
+            if (t > Best || (t == Best && Hit != null && Hit.Id < shot.Id)) return;
+            Best = t;
+            Hit = shot;
+            Normal = n;
+        }
+    }
+
     static float NonZero(float v) => MathF.Abs(v) < 1e-20f ? (v < 0 ? -1e-20f : 1e-20f) : v;
 
     // Distance at which the ray enters the box, or infinity when it misses it within the limit.
@@ -800,9 +858,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         float best = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
         bool found = false;
         var shapes = pb.Body.Shapes;
-        for (int i = 0; i < shapes.Count; i++)
+        int count = pb.Shot != null ? 1 : shapes.Count;
+        for (int i = 0; i < count; i++)
         {
-            var shape = shapes[i];
+            RigidBodyShape shape = pb.Shot ?? shapes[i];
             if (!NarrowPhase.RayCast(shape, ori, pos, o, d, out float lambda, out JVector normal)) continue;
             if (lambda > best) continue;
             best = lambda;
