@@ -300,6 +300,37 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(-c.Normal, other.Normal);
     }
 
+    // Shots are kept apart from the other colliders for speed; rays must still meet them, nearest first,
+    // whichever way the ray runs across their grid, and one far away stretches that grid.
+    [Theory]
+    [InlineData(1f, 0f, "East")]
+    [InlineData(-1f, 0f, "West")]
+    [InlineData(0f, 1f, "South")]
+    [InlineData(-0.6f, -0.8f, "NorthWest")]
+    [InlineData(0.8f, -0.6f, "Wall")] // no shot that way
+    public void A_ray_meets_the_shot_in_its_way_or_what_lies_beyond(float dx, float dz, string expected)
+    {
+        Ball("East", new Vector3(6, 1, 0), Vector3.Zero);
+        Ball("West", new Vector3(-9, 1, 0), Vector3.Zero);
+        Ball("BehindWest", new Vector3(-14, 1, 0), Vector3.Zero);
+        Ball("South", new Vector3(0, 1, 4.5f), Vector3.Zero);
+        Ball("NorthWest", new Vector3(-6, 1, -8), Vector3.Zero);
+        Ball("Far", new Vector3(400, 1, 400), Vector3.Zero);
+        Box("Wall", new Vector3(16, 1, -12), new Vector3(2, 4, 2));
+        host.RunFrames(2);
+
+        var dir = new Vector3(dx, 0, dz);
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 1, 0), dir, out var hit, 100f));
+        Assert.Equal(expected, hit.SceneObject!.Name);
+        if (expected != "Wall")
+        {
+            var target = hit.SceneObject.Transform.Position;
+            Assert.Equal(Vector3.Distance(new Vector3(0, 1, 0), target) - 0.1f, hit.Distance, 3);
+            Assert.True(hit.Collider!.Raycast(new Ray(new Vector3(0, 1, 0), dir), 100f, out var one), "a ray at the shot alone");
+            Assert.Equal(hit.Distance, one.Distance, 3);
+        }
+    }
+
     [Fact]
     public void A_shot_given_gravity_becomes_a_falling_body()
     {
