@@ -57,13 +57,15 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
     readonly List<PhysicsBody> overlapScratch = [];
     readonly List<Collider> rebuildScratch = [];
     readonly List<IDynamicTreeProxy> candidates = [];
-    readonly List<PhysicsBody> touchScratch = [];
-    readonly List<PhysicsBody> shotScratch = [];
+    // Sized for the worst case seen in a fight, so steady play never grows them.
+    readonly List<PhysicsBody> touchScratch = new(16);
+    readonly List<PhysicsBody> shotScratch = new(64);
     readonly ShotGrid grid = new();
-    readonly List<ContactRecord> contacts = [];
-    readonly List<TriggerRecord> triggerEvents = [];
-    readonly List<ContactRecord> deliveringContacts = [];
-    readonly List<TriggerRecord> deliveringTriggers = [];
+    // Event lists sized for a busy step up front: the first contacts of a fight then allocate nothing.
+    readonly List<ContactRecord> contacts = new(64);
+    readonly List<TriggerRecord> triggerEvents = new(64);
+    readonly List<ContactRecord> deliveringContacts = new(64);
+    readonly List<TriggerRecord> deliveringTriggers = new(64);
     readonly HashSet<(Collider, Collider)> ignoredPairs = [];
     readonly Action<Arbiter> onBeginCollide;
     readonly DynamicTree.SweepCastFilterPre sweepPre;
@@ -471,7 +473,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
             contacts.Add(pb.Id < o.Id ? new ContactRecord(pb, o, point, normal, rel) : new ContactRecord(o, pb, point, -normal, -rel));
         }
         touching.Clear();
-        touching.AddRange(touchScratch);
+        for (int i = 0; i < touchScratch.Count; i++) touching.Add(touchScratch[i]);
 
         jb.Position = J(end);
         grid.Dirty = true;
