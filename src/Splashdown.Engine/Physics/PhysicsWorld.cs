@@ -514,7 +514,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
             if (node.Proxy is not RigidBodyShape s || s.RigidBody?.Tag is not PhysicsBody pb) continue;
             if (pb == self || pb.Projectile || pb.Collider.IsTrigger || !CanTouch(self, pb)) continue;
             // The tree's box of a moving body is padded by its speed; its real box is tighter.
-            var box = s.WorldBoundingBox;
+            var box = RealBox(s);
             if (Slab(V(box.Min) - grow, V(box.Max) + grow, origin, inv, bestDistance) > bestDistance) continue;
             var body = s.RigidBody;
             var r = RayTests.SphereCast(s, Q(body.Orientation), V(body.Position), radius, origin, dir, out float t, out var n);
@@ -780,7 +780,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
             }
             if (node.Proxy is not RigidBodyShape s || !RayPre(s) || s.RigidBody?.Tag is not PhysicsBody pb) continue;
             // The tree's box of a moving body is padded by its speed; its real box is tighter.
-            var box = s.WorldBoundingBox;
+            var box = RealBox(s);
             if (Slab(V(box.Min), V(box.Max), origin, inv, bestDistance) > bestDistance) continue;
             var body = s.RigidBody;
             var r = RayTests.Cast(s, Q(body.Orientation), V(body.Position), origin, dir, out float t, out var n);
@@ -823,6 +823,18 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
             Hit = shot;
             Normal = n;
         }
+    }
+
+    // A simulated body's shape box is stretched over its travel for continuous collision; work the
+    // box out where it is now. Bodies that don't simulate have exact boxes already.
+    static JBoundingBox RealBox(RigidBodyShape s)
+    {
+        var body = s.RigidBody;
+        if (body == null || body.MotionType != MotionType.Dynamic) return s.WorldBoundingBox;
+        var ori = body.Orientation;
+        var pos = body.Position;
+        s.CalculateBoundingBox(in ori, in pos, out var box);
+        return box;
     }
 
     static float NonZero(float v) => MathF.Abs(v) < 1e-20f ? (v < 0 ? -1e-20f : 1e-20f) : v;
