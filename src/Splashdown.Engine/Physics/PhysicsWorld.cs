@@ -38,7 +38,7 @@ internal sealed class PhysicsBody(Collider collider, PhysicsWorld world, RigidBo
     public int Version = int.MinValue;
     public int ShapeKey;
     public List<PhysicsBody>? Overlaps; // triggers only: what is inside now, by id
-    public bool Projectile; // flies by our sweep; Jitter holds it as a static body for queries only
+    public bool Projectile; // flies by our sweep; its Jitter body is static, shapeless, a place holder only
     public Vector3 Velocity; // projectiles only
     public float Radius; // projectiles only: world radius
     public SphereShape? Shot; // projectiles only: the shape, kept out of Jitter's tree
@@ -138,15 +138,12 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
             pb.Radius = ((SphereShape)shapeScratch[0]).Radius;
             pb.Touching = new List<PhysicsBody>(4); // sized now, so its first touch allocates nothing
             pb.Velocity = rb!.Velocity;
-        }
-        jb.Tag = pb;
-        pb.ShapeKey = c.ShapeKey();
-        if (projectile)
-        {
             pb.Shot = (SphereShape)shapeScratch[0];
             grid.Dirty = true;
         }
-        else
+        jb.Tag = pb;
+        pb.ShapeKey = c.ShapeKey();
+        if (!projectile)
             for (int i = 0; i < shapeScratch.Count; i++) jb.AddShape(shapeScratch[i], MassInertiaUpdateMode.Preserve);
         shapeScratch.Clear();
         if (dynamic)
