@@ -17,6 +17,7 @@ public sealed class PhysicsArena : IDisposable
     public static int Rays = 1000;
     public static bool Walkers = true;
     public static bool Ccd = true;
+    public static int Shots = 200;
 
     sealed class Walker : Component
     {
@@ -47,6 +48,9 @@ public sealed class PhysicsArena : IDisposable
             if ((Transform.Position - Start).LengthSquared() > 900) Transform.Position = Start;
             body!.Velocity = Velocity;
         }
+
+        // Like the game's bullets, a shot is done when it hits something; it starts over instead.
+        protected override void OnContact(Contact contact) => Transform.Position = Start;
     }
 
     sealed class Spotter : Component
@@ -89,7 +93,7 @@ public sealed class PhysicsArena : IDisposable
             o.AddComponent<CapsuleMover>();
             o.AddComponent<Walker>().Phase = i;
         }
-        for (int i = 0; i < 200; i++)
+        for (int i = 0; i < Shots; i++)
         {
             var o = new SceneObject("Shot" + i);
             var start = new Vector3(rng.NextSingle() * 80 - 40, 1 + rng.NextSingle(), rng.NextSingle() * 80 - 40);

@@ -16,6 +16,7 @@ public static class Program
             if (Environment.GetEnvironmentVariable("BENCH_RAYS") is { } r) PhysicsArena.Rays = int.Parse(r, System.Globalization.CultureInfo.InvariantCulture);
             if (Environment.GetEnvironmentVariable("BENCH_NOWALK") != null) PhysicsArena.Walkers = false;
             if (Environment.GetEnvironmentVariable("BENCH_NOCCD") != null) PhysicsArena.Ccd = false;
+            if (Environment.GetEnvironmentVariable("BENCH_SHOTS") is { } shots) PhysicsArena.Shots = int.Parse(shots, System.Globalization.CultureInfo.InvariantCulture);
             var (median, p99, bytes) = PhysicsArena.Measure(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 3000);
             Console.WriteLine($"physics step: median {median:F3} ms, p99 {p99:F3} ms, {bytes:F1} bytes allocated per step");
             return 0;

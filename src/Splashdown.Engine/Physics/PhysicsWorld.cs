@@ -1,6 +1,9 @@
 // The physics world of one runtime: maps colliders to Jitter2 bodies, steps them single-threaded, turns
 // overlaps with triggers into entries and exits, and delivers contacts and trigger events after each
-// step in a fixed order. It never calls a component during the simulation itself.
+// step in a fixed order. It never calls a component during the simulation itself. Small, gravity-free
+// dynamic spheres (the game's shots) are not simulated by Jitter: they fly by our own swept-sphere cast,
+// since Jitter's padding of fast bodies' boxes pairs every shot with half the arena. Shots live outside
+// Jitter's tree, in a grid of their own (ShotGrid) that rays and trigger volumes also search.
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -35,6 +38,11 @@ internal sealed class PhysicsBody(Collider collider, PhysicsWorld world, RigidBo
     public int Version = int.MinValue;
     public int ShapeKey;
     public List<PhysicsBody>? Overlaps; // triggers only: what is inside now, by id
+    public bool Projectile; // flies by our sweep; its Jitter body is static, shapeless, a place holder only
+    public Vector3 Velocity; // projectiles only
+    public float Radius; // projectiles only: world radius
+    public SphereShape? Shot; // projectiles only: the shape, kept out of Jitter's tree
+    public List<PhysicsBody>? Touching; // projectiles only: what it touched at the last step
 }
 
 public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
@@ -49,10 +57,15 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
     readonly List<PhysicsBody> overlapScratch = [];
     readonly List<Collider> rebuildScratch = [];
     readonly List<IDynamicTreeProxy> candidates = [];
-    readonly List<ContactRecord> contacts = [];
-    readonly List<TriggerRecord> triggerEvents = [];
-    readonly List<ContactRecord> deliveringContacts = [];
-    readonly List<TriggerRecord> deliveringTriggers = [];
+    // Sized for the worst case seen in a fight, so steady play never grows them.
+    readonly List<PhysicsBody> touchScratch = new(16);
+    readonly List<PhysicsBody> shotScratch = new(64);
+    readonly ShotGrid grid = new();
+    // Event lists sized for a busy step up front: the first contacts of a fight then allocate nothing.
+    readonly List<ContactRecord> contacts = new(64);
+    readonly List<TriggerRecord> triggerEvents = new(64);
+    readonly List<ContactRecord> deliveringContacts = new(64);
+    readonly List<TriggerRecord> deliveringTriggers = new(64);
     readonly HashSet<(Collider, Collider)> ignoredPairs = [];
     readonly Action<Arbiter> onBeginCollide;
     readonly DynamicTree.SweepCastFilterPre sweepPre;
@@ -60,9 +73,13 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
     long checkedFrame = -1;
     float stepDt = 0.02f;
     int[] rayStack = new int[64];
+    float[] rayEntry = new float[64];
     int rayMask;
     bool rayTriggers;
     PhysicsBody? sweepSelf;
+
+    /// <summary>Largest sphere flown as a projectile rather than simulated.</summary>
+    public const float ProjectileRadius = 0.25f;
 
     public PhysicsWorld()
     {
@@ -106,16 +123,28 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         var rb = so.GetComponent<Rigidbody>();
         if (rb != null && !rb.IsActiveAndEnabled) rb = null;
         bool dynamic = rb != null && !rb.IsKinematic && !c.IsTrigger && c is not MeshCollider;
+        bool projectile = dynamic && IsProjectile(rb!, shapeScratch.Count, shapeScratch[0]);
+        if (projectile) dynamic = false;
         var jb = world.CreateRigidBody();
         var pb = new PhysicsBody(c, this, jb, id != 0 ? id : nextId++)
         {
             Rb = rb,
             Dynamic = dynamic,
             Moving = rb != null || so.GetComponent<CapsuleMover>() != null,
+            Projectile = projectile,
         };
+        if (projectile)
+        {
+            pb.Radius = ((SphereShape)shapeScratch[0]).Radius;
+            pb.Touching = new List<PhysicsBody>(4); // sized now, so its first touch allocates nothing
+            pb.Velocity = rb!.Velocity;
+            pb.Shot = (SphereShape)shapeScratch[0];
+            grid.Dirty = true;
+        }
         jb.Tag = pb;
         pb.ShapeKey = c.ShapeKey();
-        for (int i = 0; i < shapeScratch.Count; i++) jb.AddShape(shapeScratch[i], MassInertiaUpdateMode.Preserve);
+        if (!projectile)
+            for (int i = 0; i < shapeScratch.Count; i++) jb.AddShape(shapeScratch[i], MassInertiaUpdateMode.Preserve);
         shapeScratch.Clear();
         if (dynamic)
         {
@@ -127,7 +156,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
             jb.Friction = 0.4f;
             jb.Damping = (0, 0);
         }
-        else jb.MotionType = rb != null ? MotionType.Kinematic : MotionType.Static;
+        else jb.MotionType = rb != null && !projectile ? MotionType.Kinematic : MotionType.Static;
         PlaceFromTransform(pb);
         if (dynamic && rb!.VelocityWritten) jb.Velocity = J(rb.Velocity);
         jb.BeginCollide += onBeginCollide;
@@ -139,6 +168,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
             InsertById(triggers, pb);
         }
     }
+
+    // A shot: one small sphere on a dynamic body that gravity leaves alone.
+    static bool IsProjectile(Rigidbody rb, int shapeCount, RigidBodyShape first) =>
+        !rb.UseGravity && shapeCount == 1 && first is SphereShape sphere && sphere.Radius <= ProjectileRadius;
 
     static void InsertById(List<PhysicsBody> list, PhysicsBody pb)
     {
@@ -156,6 +189,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         pb.Body.BeginCollide -= onBeginCollide;
         world.Remove(pb.Body);
         bodies.Remove(pb);
+        if (pb.Projectile) grid.Dirty = true;
         if (pb.Overlaps != null) triggers.Remove(pb);
         // Leaving silently: a switched-off object reports no exit, and enters afresh when it comes back.
         for (int i = 0; i < triggers.Count; i++) triggers[i].Overlaps!.Remove(pb);
@@ -226,6 +260,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         {
             if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return false;
             if (sa.RigidBody?.Tag is not PhysicsBody pa || sb.RigidBody?.Tag is not PhysicsBody pb) return false;
+            // Projectiles fly by their own sweep.
+            if (pa.Projectile || pb.Projectile) return false;
             // Triggers never collide: their overlaps are found after the step.
             if (pa.Collider.IsTrigger || pb.Collider.IsTrigger) return false;
             // Two bodies that never move never meet.
@@ -298,6 +334,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         RebuildChanged();
         for (int i = 0; i < bodies.Count; i++) SyncIn(bodies[i], dt);
         stepDt = dt;
+        // Shots fly first, against everything where the step starts (movers already moved this tick).
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].Projectile) Fly(bodies[i], dt);
         world.Step(dt, false);
         for (int i = 0; i < bodies.Count; i++) SyncOut(bodies[i]);
         for (int i = 0; i < triggers.Count; i++) FindOverlaps(triggers[i]);
@@ -310,7 +349,12 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         checkedFrame = Time.GameTime.FrameCount;
         rebuildScratch.Clear();
         for (int i = 0; i < bodies.Count; i++)
-            if (bodies[i].Collider.ShapeKey() != bodies[i].ShapeKey) rebuildScratch.Add(bodies[i].Collider);
+        {
+            var b = bodies[i];
+            // Gravity switched on or off after the body was made: a shot becomes simulated, or the reverse.
+            bool flip = (b.Projectile && b.Rb!.UseGravity) || (b.Dynamic && !b.Rb!.UseGravity && b.Body.Shapes.Count > 0 && IsProjectile(b.Rb, b.Body.Shapes.Count, b.Body.Shapes[0]));
+            if (flip || b.Collider.ShapeKey() != b.ShapeKey) rebuildScratch.Add(b.Collider);
+        }
         for (int i = 0; i < rebuildScratch.Count; i++)
         {
             var c = rebuildScratch[i];
@@ -331,6 +375,20 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         var c = pb.Collider;
         var t = c.Transform;
         var jb = pb.Body;
+        if (pb.Projectile)
+        {
+            if (t.Version != pb.Version)
+            {
+                PlaceFromTransform(pb);
+                grid.Dirty = true;
+            }
+            if (pb.Rb!.VelocityWritten)
+            {
+                pb.Velocity = pb.Rb.Velocity;
+                pb.Rb.VelocityWritten = false;
+            }
+            return;
+        }
         if (pb.Dynamic)
         {
             var rb = pb.Rb!;
@@ -352,6 +410,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
             jb.Position = J(target);
             jb.Orientation = JQ(t.Rotation);
             pb.Version = t.Version;
+            RefreshBounds(pb); // shots fly before the step refreshes the tree
         }
         else PlaceFromTransform(pb);
     }
@@ -359,6 +418,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
     void SyncOut(PhysicsBody pb)
     {
         var jb = pb.Body;
+        if (pb.Projectile) return;
         if (!pb.Dynamic)
         {
             if (jb.MotionType == MotionType.Kinematic && pb.Collider.Transform.Version == pb.Version) jb.Velocity = JVector.Zero;
@@ -371,6 +431,121 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         t.Position = V(jb.Position) - offset;
         pb.Version = t.Version;
         pb.Rb.ReadBack(V(jb.Velocity));
+    }
+
+    // Gap a stopped shot keeps to what it hit, so its next sweep starts outside it.
+    const float ShotSkin = 0.002f;
+
+    // One shot's flight this step: a swept sphere to the first solid thing it can touch, stopping there
+    // with the velocity into that surface taken away. What it hits or starts the step touching counts as
+    // touched; each touch it did not have at the last step is a contact, as Jitter reports new pairs.
+    // Shots pass through one another (the game's bullets ignore each other).
+    void Fly(PhysicsBody pb, float dt)
+    {
+        var v = pb.Velocity;
+        float speed = v.Length();
+        if (!(speed > 1e-6f) || !float.IsFinite(speed)) return; // at rest: its touches stay as they were
+        var jb = pb.Body;
+        var start = V(jb.Position);
+        var dir = v / speed;
+        touchScratch.Clear();
+        bool hit = SweepSphere(pb, start, dir, speed * dt, out var other, out var n, out float at);
+        var end = start + dir * (hit ? MathF.Max(0, at - ShotSkin) : speed * dt);
+        var touching = pb.Touching!;
+        if (hit)
+        {
+            float into = Vector3.Dot(v, n);
+            if (into < 0) pb.Velocity = v - n * into;
+            if (!touchScratch.Contains(other!)) touchScratch.Add(other!);
+        }
+        for (int i = 0; i < touchScratch.Count; i++)
+        {
+            var o = touchScratch[i];
+            if (touching.Contains(o)) continue;
+            // A touch at the start has no place of impact: report it where the shot is, facing back.
+            bool struck = hit && o == other;
+            var normal = struck ? n : -dir;
+            var point = struck ? start + dir * at - n * pb.Radius : start;
+            var rel = v - V(o.Body.Velocity);
+            contacts.Add(pb.Id < o.Id ? new ContactRecord(pb, o, point, normal, rel) : new ContactRecord(o, pb, point, -normal, -rel));
+        }
+        touching.Clear();
+        for (int i = 0; i < touchScratch.Count; i++) touching.Add(touchScratch[i]);
+
+        jb.Position = J(end);
+        grid.Dirty = true;
+        var t = pb.Collider.Transform;
+        t.Position = end - Vector3.Transform(pb.Collider.Center * t.LossyScale, t.Rotation);
+        pb.Version = t.Version;
+        pb.Rb!.ReadBack(pb.Velocity);
+    }
+
+    // Walks the tree like a ray with every box grown by the shot's radius, nearest first; shapes are
+    // tested exactly (closed form where known). Fills touchScratch with what the shot starts touching.
+    bool SweepSphere(PhysicsBody self, Vector3 origin, Vector3 dir, float max, out PhysicsBody? best, out Vector3 bestNormal, out float bestDistance)
+    {
+        best = null;
+        bestNormal = default;
+        bestDistance = max;
+        var tree = world.DynamicTree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        var nodes = tree.Nodes;
+        float radius = self.Radius;
+        var grow = new Vector3(radius);
+        var inv = new Vector3(1 / NonZero(dir.X), 1 / NonZero(dir.Y), 1 / NonZero(dir.Z));
+        int top = 0;
+        rayStack[top++] = root;
+        while (top > 0)
+        {
+            int index = rayStack[--top];
+            ref readonly var node = ref nodes[index];
+            if (Slab(V(node.ExpandedBox.Min) - grow, V(node.ExpandedBox.Max) + grow, origin, inv, bestDistance) > bestDistance) continue;
+            if (!node.IsLeaf)
+            {
+                if (top + 2 > rayStack.Length) Array.Resize(ref rayStack, rayStack.Length * 2);
+                rayStack[top++] = node.Left;
+                rayStack[top++] = node.Right;
+                continue;
+            }
+            if (node.Proxy is not RigidBodyShape s || s.RigidBody?.Tag is not PhysicsBody pb) continue;
+            if (pb == self || pb.Projectile || pb.Collider.IsTrigger || !CanTouch(self, pb)) continue;
+            // The tree's box of a moving body is padded by its speed; its real box is tighter.
+            var box = RealBox(s);
+            if (Slab(V(box.Min) - grow, V(box.Max) + grow, origin, inv, bestDistance) > bestDistance) continue;
+            var body = s.RigidBody;
+            var r = RayTests.SphereCast(s, Q(body.Orientation), V(body.Position), radius, origin, dir, out float t, out var n);
+            if (r == RayTests.Result.Unsure) r = SweepGeneral(s, body, radius, origin, dir, out t, out n);
+            if (r == RayTests.Result.Miss) continue;
+            if (r == RayTests.Result.Overlap)
+            {
+                if (!touchScratch.Contains(pb)) touchScratch.Add(pb);
+                // Pressed against it already: moving further in is blocked; leaving or starting deep inside is free.
+                if (!(Vector3.Dot(n, dir) < 0)) continue;
+                t = 0;
+            }
+            if (t > bestDistance || (t == bestDistance && best != null)) continue;
+            best = pb;
+            bestNormal = n;
+            bestDistance = t;
+        }
+        return best != null;
+    }
+
+    static RayTests.Result SweepGeneral(RigidBodyShape s, RigidBody body, float radius, Vector3 origin, Vector3 dir, out float t, out Vector3 n)
+    {
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var ori = body.Orientation;
+        var pos = body.Position;
+        var identity = JQuaternion.Identity;
+        var o = J(origin);
+        var zero = JVector.Zero;
+        var d = J(dir);
+        n = default;
+        if (!NarrowPhase.Sweep(s, sphere, ori, identity, pos, o, zero, d, out _, out _, out var normal, out t)) return RayTests.Result.Miss;
+        if (t <= 0) return RayTests.Result.Overlap; // no normal: treated as a start inside
+        n = V(normal); // from the shape toward the shot
+        return RayTests.Result.Hit;
     }
 
     struct ProxySink(List<IDynamicTreeProxy> list) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
@@ -394,6 +569,19 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
                 if (o == trigger || o.Collider.IsTrigger || !(o.Moving || trigger.Moving)) continue;
                 if (overlapScratch.Contains(o) || !CanTouch(trigger, o)) continue;
                 if (Overlap(shapes[s], trigger.Body, other, o.Body)) overlapScratch.Add(o);
+            }
+            if (grid.Dirty) grid.Build(bodies);
+            shotScratch.Clear();
+            grid.Query(V(box.Min), V(box.Max), shotScratch);
+            for (int i = 0; i < shotScratch.Count; i++)
+            {
+                var o = shotScratch[i];
+                if (overlapScratch.Contains(o) || !CanTouch(trigger, o)) continue;
+                var ta = trigger.Body.Orientation;
+                var tp = trigger.Body.Position;
+                var op = o.Body.Position;
+                var identity = JQuaternion.Identity;
+                if (NarrowPhase.Overlap(shapes[s], o.Shot!, ta, identity, tp, op)) overlapScratch.Add(o);
             }
         }
         overlapScratch.Sort(static (x, y) => x.Id.CompareTo(y.Id));
@@ -528,7 +716,12 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         rayMask = layerMask;
         rayTriggers = includeTriggers;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
-        if (!RayTree(origin, dir, max, out var pb, out var normal, out float lambda)) return false;
+        RayTree(origin, dir, max, out var pb, out var normal, out float lambda);
+        if (grid.Dirty) grid.Build(bodies);
+        var shots = new ShotRay(this, origin, dir, lambda, pb, normal);
+        grid.Ray(origin, dir, ref shots);
+        (pb, normal, lambda) = (shots.Hit, shots.Normal, shots.Best);
+        if (pb == null) return false;
         hit = new RaycastHit { Point = origin + dir * lambda, Normal = normal, Distance = lambda, Collider = pb!.Collider };
         return true;
     }
@@ -546,25 +739,46 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         var nodes = tree.Nodes;
         // Tiny rather than zero components keep the slab test free of 0 * infinity.
         var inv = new Vector3(1 / NonZero(dir.X), 1 / NonZero(dir.Y), 1 / NonZero(dir.Z));
+        // Each entry keeps the distance at which the ray enters its box, so no box is tested twice.
         int top = 0;
-        rayStack[top++] = root;
+        float rootAt = Slab(V(nodes[root].ExpandedBox.Min), V(nodes[root].ExpandedBox.Max), origin, inv, bestDistance);
+        if (rootAt > bestDistance) return false;
+        rayStack[top] = root;
+        rayEntry[top++] = rootAt;
         while (top > 0)
         {
-            int index = rayStack[--top];
+            top--;
+            int index = rayStack[top];
+            if (rayEntry[top] > bestDistance) continue;
             ref readonly var node = ref nodes[index];
-            if (Slab(V(node.ExpandedBox.Min), V(node.ExpandedBox.Max), origin, inv, bestDistance) > bestDistance) continue;
             if (!node.IsLeaf)
             {
                 // The nearer child goes on top, so a near hit prunes the far side sooner.
                 float l = Slab(V(nodes[node.Left].ExpandedBox.Min), V(nodes[node.Left].ExpandedBox.Max), origin, inv, bestDistance);
                 float r2 = Slab(V(nodes[node.Right].ExpandedBox.Min), V(nodes[node.Right].ExpandedBox.Max), origin, inv, bestDistance);
-                if (top + 2 > rayStack.Length) Array.Resize(ref rayStack, rayStack.Length * 2);
-                int near = l <= r2 ? node.Left : node.Right, far = l <= r2 ? node.Right : node.Left;
-                if (MathF.Max(l, r2) <= bestDistance) rayStack[top++] = far;
-                if (MathF.Min(l, r2) <= bestDistance) rayStack[top++] = near;
+                if (top + 2 > rayStack.Length)
+                {
+                    Array.Resize(ref rayStack, rayStack.Length * 2);
+                    Array.Resize(ref rayEntry, rayStack.Length);
+                }
+                bool leftNear = l <= r2;
+                float nearAt = leftNear ? l : r2, farAt = leftNear ? r2 : l;
+                if (farAt <= bestDistance)
+                {
+                    rayStack[top] = leftNear ? node.Right : node.Left;
+                    rayEntry[top++] = farAt;
+                }
+                if (nearAt <= bestDistance)
+                {
+                    rayStack[top] = leftNear ? node.Left : node.Right;
+                    rayEntry[top++] = nearAt;
+                }
                 continue;
             }
             if (node.Proxy is not RigidBodyShape s || !RayPre(s) || s.RigidBody?.Tag is not PhysicsBody pb) continue;
+            // The tree's box of a moving body is padded by its speed; its real box is tighter.
+            var box = RealBox(s);
+            if (Slab(V(box.Min), V(box.Max), origin, inv, bestDistance) > bestDistance) continue;
             var body = s.RigidBody;
             var r = RayTests.Cast(s, Q(body.Orientation), V(body.Position), origin, dir, out float t, out var n);
             if (r == RayTests.Result.Unsure)
@@ -581,6 +795,43 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
             bestDistance = t;
         }
         return best != null;
+    }
+
+    struct ShotRay(PhysicsWorld world, Vector3 origin, Vector3 dir, float best, PhysicsBody? hit, Vector3 normal) : IShotVisitor
+    {
+        public float Best { get; private set; } = best;
+        public PhysicsBody? Hit = hit;
+        public Vector3 Normal = normal;
+
+        public void Visit(PhysicsBody shot)
+        {
+            if ((world.rayMask & (1 << shot.Collider.SceneObject.Layer)) == 0) return;
+            var pos = shot.Body.Position;
+            var r = RayTests.Cast(shot.Shot!, Quaternion.Identity, V(pos), origin, dir, out float t, out var n);
+            if (r == RayTests.Result.Unsure)
+            {
+                var identity = JQuaternion.Identity;
+                if (!NarrowPhase.RayCast(shot.Shot!, identity, pos, J(origin), J(dir), out t, out JVector jn)) return;
+                n = V(jn);
+            }
+            else if (r == RayTests.Result.Miss) return;
+            if (t > Best || (t == Best && Hit != null && Hit.Id < shot.Id)) return;
+            Best = t;
+            Hit = shot;
+            Normal = n;
+        }
+    }
+
+    // A simulated body's shape box is stretched over its travel for continuous collision; work the
+    // box out where it is now. Bodies that don't simulate have exact boxes already.
+    static JBoundingBox RealBox(RigidBodyShape s)
+    {
+        var body = s.RigidBody;
+        if (body == null || body.MotionType != MotionType.Dynamic) return s.WorldBoundingBox;
+        var ori = body.Orientation;
+        var pos = body.Position;
+        s.CalculateBoundingBox(in ori, in pos, out var box);
+        return box;
     }
 
     static float NonZero(float v) => MathF.Abs(v) < 1e-20f ? (v < 0 ? -1e-20f : 1e-20f) : v;
@@ -618,9 +869,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         float best = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
         bool found = false;
         var shapes = pb.Body.Shapes;
-        for (int i = 0; i < shapes.Count; i++)
+        int count = pb.Shot != null ? 1 : shapes.Count;
+        for (int i = 0; i < count; i++)
         {
-            var shape = shapes[i];
+            RigidBodyShape shape = pb.Shot ?? shapes[i];
             if (!NarrowPhase.RayCast(shape, ori, pos, o, d, out float lambda, out JVector normal)) continue;
             if (lambda > best) continue;
             best = lambda;

@@ -1,6 +1,7 @@
 // Exact ray tests against the shapes the colliders build (box, sphere, capsule), in closed form. The
 // general support-map ray test costs microseconds per shape; these cost a few dozen operations. A ray
-// that starts inside a shape is left to the general test, so such rays keep their old answers.
+// that starts inside a shape is left to the general test, so such rays keep their old answers. A swept
+// sphere is a ray against the shape grown by the radius (for a box: three slabs and twelve edge capsules).
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
@@ -8,7 +9,7 @@ namespace Splashdown.Engine.Physics;
 
 internal static class RayTests
 {
-    public enum Result { Miss, Hit, Unsure }
+    public enum Result { Miss, Hit, Unsure, Overlap }
 
     /// <summary>
     /// First entry of the ray (unit <paramref name="dir"/>) into a shape placed at <paramref name="pos"/>
@@ -18,9 +19,10 @@ internal static class RayTests
     {
         distance = 0;
         normal = default;
+        bool turned = !rot.IsIdentity; // most level geometry is not, and turning costs more than the test
         var inv = Quaternion.Conjugate(rot);
-        var o = Vector3.Transform(origin - pos, inv);
-        var d = Vector3.Transform(dir, inv);
+        var o = turned ? Vector3.Transform(origin - pos, inv) : origin - pos;
+        var d = turned ? Vector3.Transform(dir, inv) : dir;
         Result r;
         Vector3 n;
         switch (shape)
@@ -37,9 +39,121 @@ internal static class RayTests
             default:
                 return Result.Unsure;
         }
-        if (r == Result.Hit) normal = Vector3.Transform(n, rot);
+        if (r == Result.Hit) normal = turned ? Vector3.Transform(n, rot) : n;
         return r;
     }
+
+    /// <summary>
+    /// First touch of a sphere of <paramref name="radius"/> moving from <paramref name="origin"/> along unit
+    /// <paramref name="dir"/>: distance travelled and the shape's normal there. <see cref="Result.Overlap"/>
+    /// when it starts touching, with the normal pushing it out (zero when its centre is inside the shape);
+    /// <see cref="Result.Unsure"/> for shapes it doesn't know.
+    /// </summary>
+    public static Result SphereCast(RigidBodyShape shape, Quaternion rot, Vector3 pos, float radius, Vector3 origin, Vector3 dir, out float distance, out Vector3 normal)
+    {
+        distance = 0;
+        normal = default;
+        bool turned = !rot.IsIdentity; // most level geometry is not, and turning costs more than the test
+        var inv = Quaternion.Conjugate(rot);
+        var o = turned ? Vector3.Transform(origin - pos, inv) : origin - pos;
+        var d = turned ? Vector3.Transform(dir, inv) : dir;
+        Result r;
+        Vector3 n;
+        Vector3 closest; // nearest point of the shape to the start, for a start touching it
+        bool inside;
+        switch (shape)
+        {
+            case BoxShape box:
+                var half = PhysicsWorld.V(box.Size) * 0.5f;
+                closest = Vector3.Clamp(o, -half, half);
+                inside = closest == o;
+                r = RoundedBox(half, radius, o, d, out distance, out n);
+                break;
+            case SphereShape sphere:
+                closest = o.LengthSquared() > 1e-12f ? Vector3.Normalize(o) * MathF.Min(sphere.Radius, o.Length()) : o;
+                inside = o.LengthSquared() <= sphere.Radius * sphere.Radius;
+                r = Sphere(Vector3.Zero, sphere.Radius + radius, o, d, out distance, out n);
+                break;
+            case CapsuleShape capsule:
+                float h = capsule.Length * 0.5f;
+                var axis = new Vector3(0, Math.Clamp(o.Y, -h, h), 0);
+                var off = o - axis;
+                inside = off.LengthSquared() <= capsule.Radius * capsule.Radius;
+                closest = inside ? o : axis + Vector3.Normalize(off) * capsule.Radius;
+                r = Capsule(capsule.Radius + radius, h, o, d, out distance, out n);
+                break;
+            default:
+                return Result.Unsure;
+        }
+        // The plain tests call a start inside "unsure"; grown by the radius, that is a touch.
+        if (r == Result.Unsure)
+        {
+            distance = 0;
+            normal = inside ? Vector3.Zero : Vector3.Transform(Vector3.Normalize(o - closest), rot);
+            return Result.Overlap;
+        }
+        if (r == Result.Hit) normal = turned ? Vector3.Transform(n, rot) : n;
+        return r;
+    }
+
+    // The box grown by r: the union of the box stretched by r along each axis and capsules on its edges.
+    static Result RoundedBox(Vector3 half, float r, Vector3 o, Vector3 d, out float t, out Vector3 n)
+    {
+        t = 0;
+        n = default;
+        var q = Vector3.Clamp(o, -half, half);
+        if (Vector3.DistanceSquared(q, o) <= r * r) return Result.Unsure;
+        var fat = Box(half + new Vector3(r), o, d, out float tf, out var nf);
+        if (fat == Result.Miss) return Result.Miss;
+        var p = o + d * tf;
+        int outside = (MathF.Abs(p.X) > half.X ? 1 : 0) + (MathF.Abs(p.Y) > half.Y ? 1 : 0) + (MathF.Abs(p.Z) > half.Z ? 1 : 0);
+        // Entering the fat box through a face's own square is entering the rounded box there; a start
+        // inside the fat box (by a corner) or an entry near an edge needs the parts.
+        if (fat == Result.Hit && outside <= 1)
+        {
+            t = tf;
+            n = nf;
+            return Result.Hit;
+        }
+        // Near an edge or corner: the nearest entry into any part.
+        float best = float.PositiveInfinity;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            var grown = half;
+            grown[axis] += r;
+            if (Box(grown, o, d, out float s, out var sn) == Result.Hit && s < best)
+            {
+                best = s;
+                n = sn;
+            }
+            int i = (axis + 1) % 3, j = (axis + 2) % 3;
+            for (int si = -1; si <= 1; si += 2)
+                for (int sj = -1; sj <= 1; sj += 2)
+                {
+                    var c = Vector3.Zero;
+                    c[i] = si * half[i];
+                    c[j] = sj * half[j];
+                    // Turn the edge onto y, where the capsule test lies; the swaps undo themselves.
+                    var lo = Swap(o - c, axis);
+                    var ld = Swap(d, axis);
+                    if (Capsule(r, half[axis], lo, ld, out s, out sn) == Result.Hit && s < best)
+                    {
+                        best = s;
+                        n = Swap(sn, axis);
+                    }
+                }
+        }
+        if (!float.IsFinite(best)) return Result.Miss;
+        t = best;
+        return Result.Hit;
+    }
+
+    static Vector3 Swap(Vector3 v, int axis) => axis switch
+    {
+        0 => new Vector3(v.Y, v.X, v.Z),
+        2 => new Vector3(v.X, v.Z, v.Y),
+        _ => v,
+    };
 
     static Result Box(Vector3 half, Vector3 o, Vector3 d, out float t, out Vector3 n)
     {

@@ -5,6 +5,12 @@ using Splashdown.Engine.Core;
 
 namespace Splashdown.Engine.Physics;
 
+/// <remarks>
+/// A dynamic body whose only shape is a sphere of radius up to <see cref="PhysicsWorld.ProjectileRadius"/>
+/// and that gravity leaves alone is a shot: it flies straight by a swept test and stops at the first solid
+/// thing it meets, with contacts and trigger entries as usual. Shots pass through one another, capsule
+/// movers walk through them (a shot still hits a mover), and they push nothing.
+/// </remarks>
 public sealed class Rigidbody : Component
 {
     public float Mass = 1f;

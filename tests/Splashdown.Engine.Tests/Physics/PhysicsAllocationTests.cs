@@ -51,9 +51,7 @@ public sealed class PhysicsAllocationTests : IDisposable
         protected override void OnTriggerEntered(Collider other) => Hits++;
     }
 
-    // Off until the occasional allocation is found: some steps still allocate a few hundred bytes
-    // (about 1 frame in 16, seemingly when new contact pairs form), so this fails now and then.
-    [Fact(Skip = "steps that start new contacts still allocate now and then")]
+    [Fact]
     public void A_warmed_up_step_allocates_nothing()
     {
         var floor = new SceneObject("Floor");

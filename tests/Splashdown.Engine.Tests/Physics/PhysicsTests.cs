@@ -257,6 +257,95 @@ public sealed class PhysicsTests : IDisposable
         Assert.True(shot.Transform.Position.Z > -10, $"stopped in front of the wall, at {shot.Transform.Position}");
     }
 
+    // Shots fly by their own sweep: each kind of shape must stop them on its surface, face them with
+    // the right normal and report one contact.
+    [Theory]
+    [InlineData("box", -4.75f)]
+    [InlineData("sphere", -4.5f)]
+    [InlineData("capsule", -4.5f)]
+    [InlineData("edge", -4.2929f)] // a box turned 45 degrees shows the shot its edge
+    [InlineData("mesh", -5f)]
+    public void A_shot_stops_on_each_kind_of_shape_with_the_point_and_normal_of_the_touch(string target, float surfaceZ)
+    {
+        var journal = new List<string>();
+        var o = new SceneObject("Target");
+        o.Transform.Position = new Vector3(0, 0, -5);
+        switch (target)
+        {
+            case "box": o.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 0.5f); break;
+            case "sphere": o.AddComponent<SphereCollider>(); break;
+            case "capsule": o.AddComponent<CapsuleCollider>(); break;
+            case "edge":
+                o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+                o.AddComponent<BoxCollider>();
+                break;
+            case "mesh":
+                o.Transform.Position = Vector3.Zero;
+                o.SetActive(false); // a mesh is read when its body is made
+                o.AddComponent<MeshCollider>().SetMesh([new(-2, -2, -5), new(2, -2, -5), new(0, 2, -5)], [0, 1, 2]);
+                o.SetActive(true);
+                break;
+        }
+        o.AddComponent<Recorder>().Journal = journal;
+        var shot = Ball("Shot", Vector3.Zero, new Vector3(0, 0, -40), journal, radius: 0.05f);
+
+        host.RunSeconds(0.5f);
+
+        Assert.Equal(["Shot contact Target", "Target contact Shot"], journal.Order());
+        var c = shot.GetComponent<Recorder>()!.Contacts[0];
+        Assert.True(c.Normal.Z > 0.95f, $"normal faces the shot: {c.Normal}");
+        Assert.InRange(c.Point.Z, surfaceZ - 0.02f, surfaceZ + 0.02f);
+        Assert.InRange(shot.Transform.Position.Z, surfaceZ + 0.04f, surfaceZ + 0.07f); // its radius in front
+        var other = o.GetComponent<Recorder>()!.Contacts[0];
+        Assert.Equal(-c.Normal, other.Normal);
+    }
+
+    // Shots are kept apart from the other colliders for speed; rays must still meet them, nearest first,
+    // whichever way the ray runs across their grid, and one far away stretches that grid.
+    [Theory]
+    [InlineData(1f, 0f, "East")]
+    [InlineData(-1f, 0f, "West")]
+    [InlineData(0f, 1f, "South")]
+    [InlineData(-0.6f, -0.8f, "NorthWest")]
+    [InlineData(0.8f, -0.6f, "Wall")] // no shot that way
+    public void A_ray_meets_the_shot_in_its_way_or_what_lies_beyond(float dx, float dz, string expected)
+    {
+        Ball("East", new Vector3(6, 1, 0), Vector3.Zero);
+        Ball("West", new Vector3(-9, 1, 0), Vector3.Zero);
+        Ball("BehindWest", new Vector3(-14, 1, 0), Vector3.Zero);
+        Ball("South", new Vector3(0, 1, 4.5f), Vector3.Zero);
+        Ball("NorthWest", new Vector3(-6, 1, -8), Vector3.Zero);
+        Ball("Far", new Vector3(400, 1, 400), Vector3.Zero);
+        Box("Wall", new Vector3(16, 1, -12), new Vector3(2, 4, 2));
+        host.RunFrames(2);
+
+        var dir = new Vector3(dx, 0, dz);
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 1, 0), dir, out var hit, 100f));
+        Assert.Equal(expected, hit.SceneObject!.Name);
+        if (expected != "Wall")
+        {
+            var target = hit.SceneObject.Transform.Position;
+            Assert.Equal(Vector3.Distance(new Vector3(0, 1, 0), target) - 0.1f, hit.Distance, 3);
+            Assert.True(hit.Collider!.Raycast(new Ray(new Vector3(0, 1, 0), dir), 100f, out var one), "a ray at the shot alone");
+            Assert.Equal(hit.Distance, one.Distance, 3);
+        }
+    }
+
+    [Fact]
+    public void A_shot_given_gravity_becomes_a_falling_body()
+    {
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var shot = Ball("Shot", new Vector3(0, 2, 0), new Vector3(1, 0, 0));
+        host.RunSeconds(0.2f);
+        Assert.Equal(2f, shot.Transform.Position.Y, 3);
+
+        shot.GetComponent<Flyer>()!.Enabled = false;
+        shot.GetComponent<Rigidbody>()!.UseGravity = true;
+        host.RunSeconds(1.5f);
+
+        Assert.InRange(shot.Transform.Position.Y, 0.05f, 0.2f); // fell and rests on the floor
+    }
+
     [Fact]
     public void Runs_repeat_exactly()
     {
