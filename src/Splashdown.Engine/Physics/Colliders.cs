@@ -22,6 +22,9 @@ public abstract class Collider : Component
 
     internal PhysicsBody? Body;
 
+    // A shot's body kept while its object is switched off, so a pooled shot comes back without allocating.
+    internal PhysicsBody? Parked;
+
     /// <summary>The rigid body that moves this collider, if its object has one.</summary>
     public Rigidbody? AttachedRigidbody => SceneObject.GetComponent<Rigidbody>();
 

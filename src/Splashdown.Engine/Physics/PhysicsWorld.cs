@@ -43,6 +43,7 @@ internal sealed class PhysicsBody(Collider collider, PhysicsWorld world, RigidBo
     public float Radius; // projectiles only: world radius
     public SphereShape? Shot; // projectiles only: the shape, kept out of Jitter's tree
     public List<PhysicsBody>? Touching; // projectiles only: what it touched at the last step
+    public Vector3 Scale; // projectiles only: the object's scale when the shape was built
 }
 
 public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
@@ -117,6 +118,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
     void Add(Collider c, int id)
     {
         var so = c.SceneObject;
+        if (TryUnpark(c)) return;
         shapeScratch.Clear();
         c.BuildShapes(shapeScratch, Vector3.Abs(so.Transform.LossyScale));
         if (shapeScratch.Count == 0) return;
@@ -139,6 +141,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
             pb.Touching = new List<PhysicsBody>(4); // sized now, so its first touch allocates nothing
             pb.Velocity = rb!.Velocity;
             pb.Shot = (SphereShape)shapeScratch[0];
+            pb.Scale = so.Transform.LossyScale;
             grid.Dirty = true;
         }
         jb.Tag = pb;
@@ -169,6 +172,40 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         }
     }
 
+    // A pooled shot switched on again: the parked body still fits when nothing about its shape or body changed.
+    bool TryUnpark(Collider c)
+    {
+        var pb = c.Parked;
+        if (pb == null) return false;
+        var rb = pb.Rb;
+        var so = c.SceneObject;
+        bool fits = pb.World == null && rb != null && so.GetComponent<Rigidbody>() == rb && rb.Enabled && !rb.IsDestroyed
+            && !rb.IsKinematic && !rb.UseGravity && !c.IsTrigger && pb.ShapeKey == c.ShapeKey() && pb.Scale == so.Transform.LossyScale;
+        if (!fits)
+        {
+            Unpark(c);
+            return false;
+        }
+        c.Parked = null;
+        pb.World = this;
+        c.Body = pb;
+        pb.Velocity = rb!.Velocity;
+        pb.Touching!.Clear();
+        PlaceFromTransform(pb);
+        InsertById(bodies, pb);
+        grid.Dirty = true;
+        return true;
+    }
+
+    void Unpark(Collider c)
+    {
+        var pb = c.Parked;
+        if (pb == null) return;
+        c.Parked = null;
+        pb.Body.BeginCollide -= onBeginCollide;
+        world.Remove(pb.Body);
+    }
+
     // A shot: one small sphere on a dynamic body that gravity leaves alone.
     static bool IsProjectile(Rigidbody rb, int shapeCount, RigidBodyShape first) =>
         !rb.UseGravity && shapeCount == 1 && first is SphereShape sphere && sphere.Radius <= ProjectileRadius;
@@ -186,8 +223,17 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         if (pb == null || pb.World != this) return;
         pb.World = null;
         c.Body = null;
-        pb.Body.BeginCollide -= onBeginCollide;
-        world.Remove(pb.Body);
+        if (pb.Projectile)
+        {
+            // Its Jitter body is a shapeless place holder: keep it for the shot's return.
+            Unpark(c);
+            c.Parked = pb;
+        }
+        else
+        {
+            pb.Body.BeginCollide -= onBeginCollide;
+            world.Remove(pb.Body);
+        }
         bodies.Remove(pb);
         if (pb.Projectile) grid.Dirty = true;
         if (pb.Overlaps != null) triggers.Remove(pb);
@@ -210,6 +256,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
 
     internal void Forget(Collider c)
     {
+        Unpark(c);
         if (ignoredPairs.Count == 0) return;
         ignoredPairs.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
     }
