@@ -18,30 +18,7 @@ namespace Splashdown.Window.Tests;
 public sealed partial class GameplayWindowTests(DisplayFixture display, ITestOutputHelper output)
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
-    const string ConsentAccept = "/Ads/Consent/Accept";
     readonly XInput X = new(display.Display, output);
-
-    static ERect RectOf(string scene, string path)
-    {
-        if (path == ConsentAccept)
-        {
-            var (tl, size) = AdConsentScreen.ButtonRect(new(1280, 720), 0, 3);
-            return new ERect(tl.X, 720 - tl.Y - size.Y, size.X, size.Y);
-        }
-        GameSetup.Install();
-        var dir = Path.Combine(Path.GetTempPath(), "splashdown-layout-" + Guid.NewGuid().ToString("N")[..8]);
-        DataFolder.Configure(dir);
-        try
-        {
-            using var d = new GameDriver(new HeadlessHost(modules: [GameSetup.Content!, new AdLayerModule()]));
-            d.LoadScene(scene);
-            return d.Get(path).GetComponent<RectTransform>()!.ScreenRect;
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
-    }
 
     static int Count(string text, string what) => Regex.Matches(text, Regex.Escape(what)).Count;
 
@@ -67,24 +44,9 @@ public sealed partial class GameplayWindowTests(DisplayFixture display, ITestOut
             output.WriteLine($"SKIPPED: {display.SkipReason ?? "xdotool is not installed"}");
             return;
         }
-        var steps = new (string Scene, string Path, int WaitMs)[]
-        {
-            ("SplashScreen", ConsentAccept, 600),
-            ("MainMenu", "/Canvas/Menu/PlayBtn", 3000),
-            ("LevelSelection", "/Canvas/LevelsPanel/1", 1000),
-            ("GunSelection", "/Canvas/Panel/PlayBtn", 1000),
-            ("PlayerSelection", "/Canvas/Panel/PlayBtn", 1000),
-        };
-        var rects = steps.Select(s => RectOf(s.Scene, s.Path)).ToArray();
-
         using var game = new GameProcess(display.Display, "--autopilot");
         Assert.True(game.WaitForLog("First frame drawn", Patience), "the window never drew\n" + game.LogText());
-        var (wx, wy, _, wh) = X.Geometry();
-        for (int i = 0; i < steps.Length; i++)
-        {
-            Thread.Sleep(steps[i].WaitMs);
-            X.Click(wx, wy, wh, rects[i]);
-        }
+        FrontEndRoute.Walk(X);
         Assert.True(game.WaitForLog("Scene GamePlay loaded", Patience), "never reached the gameplay scene\n" + game.LogText());
         Assert.True(game.WaitForLog("Autopilot on", Patience));
 
@@ -102,6 +64,7 @@ public sealed partial class GameplayWindowTests(DisplayFixture display, ITestOut
             "the reward was never paid\n" + (File.Exists(save) ? File.ReadAllText(save) : "no save file"));
         // The completion shows an interstitial first: close it with a real click on its button.
         Thread.Sleep(3500);
+        var (wx, wy, _, wh) = X.Geometry();
         var (ctl, csize) = Splashdown.AdNetwork.AdOverlay.CloseButton(new(1280, 720));
         X.Click(wx, wy, wh, new ERect(ctl.X, 720 - ctl.Y - csize.Y, csize.X, csize.Y));
         Thread.Sleep(800);
