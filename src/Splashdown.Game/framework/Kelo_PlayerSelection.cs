@@ -8,16 +8,12 @@ using Splashdown.Engine.UI;
 
 namespace Splashdown.Game;
 
-public sealed class Kelo_PlayerSelection : Component
+public sealed class Kelo_PlayerSelection : SelectionScreen
 {
     public const int RewardCoins = 200;
     public const string UnlockedLabel = "Unlocked";
 
-    public Scenes PreviousScene = Scenes.GunSelection;
-    public Scenes NextScene = Scenes.GamePlay;
-    public Selection_Elements Selection_UI = new();
     public PlayerAttributes[] Players = [];
-    public bool LoadingSequence;
     public int[] GunPrice = [];
     public Text? GunPriceText;
     public Text? CoinsText;
@@ -25,22 +21,17 @@ public sealed class Kelo_PlayerSelection : Component
     public Button? watchAdButton;
     public SceneObject? CongratePannel;
 
-    int current;
-    readonly LoadingScreenSequence loading = new();
     readonly Action<string> loaded, shown;
     readonly Action<string, string> failed;
 
     public Kelo_PlayerSelection()
     {
+        PreviousScene = Scenes.GunSelection;
+        NextScene = Scenes.GamePlay;
         loaded = OnRewardedVideoLoaded;
         failed = OnRewardedVideoFailed;
         shown = OnRewardedVideoShown;
     }
-
-    /// <summary>The position of the shown entry.</summary>
-    public int Current => current;
-
-    public SceneLoad? Async => loading.Async;
 
     protected override void OnEnabled()
     {
@@ -56,46 +47,25 @@ public sealed class Kelo_PlayerSelection : Component
         AdSdkBridge.RewardedVideoShown -= shown;
     }
 
-    protected override void OnStart()
-    {
-        GameStartup.OnSceneStart();
-        Selection_UI.FillBar?.SetValueWithoutNotify(0f);
-        Selection_UI.LoadingScreen?.SetActive(false);
-        current = 0;
-        GetPlayerInfo();
-    }
-
-    public void Previous()
-    {
-        if (current <= 0) return;
-        current--;
-        GetPlayerInfo();
-    }
-
-    public void Next()
-    {
-        if (current >= Players.Length - 1) return;
-        current++;
-        GetPlayerInfo();
-    }
+    protected override int EntryCount => Players.Length;
 
     /// <summary>The price of the shown entry; null when none is authored or it is negative (then it cannot be bought).</summary>
     int? Price()
     {
-        if (current < 0 || current >= GunPrice.Length)
+        if (Current < 0 || Current >= GunPrice.Length)
         {
-            Log.Error($"No price for entry {current} in GunPrice in the inspector !");
+            Log.Error($"No price for entry {Current} in GunPrice in the inspector !");
             return null;
         }
-        if (GunPrice[current] < 0)
+        if (GunPrice[Current] < 0)
         {
-            Log.Error($"Entry {current} has a negative price ({GunPrice[current]}) in the inspector !");
+            Log.Error($"Entry {Current} has a negative price ({GunPrice[Current]}) in the inspector !");
             return null;
         }
-        return GunPrice[current];
+        return GunPrice[Current];
     }
 
-    void GetPlayerInfo()
+    protected override void GetPlayerInfo()
     {
         var ui = Selection_UI;
         if (Players.Length == 0 || SaveData.Instance == null)
@@ -106,11 +76,11 @@ public sealed class Kelo_PlayerSelection : Component
             SelectionDisplay.ShowArrows(ui, 0, 0);
             return;
         }
-        var entry = Players[current] ?? new PlayerAttributes();
-        SelectionDisplay.ShowModels(Players, current);
+        var entry = Players[Current] ?? new PlayerAttributes();
+        SelectionDisplay.ShowModels(Players, Current);
         SelectionDisplay.ShowRatings(ui, entry);
         var save = SaveData.Instance;
-        bool owned = SelectionDisplay.Owned(current);
+        bool owned = SelectionDisplay.Owned(Current);
         bool closed = save.Level < entry.LevelRequired && !owned;
         if (closed)
         {
@@ -119,7 +89,7 @@ public sealed class Kelo_PlayerSelection : Component
             SelectionDisplay.SetInteractable(ui.PlayBtn, false);
             var price = Price();
             // An entry without a sound price, or without a place in the save, cannot be bought.
-            bool buyable = price != null && current < save.Gun.Length;
+            bool buyable = price != null && Current < save.Gun.Length;
             SelectionDisplay.SetInteractable(ui.UnlockBtn, buyable);
             SelectionDisplay.SetText(GunPriceText, price?.ToString(CultureInfo.InvariantCulture) ?? "-");
         }
@@ -129,11 +99,11 @@ public sealed class Kelo_PlayerSelection : Component
             SelectionDisplay.SetText(ui.InfoText, "");
             SelectionDisplay.SetInteractable(ui.PlayBtn, true);
             SelectionDisplay.SetInteractable(ui.UnlockBtn, false);
-            if (current < save.Gun.Length) save.Gun[current] = true;
+            if (Current < save.Gun.Length) save.Gun[Current] = true;
             SelectionDisplay.SetText(GunPriceText, UnlockedLabel);
         }
-        Log.Info(SelectionDisplay.Owned(current) ? "True" : "False");
-        SelectionDisplay.ShowArrows(ui, current, Players.Length);
+        Log.Info(SelectionDisplay.Owned(Current) ? "True" : "False");
+        SelectionDisplay.ShowArrows(ui, Current, Players.Length);
         ShowCoins();
     }
 
@@ -144,7 +114,7 @@ public sealed class Kelo_PlayerSelection : Component
         var save = SaveData.Instance;
         if (save == null || Players.Length == 0) return;
         var price = Price();
-        if (price == null || current >= save.Gun.Length) return;
+        if (price == null || Current >= save.Gun.Length) return;
         if (save.Coins < price.Value)
         {
             watchAdPannel?.SetActive(true);
@@ -153,7 +123,7 @@ public sealed class Kelo_PlayerSelection : Component
             SelectionDisplay.SetInteractable(watchAdButton, ready);
             return;
         }
-        save.Gun[current] = true;
+        save.Gun[Current] = true;
         save.Coins -= price.Value;
         ShowCoins();
         GetPlayerInfo();
@@ -165,16 +135,12 @@ public sealed class Kelo_PlayerSelection : Component
 
     public void PlayLevel()
     {
-        if (loading.Started) return;
+        if (!StartPlay()) return;
+        // Stored before the load can finish: the next level start plays its opening ride.
         PreferenceStore.SetString("MainMenu", "true");
-        GameManager.Instance.SessionStatus = 1;
-        GameManager.Instance.CurrentGun = current + 1;
-        loading.Begin(this, Selection_UI.LoadingScreen, LoadingSequence, NextScene);
         var ads = AdMediation.Instance;
         if (ads != null) ads.DestroyBanner(true);
     }
-
-    public void BackBtn() => SceneFlow.Load(PreviousScene);
 
     public void OnRewardedVideoLoaded(string adUnitId) => Log.Info("OnRewardedVideoLoaded " + adUnitId);
 
@@ -195,5 +161,4 @@ public sealed class Kelo_PlayerSelection : Component
         ShowCoins();
     }
 
-    protected override void OnFrame() => loading.UpdateBar(Selection_UI.FillBar);
 }

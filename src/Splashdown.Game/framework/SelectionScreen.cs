@@ -1,0 +1,64 @@
+// What the gun and player selection screens share: browsing a list of entries one at a time, the
+// common scene start, the loading-screen sequence that starts play, and the back action.
+using Splashdown.Engine.Core;
+
+namespace Splashdown.Game;
+
+public abstract class SelectionScreen : Component
+{
+    public Scenes PreviousScene;
+    public Scenes NextScene;
+    public Selection_Elements Selection_UI = new();
+    public bool LoadingSequence;
+
+    int current;
+    readonly LoadingScreenSequence loading = new();
+
+    /// <summary>The position of the shown entry.</summary>
+    public int Current => current;
+
+    public SceneLoad? Async => loading.Async;
+
+    /// <summary>Number of entries to browse.</summary>
+    protected abstract int EntryCount { get; }
+
+    /// <summary>Shows the entry at <see cref="Current"/>.</summary>
+    protected abstract void GetPlayerInfo();
+
+    protected override void OnStart()
+    {
+        GameStartup.OnSceneStart();
+        Selection_UI.FillBar?.SetValueWithoutNotify(0f);
+        Selection_UI.LoadingScreen?.SetActive(false);
+        current = 0;
+        GetPlayerInfo();
+    }
+
+    public void Previous()
+    {
+        if (current <= 0) return;
+        current--;
+        GetPlayerInfo();
+    }
+
+    public void Next()
+    {
+        if (current >= EntryCount - 1) return;
+        current++;
+        GetPlayerInfo();
+    }
+
+    /// <summary>Starts play with the shown entry: false when a load has already begun.</summary>
+    protected bool StartPlay()
+    {
+        if (loading.Started) return false;
+        GameManager.Instance.SessionStatus = 1;
+        GameManager.Instance.CurrentGun = current + 1;
+        loading.Begin(this, Selection_UI.LoadingScreen, LoadingSequence, NextScene);
+        return true;
+    }
+
+    public void BackBtn() => SceneFlow.Load(PreviousScene);
+
+    protected override void OnFrame() => loading.UpdateBar(Selection_UI.FillBar);
+}
