@@ -21,6 +21,7 @@ public partial class Kelo_GameController
             Log.Error("No rewards have been defined in the inspector !");
             return;
         }
+        BandCoins = 0;
         for (int i = 0; i < bands.Length; i++) CalculateRewardAmount(i);
     }
 
@@ -40,6 +41,7 @@ public partial class Kelo_GameController
         {
             if (entries[i] == null) continue;
             reward = entries[i].RewardAmount;
+            if (entries[i].RewardType == RewardTypes.Coins) BandCoins += reward;
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Reward # {i}-> {reward} {entries[i].RewardType}"));
         }
     }
@@ -76,7 +78,8 @@ public partial class Kelo_GameController
     /// <summary>The next level, unless this is the last one.</summary>
     public void NextLevel()
     {
-        if (currentLevel == PlayableLevels) return;
+        // Past the last authored level there is nothing to load.
+        if (currentLevel >= PlayableLevels || currentLevel >= Levels.Length) return;
         GameManager.Instance.CurrentLevel++;
         Show(Game_Elements.LoadingScreen);
         Runtime.Current?.Scenes.Load(NextScene.ToString());

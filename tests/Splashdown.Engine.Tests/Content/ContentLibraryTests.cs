@@ -106,3 +106,52 @@ public sealed class ContentLibraryTests : IDisposable
         Assert.Equal(Path.Combine(deep, ContentLibrary.FolderName), ContentLibrary.Locate(deep));
     }
 }
+
+public sealed class ContentIncludeTests : IDisposable
+{
+    readonly ContentFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    void Include(string name, string json)
+    {
+        Directory.CreateDirectory(Path.Combine(fx.Root, "includes"));
+        File.WriteAllText(Path.Combine(fx.Root, "includes", name + ".json"), json);
+    }
+
+    [Fact]
+    public void An_included_part_loads_in_place_and_its_paths_reach_the_scene_both_ways()
+    {
+        // The part points at a scene object, the scene points into the part, and the part includes a value.
+        Include("Part", """{ "name": "Part", "children": [ { "name": "Inner", "components": [ { "FxAll": { "Object": "/Host", "Int": { "include": "Seven" } } } ] } ] }""");
+        Include("Seven", "7");
+        fx.Scene("S", """
+            { "objects": [
+              { "name": "Host", "components": [ { "FxAll": { "Object": "/Part/Inner" } } ] },
+              { "include": "Part" } ] }
+            """);
+        var (scene, errors) = fx.Load("S");
+        Assert.Empty(errors);
+        var host = scene.FindPath("/Host")!;
+        var inner = scene.FindPath("/Part/Inner")!;
+        Assert.Same(host, inner.GetComponent<FxAll>()!.Object);
+        Assert.Equal(7, inner.GetComponent<FxAll>()!.Int);
+        Assert.Same(inner, host.GetComponent<FxAll>()!.Object);
+    }
+
+    [Theory]
+    [InlineData("""{ "include": "Nope" }""", "unknown include 'Nope'")]
+    [InlineData("""{ "include": "Loop" }""", "include 'Loop' includes itself")]
+    [InlineData("""{ "include": "Part", "name": "X" }""", "an include is an object with only")]
+    [InlineData("""{ "include": "Broken" }""", "not valid JSON")]
+    public void A_bad_include_is_a_content_error_the_check_reports(string entry, string message)
+    {
+        Include("Loop", """{ "name": "L", "children": [ { "include": "Loop" } ] }""");
+        Include("Part", """{ "name": "P" }""");
+        Include("Broken", "{ nope");
+        fx.Scene("S", $$"""{ "objects": [ {{entry}} ] }""");
+        var output = new StringWriter();
+        Assert.Equal(1, ContentCheck.Run(output, fx.Library()));
+        Assert.Contains(message, output.ToString(), StringComparison.Ordinal);
+    }
+}
