@@ -45,8 +45,9 @@ public sealed class HoldPointObjective : Component
     /// <summary>Leaving the point starts the count again.</summary>
     public bool resetOnLeave;
 
-    /// <summary>Optional: shows the whole seconds still to hold.</summary>
+    /// <summary>Optional: shows the whole seconds still to hold, through <see cref="statusFormat"/> ("{0}" is the number).</summary>
     public Text? status;
+    public string statusFormat = "{0}";
 
     public BindingList onDone = new();
 
@@ -60,7 +61,7 @@ public sealed class HoldPointObjective : Component
         if (done) return;
         if (PlayerWithin(Transform.Position, radius)) Held += GameTime.DeltaTime;
         else if (resetOnLeave) Held = 0;
-        ShowLeft(status, seconds - Held, ref shown);
+        ShowLeft(status, statusFormat, seconds - Held, ref shown);
         if (Held < seconds) return;
         done = true;
         onDone.Invoke();
@@ -82,29 +83,37 @@ public sealed class HoldPointObjective : Component
         return dx * dx + dz * dz;
     }
 
-    internal static void ShowLeft(Text? text, float left, ref int shown)
+    // Written only when the whole second changes, so the text costs one string a second.
+    internal static void ShowLeft(Text? text, string format, float left, ref int shown)
     {
         if (text == null) return;
         int s = (int)MathF.Ceiling(MathF.Max(0, left));
         if (s == shown) return;
         shown = s;
-        text.Value = s.ToString(CultureInfo.InvariantCulture);
+        text.Value = string.Format(CultureInfo.InvariantCulture, format, s);
     }
 }
 
 /// <summary>
-/// A point to defend: for <see cref="seconds"/> no living enemy may come within <see cref="radius"/>.
-/// Survived, it reports <see cref="onDone"/>; breached, <see cref="onBreached"/> (a scripted loss). Once.
+/// A point to defend for <see cref="seconds"/>: enemies standing within <see cref="radius"/> for
+/// <see cref="breachSeconds"/> in all take it. Survived, it reports <see cref="onDone"/>; taken,
+/// <see cref="onBreached"/> (a scripted loss). Once.
 /// </summary>
 public sealed class DefendPointObjective : Component
 {
     public float seconds = 30f;
     public float radius = 3f;
+
+    /// <summary>An enemy running through on its way to the player does not take the point at once.</summary>
+    public float breachSeconds = 2f;
     public Text? status;
+    public string statusFormat = "{0}";
     public BindingList onDone = new();
     public BindingList onBreached = new();
 
     public float Elapsed { get; private set; }
+
+    public float Occupied { get; private set; }
 
     bool over;
     int shown = -1;
@@ -112,19 +121,28 @@ public sealed class DefendPointObjective : Component
     protected override void OnFrame()
     {
         if (over || Kelo_GameController.success || Kelo_GameController.failed) return;
-        var centre = Transform.Position;
-        foreach (var c in CharacterRegistry.Living)
+        float dt = GameTime.DeltaTime;
+        if (EnemyWithin(Transform.Position, radius)) Occupied += dt;
+        if (Occupied >= breachSeconds)
         {
-            if (c.Side != Sides.Enemy || c.Health.IsDead || !c.Object.ActiveInHierarchy) continue;
-            if (HoldPointObjective.FlatDistanceSquared(c.Object.Transform.Position, centre) > radius * radius) continue;
             over = true;
             onBreached.Invoke();
             return;
         }
-        Elapsed += GameTime.DeltaTime;
-        HoldPointObjective.ShowLeft(status, seconds - Elapsed, ref shown);
+        Elapsed += dt;
+        HoldPointObjective.ShowLeft(status, statusFormat, seconds - Elapsed, ref shown);
         if (Elapsed < seconds) return;
         over = true;
         onDone.Invoke();
+    }
+
+    static bool EnemyWithin(Vector3 centre, float radius)
+    {
+        foreach (var c in CharacterRegistry.Living)
+        {
+            if (c.Side != Sides.Enemy || c.Health.IsDead || !c.Object.ActiveInHierarchy) continue;
+            if (HoldPointObjective.FlatDistanceSquared(c.Object.Transform.Position, centre) <= radius * radius) return true;
+        }
+        return false;
     }
 }
