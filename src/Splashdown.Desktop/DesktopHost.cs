@@ -79,11 +79,7 @@ public static class DesktopHost
         var shots = new ScreenshotWriter();
         fonts.Preload(24, 28, 42);
 
-        var runtime = new Runtime();
-        GameInput.State = input;
-        Application.Install(platform);
-        EventSystem.Reset();
-        foreach (var m in HeadlessHost.DefaultModules) m.Attach(runtime);
+        var runtime = HostBootstrap.Start(input, platform);
         UpdateScreenSize();
         start(runtime);
 
@@ -104,7 +100,8 @@ public static class DesktopHost
             while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
             {
                 double now = clock.Elapsed.TotalSeconds;
-                float dt = frames == 0 ? 1f / 60f : (float)Math.Min(0.1, now - last);
+                // The clock limits a long frame (a stall, a window drag) itself.
+                float dt = frames == 0 ? 1f / 60f : (float)(now - last);
                 last = now;
                 if (options.RecordFrameTimes && frames > 0) FrameTimes.Add(dt);
                 if (options.RecordFrameTimes && frames == 60) steadyFrom = GC.GetAllocatedBytesForCurrentThread();
