@@ -22,6 +22,9 @@ public sealed class Kelo_LevelSelection : Component
     public AudioSource? ButtonClick;
     public bool LoadingSequence;
 
+    /// <summary>Laid over each button beyond <see cref="PlayableLevels"/>: a level not made yet reads as such.</summary>
+    public SceneObject? ComingSoon;
+
     readonly List<Button> levelButtons = [];
     readonly LoadingScreenSequence loading = new();
 
@@ -83,6 +86,7 @@ public sealed class Kelo_LevelSelection : Component
         {
             bool open = i < PlayableLevels && (!Locked || i < saved);
             levelButtons[i].Interactable = open;
+            if (i >= PlayableLevels && ComingSoon != null) SceneObject.Instantiate(ComingSoon, levelButtons[i].Transform);
         }
     }
 

@@ -155,3 +155,34 @@ public sealed class ContentIncludeTests : IDisposable
         Assert.Contains(message, output.ToString(), StringComparison.Ordinal);
     }
 }
+
+public sealed class TemplateOverrideTests : IDisposable
+{
+    readonly ContentFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    [Fact]
+    public void Components_authored_on_a_template_s_clone_override_its_own_and_only_extra_ones_are_added()
+    {
+        fx.Template("Base", """{ "name": "Base", "components": [ { "FxAll": { "Int": 1, "Text": "base" } }, { "FxTarget": {} } ] }""");
+        // A template built on another overrides it the same way.
+        fx.Template("Variant", """{ "name": "Variant", "template": "Base", "components": [ { "FxAll": { "Int": 2 } } ] }""");
+        fx.Scene("S", """
+            { "objects": [
+              { "name": "A", "template": "Base", "components": [ { "FxAll": { "Float": 3 } }, { "FxAll": { "Int": 9 } } ] },
+              { "name": "B", "template": "Variant", "components": [ { "FxAll": { "Float": 4 } } ] } ] }
+            """);
+        var (scene, errors) = fx.Load("S");
+        Assert.Empty(errors);
+        var a = new List<FxAll>();
+        scene.FindPath("/A")!.GetComponents(a);
+        Assert.Equal(2, a.Count);
+        Assert.Equal((1, "base", 3f), (a[0].Int, a[0].Text, a[0].Float));
+        Assert.Equal(9, a[1].Int);
+        Assert.Single(scene.FindPath("/A")!.Components, c => c is FxTarget);
+        var b = new List<FxAll>();
+        scene.FindPath("/B")!.GetComponents(b);
+        Assert.Equal((2, "base", 4f), (Assert.Single(b).Int, b[0].Text, b[0].Float));
+    }
+}

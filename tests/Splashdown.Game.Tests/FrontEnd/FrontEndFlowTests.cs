@@ -44,6 +44,9 @@ public sealed class FrontEndFlowTests : IDisposable
         var open = OpenLevels();
         Assert.Equal(10, open.Length);
         for (int i = 0; i < open.Length; i++) Assert.Equal(i < expectedOpen, open[i]);
+        // Levels past the last one made read "coming soon", whatever the save says.
+        var buttons = game.Get<Kelo_LevelSelection>("/LevelSelection").LevelButtons;
+        for (int i = 0; i < buttons.Count; i++) Assert.Equal(i >= 6, buttons[i].SceneObject.Find("ComingSoon") != null);
         Assert.Equal("1", game.Get<Kelo_LevelSelection>("/LevelSelection").LevelButtons[0].SceneObject.Name);
         Assert.Equal("10", game.Get<Kelo_LevelSelection>("/LevelSelection").LevelButtons[9].SceneObject.Name);
     }
