@@ -164,6 +164,24 @@ public sealed class AITests : IDisposable
     }
 
     [Fact]
+    public void A_cloned_enemy_fires_its_own_shots_from_where_it_stands()
+    {
+        var shot = SceneObject.CreateTemplate("shot");
+        shot.AddComponent<KitProjectile>();
+        var brain = Enemy(shot);
+        brain.Enabled = false;
+        // Cloned away from the original, the way a level's enemies come from one template.
+        var clone = SceneObject.Instantiate(brain.SceneObject).GetComponent<EnemyBrain>()!;
+        clone.Transform.Position = new Vector3(20, 0, 0);
+        clone.Enabled = true;
+        Character("player", new Vector3(20, 0, -8), Sides.Player);
+        for (int i = 0; i < 180 && clone.ShotsFired == 0; i++) host.Step();
+        Assert.True(clone.ShotsFired > 0, $"state {clone.State}");
+        Assert.Equal(0, brain.ShotsFired);
+        Assert.True(Vector3.Distance(clone.LastAimPoint, new Vector3(20, 0, -8)) < 3f, $"aimed at {clone.LastAimPoint}");
+    }
+
+    [Fact]
     public void Kit_projectiles_hurt_the_character_they_hit_and_go_back_to_the_pool()
     {
         var shot = SceneObject.CreateTemplate("shot");

@@ -77,7 +77,7 @@ public sealed class EnemyBrain : Component
 
     static int seedCounter;
 
-    readonly EnemyGun gun;
+    EnemyGun gun;
     CharacterMotor? motor;
     CharacterHealth? health;
     AISight? sight;
@@ -121,6 +121,8 @@ public sealed class EnemyBrain : Component
             health.Died += OnDied;
         }
         State = Waypoints is { Count: > 0 } ? BrainState.Patrol : BrainState.Idle;
+        // A clone is a field-by-field copy: its gun would still be the template's, firing from there.
+        gun = new EnemyGun(this);
         gun.Start();
         thinkLeft = (float)rng.NextDouble() * ThinkInterval; // spread the sight checks over frames
     }
