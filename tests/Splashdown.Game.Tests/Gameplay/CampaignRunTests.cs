@@ -29,20 +29,14 @@ public sealed class CampaignRunTests : SaveFolderTest
 
     static GameDriver Start(int level, int savedLevel)
     {
-        GameSetup.Install(ScriptedPlay.RepoContent());
-        KitAdapter.Connect();
-        PreferenceStore.SetInt("ConsentStatus", 1);
-        PreferenceStore.SetString(Level.OpeningKey, "false");
-        GameStartup.InitializeGame();
-        SaveData.Instance!.Level = savedLevel;
-        Kelo_SaveLoad.SaveProgress();
-        // What "--level N" does: this level, no tutorial, nothing stored.
-        GameManager.Instance.CurrentLevel = level;
-        GameManager.Instance.SkipTutorial = true;
-        GameManager.Instance.CurrentGun = 1;
-        var driver = new GameDriver();
-        driver.Host.FrameTime = 1f / 60f;
-        driver.LoadScene("GamePlay");
+        var driver = ScriptedPlay.Start(level, opening: false, before: _ =>
+        {
+            GameStartup.InitializeGame();
+            SaveData.Instance!.Level = savedLevel;
+            Kelo_SaveLoad.SaveProgress();
+            // What "--level N" does: this level, no tutorial, nothing stored.
+            GameManager.Instance.SkipTutorial = true;
+        });
         driver.RunFrames(2);
         return driver;
     }

@@ -15,17 +15,7 @@ public sealed class FairBotTests : SaveFolderTest
     {
         try
         {
-            GameSetup.Install(ScriptedPlay.RepoContent());
-            KitAdapter.Connect();
-            PreferenceStore.SetInt("ConsentStatus", 1);
-            PreferenceStore.SetString(Kelo_GameController.TutorialKey, "false");
-            PreferenceStore.SetString(Level.OpeningKey, "false");
-            GameManager.Instance.CurrentLevel = 1;
-            GameManager.Instance.CurrentGun = 1;
-            using var driver = new GameDriver();
-            driver.Host.FrameTime = 1f / 60f;
-            FairBot.Drive(driver.Host, seed: 7, useCover: false);
-            driver.LoadScene("GamePlay");
+            using var driver = ScriptedPlay.Start(1, opening: false, before: d => FairBot.Drive(d.Host, seed: 7, useCover: false));
             double start = GameTime.Elapsed;
             var complete = driver.Get("/Canvas/LevelCompleteDim");
             Assert.True(driver.RunUntil(() => complete.ActiveSelf || Kelo_GameController.failed, 180), ScriptedPlay.Describe(driver));
