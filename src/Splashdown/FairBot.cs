@@ -145,7 +145,7 @@ public sealed class FairBot : Component
                 if (reloaded && coverSince > 2.5f) tapCover = true;
                 goal = null;
             }
-            else if (hurtLately && target != null)
+            else if (hurtLately && target != null && Wounded())
             {
                 var cover = NearestCover(pos, 4.5f);
                 if (cover != null)
@@ -219,6 +219,9 @@ public sealed class FairBot : Component
         while (trail.Count > 1 && trail.Peek().At < now - ReactionTime) trail.Dequeue();
         return trail.Count > 0 ? trail.Peek().Where : fallback;
     }
+
+    // Its own health marks: past the first lost ones it plays safe.
+    bool Wounded() => health != null && health.Health < health.MaxHealth * 0.7f;
 
     bool FindPlayer()
     {
