@@ -217,7 +217,7 @@ public static class Kelo_SaveLoad
     // Renames whatever is there (a file, a link, a pipe, a folder) without opening it.
     static void MoveAny(string from, string to)
     {
-        if (Directory.Exists(from) && new FileInfo(from).LinkTarget == null) Directory.Move(from, to);
+        if (Directory.Exists(from)) Directory.Move(from, to); // a link to a folder is renamed, not followed
         else File.Move(from, to, overwrite: false);
     }
 
