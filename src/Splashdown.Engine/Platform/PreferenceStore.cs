@@ -118,20 +118,26 @@ public static class PreferenceStore
                 bool isStrings = member.NameEquals(nameof(FileShape.Strings));
                 if (!isStrings && !member.NameEquals(nameof(FileShape.Ints)))
                 {
-                    problem ??= $"unknown member '{member.Name}'";
+                    problem ??= "an unknown member";
                     continue;
                 }
+                var group = isStrings ? nameof(FileShape.Strings) : nameof(FileShape.Ints);
                 if (member.Value.ValueKind != JsonValueKind.Object)
                 {
-                    problem ??= $"'{member.Name}' is {member.Value.ValueKind}, not an object of keys";
+                    problem ??= $"'{group}' is {member.Value.ValueKind}, not an object of keys";
                     continue;
                 }
                 foreach (var entry in member.Value.EnumerateObject())
                 {
-                    var v = entry.Value;
-                    if (isStrings && v.ValueKind == JsonValueKind.String) strings[entry.Name] = v.GetString()!;
-                    else if (!isStrings && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n)) ints[entry.Name] = n;
-                    else problem ??= $"'{member.Name}.{entry.Name}' is not {(isStrings ? "a string" : "a 32-bit whole number")}";
+                    // Names and texts that are not valid UTF-8 throw when read: the wrong shape too.
+                    try
+                    {
+                        var v = entry.Value;
+                        if (isStrings && v.ValueKind == JsonValueKind.String) strings[entry.Name] = v.GetString()!;
+                        else if (!isStrings && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n)) ints[entry.Name] = n;
+                        else problem ??= $"'{group}.{entry.Name}' is not {(isStrings ? "a string" : "a 32-bit whole number")}";
+                    }
+                    catch (InvalidOperationException) { problem ??= $"a key of '{group}' is not valid text"; }
                 }
             }
             return problem;
