@@ -60,18 +60,8 @@ public static class ContentLimits
     static void CheckComponent(string file, string path, Component c, List<ContentError> errors)
     {
         var type = c.GetType();
+        int first = errors.Count;
         void Fail(string member, string message) => errors.Add(new ContentError(file, path, $"{type.Name}.{member}", message));
-
-        foreach (var m in Members(type))
-        {
-            object? value;
-            try { value = m.Get(c); }
-            catch (TargetInvocationException) { continue; }
-            if (m.Range is { } range && ToDouble(value) is { } number && !(number >= range.Min && number <= range.Max))
-                Fail(m.Name, $"{number} is outside {range.Min}..{range.Max}");
-            else if (!SaneMagnitude(value))
-                Fail(m.Name, $"is beyond ±{MaxMagnitude:0}, more than a frame can work with");
-        }
 
         var scale = Vector3.Abs(c.Transform.LossyScale);
         float wide = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
@@ -98,6 +88,19 @@ public static class ContentLimits
                 Fail("Mass", "must be more than 0");
                 break;
         }
+
+        // Fields a rule above already reported are not reported twice.
+        foreach (var m in Members(type))
+        {
+            if (Reported(errors, first, $"{type.Name}.{m.Name}")) continue;
+            object? value;
+            try { value = m.Get(c); }
+            catch (TargetInvocationException) { continue; }
+            if (m.Range is { } range && ToDouble(value) is { } number && !(number >= range.Min && number <= range.Max))
+                Fail(m.Name, $"{number} is outside {range.Min}..{range.Max}");
+            else if (!SaneMagnitude(value))
+                Fail(m.Name, $"is beyond ±{MaxMagnitude:0}, more than a frame can work with");
+        }
     }
 
     static void CheckMesh(MeshCollider mesh, Vector3 scale, Action<string, string> fail)
@@ -116,6 +119,13 @@ public static class ContentLimits
             fail("Indices", $"index {i} is past the {mesh.Vertices.Length} vertices");
             break;
         }
+    }
+
+    static bool Reported(List<ContentError> errors, int from, string field)
+    {
+        for (int i = from; i < errors.Count; i++)
+            if (errors[i].Field == field) return true;
+        return false;
     }
 
     static bool Within(Vector3 v, float bound) => MathF.Abs(v.X) <= bound && MathF.Abs(v.Y) <= bound && MathF.Abs(v.Z) <= bound;
