@@ -11,6 +11,7 @@ namespace Splashdown.Engine.UI;
 
 public enum NoticeTone { Trouble, Good }
 
+[DrawnOnTop]
 public sealed class ScreenNotice : Component
 {
     public const float ShowSeconds = 6f;
