@@ -8,25 +8,8 @@ using Xunit;
 
 namespace Splashdown.Engine.Tests.Platform;
 
-public sealed class PreferenceFileTests : IDisposable
+public sealed class PreferenceFileTests : DataFolderTest
 {
-    readonly string folder = Directory.CreateTempSubdirectory("splashdown-prefs-").FullName;
-
-    public PreferenceFileTests()
-    {
-        DataFolder.ResetForTests(folder);
-        PreferenceStore.ResetForTests();
-        Log.ToConsole = false;
-        Log.ClearCaptured();
-    }
-
-    public void Dispose()
-    {
-        PreferenceStore.ResetForTests();
-        DataFolder.ResetForTests(null);
-        Directory.Delete(folder, recursive: true);
-    }
-
     string PrefPath => Path.Combine(folder, PreferenceStore.FileName);
 
     string BadPath => PrefPath + PreferenceStore.BadSuffix;
