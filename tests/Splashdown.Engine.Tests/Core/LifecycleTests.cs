@@ -153,6 +153,7 @@ public sealed class LifecycleTests : IDisposable
         ball.AddComponent<Rigidbody>().UseGravity = false;
         var doomed = new SceneObject("doomed", scene).AddComponent<EventRecorder>();
         doomed.Id = "d";
+        new SceneObject("still", scene).AddComponent<EventRecorder>().Id = "s";
 
         host.Step(); // starts; the bodies join the world
         doomed.DestroyInLateFrame = true;
@@ -164,10 +165,11 @@ public sealed class LifecycleTests : IDisposable
             frames.Add(string.Join(" | ", Calls));
         }
         Assert.Equal(
-            "e.physics | d.physics | e.frame | d.frame | e.timer | d.timer | e.late | d.late | d.disabled | d.destroyed | draw | e.overlay",
+            "e.physics | d.physics | s.physics | e.frame | d.frame | s.frame | e.timer | d.timer | s.timer"
+            + " | e.late | d.late | s.late | d.disabled | d.destroyed | draw | e.overlay | s.overlay",
             frames[0]);
-        Assert.Contains("e.physics | e.enter zone | e.frame | e.timer | e.late | draw | e.overlay", frames);
-        Assert.Contains("e.physics | e.contact wall | e.frame | e.timer | e.late | draw | e.overlay", frames);
+        Assert.Contains("e.physics | s.physics | e.enter zone | e.frame | s.frame | e.timer | s.timer | e.late | s.late | draw | e.overlay | s.overlay", frames);
+        Assert.Contains("e.physics | s.physics | e.contact wall | e.frame | s.frame | e.timer | s.timer | e.late | s.late | draw | e.overlay | s.overlay", frames);
     }
 
     [Fact]
