@@ -57,14 +57,20 @@ public sealed class TimeTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Repeating_timer_fires_at_its_delay_then_every_period_of_scaled_time()
+    TimerAtStart TimerStartedNextFrame()
     {
         var o = new SceneObject("timer", host.Runtime.Scenes.Active);
         o.SetActive(false);
         var t = o.AddComponent<TimerAtStart>();
         t.Probe = probe;
         o.SetActive(true);
+        return t;
+    }
+
+    [Fact]
+    public void Repeating_timer_fires_at_its_delay_then_every_period_of_scaled_time()
+    {
+        var t = TimerStartedNextFrame();
         host.RunSeconds(2.05f);
         var at = probe.Marks.Select(m => Math.Round(m.At - t.StartedAt, 3)).ToArray();
         Assert.Equal([0, 1, 2], at);
@@ -202,11 +208,7 @@ public sealed class TimeTests : IDisposable
     [Fact]
     public void A_repeating_timer_far_behind_after_a_stall_fires_once_and_goes_on_one_period_later()
     {
-        var o = new SceneObject("timer", host.Runtime.Scenes.Active);
-        o.SetActive(false);
-        var t = o.AddComponent<TimerAtStart>();
-        t.Probe = probe;
-        o.SetActive(true);
+        TimerStartedNextFrame();
         host.Step(); // starts and fires at once
         GameTime.MaxFrameDelta = 10f;
         host.FrameTime = 4.5f; // a stall of four and a half periods
