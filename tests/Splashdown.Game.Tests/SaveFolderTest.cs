@@ -12,9 +12,7 @@ public abstract class SaveFolderTest : IDisposable
         Folder = Path.Combine(Path.GetTempPath(), "splashdown-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         DataFolder.ResetForTests(Folder);
-        PreferenceStore.ResetForTests();
-        GameManager.ResetForTests();
-        SaveData.ResetForTests();
+        ProcessState.Reset();
         Log.ToConsole = false;
         Log.ClearCaptured();
     }

@@ -30,7 +30,6 @@ public sealed class Weapon : Component
     [ContentRange(1, 64)]
     public int PelletsPerShot = 1;
     public string ShotSound = "shot_pistol";
-    public string ImpactSound = "impact";
     /// <summary>Layers a shot can hit (walls, characters, props).</summary>
     public int HitMask = Physics.AllLayers;
     /// <summary>Field of view, in degrees, of the zoomed view with this weapon.</summary>
