@@ -18,13 +18,12 @@ public sealed class AITests : IDisposable
 
     public AITests()
     {
-        KitHooks.Clear();
-        CharacterRegistry.ResetForTests();
+        ProcessState.Reset();
     }
 
     public void Dispose()
     {
-        KitHooks.Clear();
+        ProcessState.Reset();
         host.Dispose();
     }
 
@@ -377,13 +376,12 @@ public sealed class DuelTests : IDisposable
 
     public DuelTests()
     {
-        KitHooks.Clear();
-        CharacterRegistry.ResetForTests();
+        ProcessState.Reset();
     }
 
     public void Dispose()
     {
-        KitHooks.Clear();
+        ProcessState.Reset();
         driver.Dispose();
     }
 
@@ -456,13 +454,12 @@ public sealed class SandboxAllocationTests : IDisposable
 
     public SandboxAllocationTests()
     {
-        KitHooks.Clear();
-        CharacterRegistry.ResetForTests();
+        ProcessState.Reset();
     }
 
     public void Dispose()
     {
-        KitHooks.Clear();
+        ProcessState.Reset();
         driver.Dispose();
     }
 

@@ -136,7 +136,7 @@ public partial class Kelo_GameController
     {
         var save = SaveData.Instance;
         if (save == null || currentLevel != save.Level) return;
-        save.Level = currentLevel + 1;
+        if (currentLevel < int.MaxValue) save.Level = currentLevel + 1;
         Kelo_SaveLoad.SaveProgress();
     }
 
@@ -185,9 +185,9 @@ public partial class Kelo_GameController
         if (paid) return;
         paid = true;
         var save = SaveData.Instance ?? new SaveData();
-        int amount = 21 * save.Level + 10 + BandCoins;
+        int amount = (int)Math.Clamp(21L * save.Level + 10 + BandCoins, 0, int.MaxValue);
         if (RewardText != null) RewardText.Value = "Reward: " + amount.ToString(CultureInfo.InvariantCulture);
-        save.Coins += amount;
+        save.AddCoins(amount);
         updateText();
     }
 

@@ -123,7 +123,7 @@ public sealed class CampaignRunTests : SaveFolderTest
         finally
         {
             GameManager.Instance.SkipTutorial = false;
-            ScriptedPlay.ResetAds();
+            ProcessState.Reset();
         }
     }
 }

@@ -24,6 +24,6 @@ public sealed class FairBotTests : SaveFolderTest
             Assert.True(GameTime.Elapsed - start < 180);
             Assert.Contains(driver.LogLines, l => l.Text.StartsWith("Bot on (seed 7", StringComparison.Ordinal));
         }
-        finally { ScriptedPlay.ResetAds(); }
+        finally { ProcessState.Reset(); }
     }
 }

@@ -43,7 +43,7 @@ public sealed class Level2AndTutorialRunTests : SaveFolderTest
             int band = GameTime.Elapsed < 90 ? 50 : 20;
             Assert.Equal("Reward: " + (31 + band), TextOf(driver, "/Canvas/LevelCompleteDim/LevelComplete/Reward"));
         }
-        finally { ScriptedPlay.ResetAds(); }
+        finally { ProcessState.Reset(); }
     }
 
     [Fact]
@@ -68,14 +68,14 @@ public sealed class Level2AndTutorialRunTests : SaveFolderTest
             Assert.Equal("Time ran out", TextOf(driver, "/Canvas/LevelFailedDim/LevelFailed/Reason/Text"));
             Assert.True(Level.killcount < 5);
         }
-        finally { ScriptedPlay.ResetAds(); }
+        finally { ProcessState.Reset(); }
     }
 
     [Fact]
     public void The_tutorial_runs_its_panels_cover_step_and_enemy_then_reloads_into_level_1()
     {
         try { PlayTutorial(); }
-        finally { ScriptedPlay.ResetAds(); }
+        finally { ProcessState.Reset(); }
     }
 
     static void PlayTutorial()
