@@ -127,3 +127,28 @@ public sealed class CampaignRunTests : SaveFolderTest
         }
     }
 }
+
+public sealed class DefendPointRunTests : SaveFolderTest
+{
+    [Fact]
+    public void A_raider_left_standing_on_the_dock_loses_level_4_with_its_reason()
+    {
+        try
+        {
+            using var driver = ScriptedPlay.Start(4, opening: false, before: _ => GameManager.Instance.SkipTutorial = true);
+            driver.RunFrames(2);
+            var dock = driver.Get("/Level4/Part2/Finish/RaftDock").GetComponent<DefendPointObjective>()!;
+            var raider = driver.Get("/Level4/Part2/Enemies/Enemy1");
+            raider.GetComponent<EnemyBrain>()!.Enabled = false;
+            // Passing through is not taking it; standing there is.
+            raider.Transform.Position = dock.Transform.Position;
+            driver.RunSeconds(dock.breachSeconds * 0.5f);
+            Assert.Null(GameManager.Instance.GameStatus);
+            driver.RunSeconds(dock.breachSeconds * 0.6f);
+            Assert.Equal(GameManager.LooseStatus, GameManager.Instance.GameStatus);
+            Assert.True(driver.RunUntil(() => driver.Get("/Canvas/LevelFailedDim").ActiveSelf, 4));
+            Assert.Equal("They overran the point", driver.Get("/Canvas/LevelFailedDim/LevelFailed/Reason/Text").GetComponent<Text>()!.Value);
+        }
+        finally { ProcessState.Reset(); }
+    }
+}
