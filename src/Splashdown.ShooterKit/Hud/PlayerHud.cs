@@ -32,6 +32,10 @@ public sealed class PlayerHud : Component
     /// <summary>A game that marks every enemy in sight switches the bar over the aimed one off.</summary>
     public bool ShowTargetBar = true;
 
+    /// <summary>Where the ammunition box sits: pixels from the lower-right corner to its lower-right corner, and its size.</summary>
+    public Vector2 AmmoOffset = new(-30, 30);
+    public Vector2 AmmoSize = new(220, 70);
+
     /// <summary>Thickness of the screen-edge damage flash, in pixels.</summary>
     public float EdgeFlashWidth = 36f;
 
@@ -265,7 +269,7 @@ public sealed class PlayerHud : Component
             Edge(canvas, "EdgeBottom", new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, e)),
             Edge(canvas, "EdgeLeft", new Vector2(0, 0), new Vector2(0, 1), Vector2.Zero, new Vector2(e, 0)),
         ];
-        var ammoBox = UIBuilder.Child(canvas, "AmmoBox", new Vector2(1, 0), new Vector2(-30, 30), new Vector2(220, 70));
+        var ammoBox = UIBuilder.Child(canvas, "AmmoBox", new Vector2(1, 0), AmmoOffset, AmmoSize);
         Ammo = UIBuilder.Label(ammoBox, "Ammo", "", UIBuilder.TitleSize, TextAlign.LowerRight, Color.White);
         WeaponName = UIBuilder.Label(ammoBox, "Weapon", "", UIBuilder.BodySize, TextAlign.UpperRight, Color.White);
         var healthBox = UIBuilder.Child(canvas, "HealthBox", Vector2.Zero, new Vector2(150, 40), new Vector2(260, 22));
