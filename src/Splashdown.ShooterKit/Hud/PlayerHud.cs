@@ -65,7 +65,7 @@ public sealed class PlayerHud : Component
 
     public bool CrosshairOnEnemy { get; private set; }
 
-    public bool HitMarkerShowing => GameTime.Time < hitUntil;
+    public bool HitMarkerShowing => (float)GameTime.Elapsed < hitUntil;
 
     /// <summary>The last hit killed its target.</summary>
     public bool LastHitKilled { get; private set; }
@@ -83,7 +83,7 @@ public sealed class PlayerHud : Component
         return a < 45 || a >= 315 ? 0 : a < 135 ? 1 : a < 225 ? 2 : 3;
     }
 
-    public bool DamageShowing => GameTime.Time < damageUntil;
+    public bool DamageShowing => (float)GameTime.Elapsed < damageUntil;
 
     /// <summary>Where the last damage came from, in degrees clockwise from straight ahead of the view.</summary>
     public float DamageAngle { get; private set; }
@@ -127,12 +127,12 @@ public sealed class PlayerHud : Component
     {
         if (from == null || amount <= 0) return;
         damageFrom = from.Value;
-        damageUntil = GameTime.Time + DamageIndicatorTime;
+        damageUntil = (float)GameTime.Elapsed + DamageIndicatorTime;
     }
 
     void OnHit(CharacterHealth target, bool killed)
     {
-        hitUntil = GameTime.Time + (killed ? KillMarkerTime : HitMarkerTime);
+        hitUntil = (float)GameTime.Elapsed + (killed ? KillMarkerTime : HitMarkerTime);
         LastHitKilled = killed;
         HitsShown++;
         audio?.PlayOneShot(AudioClips.Get(killed ? KillSound : HitSound));
@@ -192,7 +192,7 @@ public sealed class PlayerHud : Component
         if (DamageEdges != null)
         {
             int edge = show ? EdgeOf(DamageAngle) : -1;
-            float fade = show ? Math.Clamp((damageUntil - GameTime.Time) / DamageIndicatorTime, 0, 1) * 0.55f : 0;
+            float fade = show ? Math.Clamp((damageUntil - (float)GameTime.Elapsed) / DamageIndicatorTime, 0, 1) * 0.55f : 0;
             for (int i = 0; i < DamageEdges.Length; i++)
                 if (DamageEdges[i] != null) DamageEdges[i].Color = new Color(EnemyColor.R, EnemyColor.G, EnemyColor.B, i == edge ? fade : 0);
         }
@@ -206,7 +206,7 @@ public sealed class PlayerHud : Component
         var rt = DamageArrow.RectTransform;
         if (rt != null) rt.AnchoredPosition = new Vector2(MathF.Sin(a), MathF.Cos(a)) * DamageRadius;
         DamageArrow.Transform.LocalEulerAngles = new Vector3(0, 0, -DamageAngle);
-        float left = (damageUntil - GameTime.Time) / DamageIndicatorTime;
+        float left = (damageUntil - (float)GameTime.Elapsed) / DamageIndicatorTime;
         DamageArrow.Color = new Color(EnemyColor.R, EnemyColor.G, EnemyColor.B, Math.Clamp(left, 0, 1));
     }
 
