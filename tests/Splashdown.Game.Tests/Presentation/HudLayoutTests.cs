@@ -79,13 +79,18 @@ public sealed class HudLayoutTests : SaveFolderTest
         {
             using var driver = ScriptedPlay.Start(1, opening: true);
             var hud = driver.Get("/Canvas/HUD");
+            var markers = driver.Get("/Canvas/EnemyMarkers");
             driver.RunSeconds(1.5f);
             Assert.True(driver.Get("/Canvas/HUD/Cover").ActiveSelf); // shown on time, but unseen
             Assert.Equal(0, hud.GetComponent<CanvasGroup>()!.Alpha);
+            Assert.Equal(0, markers.GetComponent<CanvasGroup>()!.Alpha);
             var player = driver.Get("/Level1/Player");
             Assert.True(driver.RunUntil(() => player.ActiveInHierarchy && !driver.Get("/Level1/Part1").ActiveSelf, 40));
             driver.RunFrames(2);
             Assert.Equal(1, hud.GetComponent<CanvasGroup>()!.Alpha);
+            Assert.Equal(1, markers.GetComponent<CanvasGroup>()!.Alpha);
+            Assert.True(markers.GetComponent<EnemyDisplayManager>()!.BarCount + markers.GetComponent<EnemyDisplayManager>()!.ArrowCount == 3,
+                "every enemy of level 1 is marked, the player is not");
         }
         finally { ScriptedPlay.ResetAds(); }
     }
