@@ -1,6 +1,7 @@
 // The player's own HUD: a crosshair that turns red on an enemy, hit markers with a sound (a bigger red one
-// for a kill), an arrow and an edge flash towards whoever just hurt the player, and the ammunition count. Built from UI widgets in code when none are authored;
-// it only reads the player's components and never changes them.
+// for a kill), an arrow and an edge flash towards whoever just hurt the player, the ammunition count, and
+// the warning over an enemy about to open fire. Built from UI widgets in code when none are authored; it
+// only reads the characters' components and never changes them.
 using System.Globalization;
 using System.Numerics;
 using Splashdown.Engine.Audio;
@@ -295,6 +296,25 @@ public sealed class PlayerHud : Component
         img.RaycastTarget = false;
         img.Color = Color.Clear;
         return img;
+    }
+
+    static readonly Color WarningColor = new(1f, 0.85f, 0.1f);
+
+    // Over every enemy that is about to fire, so a fight always warns before its first shot.
+    protected override void OnOverlay(Overlay overlay)
+    {
+        var cam = Camera.Main;
+        if (cam == null) return;
+        var size = overlay.ScreenSize;
+        var living = CharacterRegistry.Living;
+        for (int i = 0; i < living.Count; i++)
+        {
+            var brain = living[i].Object.GetComponent<EnemyBrain>();
+            if (brain == null || !brain.Warning) continue;
+            var p = cam.WorldToScreenPoint(brain.WarningPoint);
+            if (p.Z <= 0) continue;
+            overlay.Label(new Vector2(p.X - 6, size.Y - p.Y - 14), EnemyBrain.WarningText, 30, WarningColor);
+        }
     }
 
     static Image Bar(Component parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)

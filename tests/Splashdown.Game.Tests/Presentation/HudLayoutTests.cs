@@ -66,7 +66,7 @@ public sealed class HudLayoutTests : SaveFolderTest
         }
         finally
         {
-            ScriptedPlay.ResetAds();
+            ProcessState.Reset();
             Application.ScreenWidth = 1280;
             Application.ScreenHeight = 720;
         }
@@ -92,7 +92,7 @@ public sealed class HudLayoutTests : SaveFolderTest
             Assert.True(markers.GetComponent<EnemyDisplayManager>()!.BarCount + markers.GetComponent<EnemyDisplayManager>()!.ArrowCount == 3,
                 "every enemy of level 1 is marked, the player is not");
         }
-        finally { ScriptedPlay.ResetAds(); }
+        finally { ProcessState.Reset(); }
     }
 
     static void CheckTexts(SceneObject o, StringBuilder faults)
