@@ -115,7 +115,7 @@ public sealed class AITests : IDisposable
     }
 
     [Fact]
-    public void Aim_error_grows_with_distance()
+    public void Aim_error_grows_with_distance_and_with_the_target_in_cover()
     {
         var brain = Enemy();
         Assert.True(brain.AimErrorAt(20) > brain.AimErrorAt(5));
@@ -130,6 +130,15 @@ public sealed class AITests : IDisposable
         float far = MeanMiss(brain, target);
         // A cone that widens with range: misses grow faster than the distance itself.
         Assert.True(far > near * 4.5f, $"near {near:F3} m, far {far:F3} m");
+
+        // A target in cover is missed by more again; out of cover by the plain cone.
+        brain.CoverAimFactor = 2f;
+        var motor = target.GetComponent<CharacterMotor>()!;
+        motor.InCover = true;
+        float covered = MeanMiss(brain, target);
+        motor.InCover = false;
+        Assert.True(covered > far * 1.6f, $"in cover {covered:F3} m, open {far:F3} m");
+        Assert.Equal(far, MeanMiss(brain, target), 0.35f);
     }
 
     [Fact]

@@ -299,12 +299,15 @@ public sealed class PlayerHud : Component
     }
 
     static readonly Color WarningColor = new(1f, 0.85f, 0.1f);
+    static readonly Color WarningRim = new(0.12f, 0.1f, 0.08f);
+    static readonly Vector2 WarningBadge = new(26, 34);
 
     // Over every enemy that is about to fire, so a fight always warns before its first shot.
     protected override void OnOverlay(Overlay overlay)
     {
         var cam = Camera.Main;
-        if (cam == null) return;
+        // Drawn over the canvases, so it bows out itself while a panel dims the game.
+        if (cam == null || GameTime.Scale <= 0) return;
         var size = overlay.ScreenSize;
         var living = CharacterRegistry.Living;
         for (int i = 0; i < living.Count; i++)
@@ -313,7 +316,11 @@ public sealed class PlayerHud : Component
             if (brain == null || !brain.Warning) continue;
             var p = cam.WorldToScreenPoint(brain.WarningPoint);
             if (p.Z <= 0) continue;
-            overlay.Label(new Vector2(p.X - 6, size.Y - p.Y - 14), EnemyBrain.WarningText, 30, WarningColor);
+            // A dark-rimmed yellow badge: a far enemy is a few dozen pixels tall, the badge must still read.
+            var at = new Vector2(p.X - WarningBadge.X * 0.5f, size.Y - p.Y - WarningBadge.Y * 0.5f);
+            overlay.RoundedRect(at - new Vector2(2), WarningBadge + new Vector2(4), 8, WarningRim);
+            overlay.RoundedRect(at, WarningBadge, 6, WarningColor);
+            overlay.Label(at + new Vector2(WarningBadge.X * 0.5f - 5, 1), EnemyBrain.WarningText, 30, WarningRim);
         }
     }
 
