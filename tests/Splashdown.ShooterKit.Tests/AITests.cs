@@ -115,7 +115,7 @@ public sealed class AITests : IDisposable
     }
 
     [Fact]
-    public void Aim_error_grows_with_distance()
+    public void Aim_error_grows_with_distance_and_with_the_target_in_cover()
     {
         var brain = Enemy();
         Assert.True(brain.AimErrorAt(20) > brain.AimErrorAt(5));
@@ -130,6 +130,15 @@ public sealed class AITests : IDisposable
         float far = MeanMiss(brain, target);
         // A cone that widens with range: misses grow faster than the distance itself.
         Assert.True(far > near * 4.5f, $"near {near:F3} m, far {far:F3} m");
+
+        // A target in cover is missed by more again; out of cover by the plain cone.
+        brain.CoverAimFactor = 2f;
+        var motor = target.GetComponent<CharacterMotor>()!;
+        motor.InCover = true;
+        float covered = MeanMiss(brain, target);
+        motor.InCover = false;
+        Assert.True(covered > far * 1.6f, $"in cover {covered:F3} m, open {far:F3} m");
+        Assert.Equal(far, MeanMiss(brain, target), 0.35f);
     }
 
     [Fact]
@@ -403,8 +412,9 @@ public sealed class DuelTests : IDisposable
         legs.WalkSpeed = legs.RunSpeed = 0; // it turns and shoots back but holds its ground
         var player = driver.Get("Player").GetComponent<PlayerController>()!;
         var hud = driver.Get("PlayerHudHost").GetComponent<PlayerHud>()!;
-        int hits = 0;
+        int hits = 0, markersMissed = 0;
         bool killedByHit = false, crosshairOnEnemy = false;
+        Engine.Audio.AudioLog.Clear();
         var pointer = new Vector2(640, 360);
         driver.MovePointer(pointer).RunSeconds(0.3f);
         player.Weapons!.HitCharacter += (h, killed) =>
@@ -425,13 +435,21 @@ public sealed class DuelTests : IDisposable
             pointer += new Vector2(Math.Clamp(off.X * 300, -40, 40), Math.Clamp(off.Y * 300, -40, 40));
             driver.MovePointer(pointer);
             crosshairOnEnemy |= hud.CrosshairOnEnemy;
+            int before = hits;
             if (v.Z > 0 && off.Length() < 0.01f && frame % 8 == 0) driver.ClickAt(pointer);
             else driver.RunFrames(1);
+            // Every hit shows its marker in the frame it lands: red for the kill, white before.
+            if (hits > before && (!hud.HitMarkerShowing || hud.LastHitKilled != health.IsDead)) markersMissed++;
         }
 
         Assert.True(health.IsDead, $"enemy health {health.Health}, hits {hits}, player {player.Transform.Position} enemy {enemy.Transform.Position}");
         Assert.True(hits >= 4 && killedByHit, $"hits {hits}");
         Assert.True(crosshairOnEnemy);
+        // Hit feedback once per hit: a marker and a tick for each, the kill sound instead for the last.
+        Assert.Equal(0, markersMissed);
+        Assert.Equal(hits, hud.HitsShown);
+        Assert.Equal(hits - 1, Engine.Audio.AudioLog.Count("hit_marker"));
+        Assert.Equal(1, Engine.Audio.AudioLog.Count("kill_marker"));
         Assert.Equal(1, kills);
         Assert.Equal("Untagged", enemy.Tag);
         driver.RunFrames(1);

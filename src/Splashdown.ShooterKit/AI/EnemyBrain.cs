@@ -37,6 +37,8 @@ public sealed class EnemyBrain : Component
     public float BaseAimError = 0.8f;
     public float AimErrorPerMetre = 0.35f;
     public float MaxAimError = 14f;
+    /// <summary>Aim error is multiplied by this while the target is in cover: cover must pay off for a new player.</summary>
+    public float CoverAimFactor = 1f;
 
     public float PreferredRange = 12f;
     public float MinRange = 4f;
