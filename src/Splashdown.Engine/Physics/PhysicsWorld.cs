@@ -35,8 +35,9 @@ internal sealed class PhysicsBody(Collider collider, PhysicsWorld world, RigidBo
     public Rigidbody? Rb;
     public bool Dynamic;
     public bool Moving; // has a rigid body or a capsule mover: may enter triggers
+    public bool Simulated; // dynamic or kinematic in Jitter
     public int Version = int.MinValue;
-    public int ShapeKey;
+    public ShapeStamp Stamp;
     public List<PhysicsBody>? Overlaps; // triggers only: what is inside now, by id
     public bool Projectile; // flies by our sweep; its Jitter body is static, shapeless, a place holder only
     public Vector3 Velocity; // projectiles only
@@ -44,6 +45,7 @@ internal sealed class PhysicsBody(Collider collider, PhysicsWorld world, RigidBo
     public SphereShape? Shot; // projectiles only: the shape, kept out of Jitter's tree
     public List<PhysicsBody>? Touching; // projectiles only: what it touched at the last step
     public Vector3 Scale; // projectiles only: the object's scale when the shape was built
+    public PhysicsBody? Inside; // movers only: what the last capsule sweep started inside
 }
 
 public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
@@ -54,6 +56,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
     readonly World world;
     readonly List<PhysicsBody> bodies = [];
     readonly List<PhysicsBody> triggers = [];
+    // Bodies Jitter moves (dynamic) or that push (kinematic); the rest never change inside a step.
+    readonly List<PhysicsBody> simulated = [];
+    readonly List<PhysicsBody> shots = []; // projectiles in the world, by id
     readonly List<RigidBodyShape> shapeScratch = [];
     readonly List<PhysicsBody> overlapScratch = [];
     readonly List<Collider> rebuildScratch = [];
@@ -70,6 +75,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
     readonly HashSet<(Collider, Collider)> ignoredPairs = [];
     readonly Action<Arbiter> onBeginCollide;
     readonly DynamicTree.SweepCastFilterPre sweepPre;
+    readonly DynamicTree.SweepCastFilterPost sweepPost;
+    bool sweepInside;
     int nextId = 1;
     long checkedFrame = -1;
     float stepDt = 0.02f;
@@ -90,9 +97,11 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
             SubstepCount = 1,
         };
         world.BroadPhaseFilter = new PairFilter(this);
+        world.DynamicTree.Filter = TreeFilter;
         world.NarrowPhaseFilter = new ContactFilter(this);
         onBeginCollide = OnBeginCollide;
         sweepPre = SweepPre;
+        sweepPost = SweepPost;
     }
 
     /// <summary>The world attached to <paramref name="runtime"/>, if any.</summary>
@@ -145,7 +154,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
             grid.Dirty = true;
         }
         jb.Tag = pb;
-        pb.ShapeKey = c.ShapeKey();
+        pb.Stamp = c.Stamp();
         if (!projectile)
             for (int i = 0; i < shapeScratch.Count; i++) jb.AddShape(shapeScratch[i], MassInertiaUpdateMode.Preserve);
         shapeScratch.Clear();
@@ -165,6 +174,12 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         jb.BeginCollide += onBeginCollide;
         c.Body = pb;
         InsertById(bodies, pb);
+        if (projectile) InsertById(shots, pb);
+        if (jb.MotionType != MotionType.Static)
+        {
+            pb.Simulated = true;
+            simulated.Add(pb);
+        }
         if (c.IsTrigger)
         {
             pb.Overlaps = [];
@@ -180,7 +195,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         var rb = pb.Rb;
         var so = c.SceneObject;
         bool fits = pb.World == null && rb != null && so.GetComponent<Rigidbody>() == rb && rb.Enabled && !rb.IsDestroyed
-            && !rb.IsKinematic && !rb.UseGravity && !c.IsTrigger && pb.ShapeKey == c.ShapeKey() && pb.Scale == so.Transform.LossyScale;
+            && !rb.IsKinematic && !rb.UseGravity && !c.IsTrigger && pb.Stamp.Same(c.Stamp()) && pb.Scale == so.Transform.LossyScale;
         if (!fits)
         {
             Unpark(c);
@@ -193,6 +208,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         pb.Touching!.Clear();
         PlaceFromTransform(pb);
         InsertById(bodies, pb);
+        InsertById(shots, pb);
         grid.Dirty = true;
         return true;
     }
@@ -235,7 +251,12 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
             world.Remove(pb.Body);
         }
         bodies.Remove(pb);
-        if (pb.Projectile) grid.Dirty = true;
+        if (pb.Simulated) simulated.Remove(pb);
+        if (pb.Projectile)
+        {
+            shots.Remove(pb);
+            grid.Dirty = true;
+        }
         if (pb.Overlaps != null) triggers.Remove(pb);
         // Leaving silently: a switched-off object reports no exit, and enters afresh when it comes back.
         for (int i = 0; i < triggers.Count; i++) triggers[i].Overlaps!.Remove(pb);
@@ -274,8 +295,27 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
     void RefreshBounds(PhysicsBody pb)
     {
         var shapes = pb.Body.Shapes;
-        for (int i = 0; i < shapes.Count; i++) world.DynamicTree.Update(shapes[i]);
+        var tree = world.DynamicTree;
+        bool still = pb.Body.MotionType == MotionType.Static;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            if (still)
+            {
+                // A small move stays inside the tree's padded box: the leaf still holds it, so only the
+                // shape's own box changes. Reinserting it would rescan every box it overlaps.
+                ((IUpdatableBoundingBox)shape).UpdateWorldBoundingBox(0);
+                var box = shape.WorldBoundingBox;
+                ref readonly var leaf = ref tree.Nodes[((IDynamicTreeProxy)shape).NodePtr];
+                if (Inside(box.Min, box.Max, leaf.ExpandedBox.Min, leaf.ExpandedBox.Max)) continue;
+            }
+            tree.Update(shape);
+        }
     }
+
+    static bool Inside(JVector min, JVector max, JVector outerMin, JVector outerMax) =>
+        min.X >= outerMin.X && min.Y >= outerMin.Y && min.Z >= outerMin.Z
+        && max.X <= outerMax.X && max.Y <= outerMax.Y && max.Z <= outerMax.Z;
 
     // ---- pair rules ----
 
@@ -300,6 +340,14 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         a != b
         && PhysicsLayers.Collide(a.Collider.SceneObject.Layer, b.Collider.SceneObject.Layer)
         && !IsIgnored(a.Collider, b.Collider);
+
+    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (!World.DefaultDynamicTreeFilter(a, b)) return false;
+        if (a is RigidBodyShape { RigidBody.Tag: PhysicsBody pa } && b is RigidBodyShape { RigidBody.Tag: PhysicsBody pb })
+            return pa.Dynamic || pb.Dynamic;
+        return true;
+    }
 
     sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
@@ -378,15 +426,42 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
     public void Step(float dt)
     {
         if (dt <= 0) return;
-        RebuildChanged();
-        for (int i = 0; i < bodies.Count; i++) SyncIn(bodies[i], dt);
+        // One pass over every body: rebuild what its authored values outgrew, bring the rest up to date.
+        checkedFrame = Time.GameTime.FrameCount;
+        rebuildScratch.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (Outgrown(b)) rebuildScratch.Add(b.Collider);
+            else SyncIn(b, dt);
+        }
+        if (rebuildScratch.Count > 0)
+        {
+            RebuildScratch();
+            for (int i = 0; i < rebuildScratch.Count; i++)
+                if (rebuildScratch[i].Body is { } rebuilt) SyncIn(rebuilt, dt);
+            rebuildScratch.Clear();
+        }
         stepDt = dt;
         // Shots fly first, against everything where the step starts (movers already moved this tick).
-        for (int i = 0; i < bodies.Count; i++)
-            if (bodies[i].Projectile) Fly(bodies[i], dt);
-        world.Step(dt, false);
-        for (int i = 0; i < bodies.Count; i++) SyncOut(bodies[i]);
+        for (int i = 0; i < shots.Count; i++) Fly(shots[i], dt);
+        if (NeedsSimulation()) world.Step(dt, false);
+        for (int i = 0; i < simulated.Count; i++) SyncOut(simulated[i]);
         for (int i = 0; i < triggers.Count; i++) FindOverlaps(triggers[i]);
+    }
+
+    // Jitter only makes contacts where a dynamic body takes part, and a kinematic body at rest goes nowhere:
+    // without either, its step would change nothing, however many bodies stand still.
+    bool NeedsSimulation()
+    {
+        for (int i = 0; i < simulated.Count; i++)
+        {
+            var jb = simulated[i].Body;
+            if (jb.MotionType == MotionType.Dynamic) return true;
+            var v = jb.Velocity;
+            if (v.X != 0 || v.Y != 0 || v.Z != 0) return true;
+        }
+        return false;
     }
 
     // Authored values changed since the body was made (trigger flag, sizes): make it again. Checked every
@@ -396,12 +471,19 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         checkedFrame = Time.GameTime.FrameCount;
         rebuildScratch.Clear();
         for (int i = 0; i < bodies.Count; i++)
-        {
-            var b = bodies[i];
-            // Gravity switched on or off after the body was made: a shot becomes simulated, or the reverse.
-            bool flip = (b.Projectile && b.Rb!.UseGravity) || (b.Dynamic && !b.Rb!.UseGravity && b.Body.Shapes.Count > 0 && IsProjectile(b.Rb, b.Body.Shapes.Count, b.Body.Shapes[0]));
-            if (flip || b.Collider.ShapeKey() != b.ShapeKey) rebuildScratch.Add(b.Collider);
-        }
+            if (Outgrown(bodies[i])) rebuildScratch.Add(bodies[i].Collider);
+        RebuildScratch();
+        rebuildScratch.Clear();
+    }
+
+    // Gravity switched on or off after the body was made (a shot becomes simulated, or the reverse), or a size or flag changed.
+    static bool Outgrown(PhysicsBody b) =>
+        (b.Projectile && b.Rb!.UseGravity)
+        || (b.Dynamic && !b.Rb!.UseGravity && b.Body.Shapes.Count > 0 && IsProjectile(b.Rb, b.Body.Shapes.Count, b.Body.Shapes[0]))
+        || !b.Stamp.Same(b.Collider.Stamp());
+
+    void RebuildScratch()
+    {
         for (int i = 0; i < rebuildScratch.Count; i++)
         {
             var c = rebuildScratch[i];
@@ -409,7 +491,6 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
             Remove(c);
             Add(c, id);
         }
-        rebuildScratch.Clear();
     }
 
     void EnsureFresh()
@@ -459,7 +540,22 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
             pb.Version = t.Version;
             RefreshBounds(pb); // shots fly before the step refreshes the tree
         }
-        else PlaceFromTransform(pb);
+        else
+        {
+            // A mover pressed against what it stands in writes its place back unchanged: nothing to refresh.
+            var at = J(t.TransformPoint(c.Center));
+            var ori = JQ(t.Rotation);
+            pb.Version = t.Version;
+            if (at == jb.Position && ori == jb.Orientation) return;
+            // Each setter refreshes the body's boxes in the tree, which among many overlapping bodies is the
+            // dearest part of a move: write the place once and refresh once. Nothing sleeps in this world,
+            // so there is nothing for the setters to wake.
+            ref var data = ref jb.Data;
+            data.Position = at;
+            data.Orientation = ori;
+            if (jb.Contacts.Count > 0) jb.ClearContactCache();
+            RefreshBounds(pb);
+        }
     }
 
     void SyncOut(PhysicsBody pb)
@@ -617,7 +713,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
                 if (overlapScratch.Contains(o) || !CanTouch(trigger, o)) continue;
                 if (Overlap(shapes[s], trigger.Body, other, o.Body)) overlapScratch.Add(o);
             }
-            if (grid.Dirty) grid.Build(bodies);
+            if (grid.Dirty) grid.Build(shots);
             shotScratch.Clear();
             grid.Query(V(box.Min), V(box.Max), shotScratch);
             for (int i = 0; i < shotScratch.Count; i++)
@@ -764,10 +860,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         rayTriggers = includeTriggers;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
         RayTree(origin, dir, max, out var pb, out var normal, out float lambda);
-        if (grid.Dirty) grid.Build(bodies);
-        var shots = new ShotRay(this, origin, dir, lambda, pb, normal);
-        grid.Ray(origin, dir, ref shots);
-        (pb, normal, lambda) = (shots.Hit, shots.Normal, shots.Best);
+        if (grid.Dirty) grid.Build(shots);
+        var shotRay = new ShotRay(this, origin, dir, lambda, pb, normal);
+        grid.Ray(origin, dir, ref shotRay);
+        (pb, normal, lambda) = (shotRay.Hit, shotRay.Normal, shotRay.Best);
         if (pb == null) return false;
         hit = new RaycastHit { Point = origin + dir * lambda, Normal = normal, Distance = lambda, Collider = pb!.Collider };
         return true;
@@ -940,16 +1036,48 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         var ori = JQ(rotation);
         var pos = J(position);
         var dir = J(direction);
-        bool found = world.DynamicTree.SweepCastCapsule(radius, halfLength, ori, pos, dir, distance, sweepPre, null,
+        // A mover standing inside another body (a crowd on one spot) is usually still inside it at its next
+        // sweep: testing that one body first spares the walk over everything else it overlaps.
+        if (self?.Inside is { } inside && StillInside(self, inside, radius, halfLength, ori, pos))
+        {
+            sweepSelf = null;
+            hit = new SweepHit(position, Vector3.Zero, 0, inside.Collider);
+            return true;
+        }
+        sweepInside = false;
+        bool found = world.DynamicTree.SweepCastCapsule(radius, halfLength, ori, pos, dir, distance, sweepPre, sweepPost,
             out var proxy, out _, out var pointB, out var normal, out var lambda);
         sweepSelf = null;
+        if (self != null) self.Inside = null;
         if (!found || proxy is not RigidBodyShape s || s.RigidBody?.Tag is not PhysicsBody pb) return false;
+        if (self != null && lambda <= 0) self.Inside = pb;
         hit = new SweepHit(V(pointB), -V(normal), lambda, pb.Collider);
+        return true;
+    }
+
+    bool StillInside(PhysicsBody self, PhysicsBody other, float radius, float halfLength, JQuaternion ori, JVector pos)
+    {
+        if (other.World != this || other.Projectile || other.Collider.IsTrigger || !CanTouch(self, other)) return false;
+        var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
+        var body = other.Body;
+        var bodyOri = body.Orientation;
+        var bodyPos = body.Position;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (NarrowPhase.Overlap(capsule, shapes[i], ori, bodyOri, pos, bodyPos)) return true;
+        return false;
+    }
+
+    // Nothing comes nearer than a start inside: once one is found, the rest of a crowd is skipped untested.
+    bool SweepPost(DynamicTree.SweepCastResult result)
+    {
+        if (result.Lambda <= 0) sweepInside = true;
         return true;
     }
 
     bool SweepPre(IDynamicTreeProxy p)
     {
+        if (sweepInside) return false;
         if (p is not RigidBodyShape s || s.RigidBody?.Tag is not PhysicsBody pb) return false;
         if (pb == sweepSelf || pb.Collider.IsTrigger) return false;
         return sweepSelf == null || CanTouch(sweepSelf, pb);
@@ -960,6 +1088,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IHostModule, IDisposable
         if (!world.IsDisposed) world.Dispose();
         bodies.Clear();
         triggers.Clear();
+        simulated.Clear();
+        shots.Clear();
     }
 
     internal static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
