@@ -4,6 +4,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Splashdown.Engine.Core;
+using static Splashdown.Engine.Physics.JitterMath;
 
 namespace Splashdown.Engine.Physics;
 
@@ -60,8 +61,6 @@ public abstract class Collider : Component
     internal abstract void BuildShapes(List<RigidBodyShape> shapes, Vector3 scale);
 
     internal static float Positive(float v, float fallback) => float.IsFinite(v) && v > 1e-4f ? v : fallback;
-
-    internal static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
 }
 
 public sealed class BoxCollider : Collider
