@@ -1,12 +1,10 @@
 // Which pairs of bodies may touch: layers, pairs the game ignores, and the filters Jitter asks before
 // it pairs two boxes and before it keeps a contact. Only pairs with a dynamic body ever make contacts.
-using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Splashdown.Engine.Core;
 using static Splashdown.Engine.Physics.JitterMath;
 
 namespace Splashdown.Engine.Physics;

@@ -1,11 +1,9 @@
 // Contacts and trigger events: recorded during the step (Jitter's new pairs, shots' touches, trigger
 // overlaps) and delivered afterwards to the components of both sides, in a fixed order.
 using System.Numerics;
-using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using Splashdown.Engine.Core;
 using static Splashdown.Engine.Physics.JitterMath;
 

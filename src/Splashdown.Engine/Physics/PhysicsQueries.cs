@@ -1,12 +1,10 @@
 // Casts against the world for gameplay: rays (nearest hit, or one collider alone) and the capsule
 // sweeps the character mover slides by. Shots are searched in their grid beside Jitter's tree.
 using System.Numerics;
-using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Splashdown.Engine.Core;
 using static Splashdown.Engine.Physics.JitterMath;
 
 namespace Splashdown.Engine.Physics;

@@ -3,12 +3,10 @@
 // stops on the first solid thing and reports new touches as contacts. Shots live outside Jitter's tree,
 // in a grid of their own (ShotGrid) that rays and trigger volumes also search.
 using System.Numerics;
-using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Splashdown.Engine.Core;
 using static Splashdown.Engine.Physics.JitterMath;
 
 namespace Splashdown.Engine.Physics;

@@ -1,12 +1,10 @@
 // Trigger volumes: after each step, what overlaps each trigger (bodies in the tree and shots in their
 // grid), compared with the step before to record entries and exits for delivery.
-using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Splashdown.Engine.Core;
 using static Splashdown.Engine.Physics.JitterMath;
 
 namespace Splashdown.Engine.Physics;
