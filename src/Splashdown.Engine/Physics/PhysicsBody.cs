@@ -25,5 +25,4 @@ internal sealed class PhysicsBody(Collider collider, PhysicsWorld world, RigidBo
     public SphereShape? Shot; // projectiles only: the shape, kept out of Jitter's tree
     public List<PhysicsBody>? Touching; // projectiles only: what it touched at the last step
     public Vector3 Scale; // projectiles only: the object's scale when the shape was built
-    public PhysicsBody? Inside; // movers only: what the last capsule sweep started inside
 }

@@ -208,42 +208,21 @@ public sealed partial class PhysicsWorld
         var ori = JQ(rotation);
         var pos = J(position);
         var dir = J(direction);
-        // A mover standing inside another body (a crowd on one spot) is usually still inside it at its next
-        // sweep: testing that one body first spares the walk over everything else it overlaps.
-        if (self?.Inside is { } inside && StillInside(self, inside, radius, halfLength, ori, pos))
-        {
-            sweepSelf = null;
-            hit = new SweepHit(position, Vector3.Zero, 0, inside.Collider);
-            return true;
-        }
         sweepInside = false;
         bool found = world.DynamicTree.SweepCastCapsule(radius, halfLength, ori, pos, dir, distance, sweepPre, sweepPost,
             out var proxy, out _, out var pointB, out var normal, out var lambda);
         sweepSelf = null;
-        if (self != null) self.Inside = null;
         if (!found || proxy is not RigidBodyShape s || s.RigidBody?.Tag is not PhysicsBody pb) return false;
-        if (self != null && lambda <= 0) self.Inside = pb;
         hit = new SweepHit(V(pointB), -V(normal), lambda, pb.Collider);
         return true;
     }
 
-    bool StillInside(PhysicsBody self, PhysicsBody other, float radius, float halfLength, JQuaternion ori, JVector pos)
-    {
-        if (other.World != this || other.Projectile || other.Collider.IsTrigger || !CanTouch(self, other)) return false;
-        var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
-        var body = other.Body;
-        var bodyOri = body.Orientation;
-        var bodyPos = body.Position;
-        var shapes = body.Shapes;
-        for (int i = 0; i < shapes.Count; i++)
-            if (NarrowPhase.Overlap(capsule, shapes[i], ori, bodyOri, pos, bodyPos)) return true;
-        return false;
-    }
+    static bool Overlapping(float lambda, JVector normal) => lambda <= 0 && normal.LengthSquared() == 0;
 
     // Nothing comes nearer than a start inside: once one is found, the rest of a crowd is skipped untested.
     bool SweepPost(DynamicTree.SweepCastResult result)
     {
-        if (result.Lambda <= 0) sweepInside = true;
+        if (Overlapping(result.Lambda, result.Normal)) sweepInside = true;
         return true;
     }
 
