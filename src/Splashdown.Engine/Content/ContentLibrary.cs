@@ -157,6 +157,12 @@ public sealed class ContentLibrary : IHostModule
     static JsonDocument? Read(string path, string file, List<ContentError> errors)
     {
         string text;
+        if (RegularFile.Kind(path) != PathKind.RegularFile)
+        {
+            // A named pipe would block the read for good.
+            errors.Add(new ContentError(file, "", "", "cannot be read: it is not a regular file"));
+            return null;
+        }
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -203,8 +209,9 @@ public sealed class ContentLibrary : IHostModule
         foreach (var name in scenes.Keys) all.AddRange(CheckScene(name));
         foreach (var name in templateFiles.Keys)
         {
-            Template(name);
+            var root = Template(name);
             all.AddRange(templates[name].Errors);
+            if (root != null) ContentLimits.Check(Relative(templateFiles[name]), [root], all);
         }
         return all;
     }
@@ -213,7 +220,12 @@ public sealed class ContentLibrary : IHostModule
     public List<ContentError> CheckScene(string name)
     {
         var scene = new Scene(name);
-        try { return LoadInto(name, scene); }
+        try
+        {
+            var errors = LoadInto(name, scene);
+            if (scenes.TryGetValue(name, out var path)) ContentLimits.Check(Relative(path), scene.Roots, errors);
+            return errors;
+        }
         finally { scene.DestroyAll(); }
     }
 
