@@ -26,6 +26,7 @@ public static class GameLauncher
         Log.StartFile(DataFolder.Path);
         Game.Showcase.Showroom.Install();
         if (options.Autopilot) HeadlessHost.DefaultModules.Add(new AutopilotModule());
+        if (options.AudioDumpPath != null) HeadlessHost.DefaultModules.Add(new Splashdown.Engine.Audio.AudioDumpModule(options.AudioDumpPath));
         if (options.Level is int level)
         {
             // In memory only: the preferences and the save file never hear of it.

@@ -37,6 +37,9 @@ public sealed class InputState
 
     public bool GamepadConnected { get; set; }
 
+    /// <summary>The window has the keyboard focus (always true without a window).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     public Vector2 LeftStick { get; set; }
 
     public Vector2 RightStick { get; set; }
