@@ -25,8 +25,8 @@ public static class GameLauncher
         AppPlatform.Current = options.Platform;
         Log.StartFile(DataFolder.Path);
         Game.Showcase.Showroom.Install();
-        if (options.Autopilot) HeadlessHost.DefaultModules.Add(new AutopilotModule());
-        if (options.AudioDumpPath != null) HeadlessHost.DefaultModules.Add(new Splashdown.Engine.Audio.AudioDumpModule(options.AudioDumpPath));
+        if (options.Autopilot) HostBootstrap.Modules.Add(new AutopilotModule());
+        if (options.AudioDumpPath != null) HostBootstrap.Modules.Add(new Splashdown.Engine.Audio.AudioDumpModule(options.AudioDumpPath));
         if (options.Level is int level)
         {
             // In memory only: the preferences and the save file never hear of it.

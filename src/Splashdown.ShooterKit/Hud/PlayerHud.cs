@@ -43,12 +43,12 @@ public sealed class PlayerHud : Component
 
     public bool CrosshairOnEnemy { get; private set; }
 
-    public bool HitMarkerShowing => GameTime.Time < hitUntil;
+    public bool HitMarkerShowing => (float)GameTime.Elapsed < hitUntil;
 
     /// <summary>The last hit killed its target.</summary>
     public bool LastHitKilled { get; private set; }
 
-    public bool DamageShowing => GameTime.Time < damageUntil;
+    public bool DamageShowing => (float)GameTime.Elapsed < damageUntil;
 
     /// <summary>Where the last damage came from, in degrees clockwise from straight ahead of the view.</summary>
     public float DamageAngle { get; private set; }
@@ -89,12 +89,12 @@ public sealed class PlayerHud : Component
     {
         if (from == null || amount <= 0) return;
         damageFrom = from.Value;
-        damageUntil = GameTime.Time + DamageIndicatorTime;
+        damageUntil = (float)GameTime.Elapsed + DamageIndicatorTime;
     }
 
     void OnHit(CharacterHealth target, bool killed)
     {
-        hitUntil = GameTime.Time + HitMarkerTime;
+        hitUntil = (float)GameTime.Elapsed + HitMarkerTime;
         LastHitKilled = killed;
     }
 
@@ -152,7 +152,7 @@ public sealed class PlayerHud : Component
         var rt = DamageArrow.RectTransform;
         if (rt != null) rt.AnchoredPosition = new Vector2(MathF.Sin(a), MathF.Cos(a)) * DamageRadius;
         DamageArrow.Transform.LocalEulerAngles = new Vector3(0, 0, -DamageAngle);
-        float left = (damageUntil - GameTime.Time) / DamageIndicatorTime;
+        float left = (damageUntil - (float)GameTime.Elapsed) / DamageIndicatorTime;
         DamageArrow.Color = new Color(EnemyColor.R, EnemyColor.G, EnemyColor.B, Math.Clamp(left, 0, 1));
     }
 
