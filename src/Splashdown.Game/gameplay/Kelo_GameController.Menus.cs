@@ -27,6 +27,7 @@ public partial class Kelo_GameController
             return;
         }
         for (int i = 0; i < bands.Length; i++) CalculateRewardAmount(i);
+        if (float.IsFinite(TimePerct)) BestBands.Record(currentLevel, BestBands.RankOf(bands, (int)TimePerct));
     }
 
     /// <summary>Logs the rewards of band <paramref name="index"/> when the time left falls inside it.</summary>
