@@ -233,7 +233,6 @@ public static class InputBindings
     static void EnsureLoaded()
     {
         if (loadedGeneration == PreferenceStore.Generation) return;
-        loadedGeneration = PreferenceStore.Generation;
         Array.Copy(DefaultKeys, keys, keys.Length);
         Array.Copy(DefaultPads, pads, pads.Length);
         Span<bool> storedKey = stackalloc bool[keys.Length];
@@ -271,5 +270,6 @@ public static class InputBindings
                     storedPad[i] = false;
                     break;
                 }
+        loadedGeneration = PreferenceStore.Generation; // after the reads: the first read may have loaded the file
     }
 }

@@ -41,7 +41,6 @@ public static class UserSettings
     ];
 
     static readonly int[] Values = new int[Specs.Length];
-    static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
     static int loadedGeneration = int.MinValue;
 
     public static string KeyOf(UserSetting s) => Specs[(int)s].Key;
@@ -105,23 +104,14 @@ public static class UserSettings
         if (PreferenceStore.TryGetInt(spec.Key, out var v))
         {
             if (Accepts(spec, v)) return v;
-            WarnOnce(spec, string.Create(CultureInfo.InvariantCulture, $"is out of range ({v})"));
+            Warn(spec, string.Create(CultureInfo.InvariantCulture, $"is out of range ({v})"));
             return spec.Default;
         }
-        if (PreferenceStore.TryGetString(spec.Key, out _)) WarnOnce(spec, "is not a whole number");
+        if (PreferenceStore.TryGetString(spec.Key, out _)) Warn(spec, "is not a whole number");
         return spec.Default;
     }
 
-    static void WarnOnce(in Spec spec, string problem)
-    {
-        if (!Warned.Add(spec.Key)) return;
+    // Each stored value is read once per load of the store, so each bad one is reported once.
+    static void Warn(in Spec spec, string problem) =>
         Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Preference \"{spec.Key}\" {problem}; using the default {spec.Default}"));
-    }
-
-    /// <summary>Forgets the cache and the warnings given (tests, a new process on the same folder).</summary>
-    internal static void ResetForTests()
-    {
-        loadedGeneration = int.MinValue;
-        Warned.Clear();
-    }
 }
