@@ -36,8 +36,6 @@ public sealed class AudioDumpDevice : IAudioDevice, IDisposable
 
     public string Name => "dump+" + inner.Name;
 
-    public long SamplesWritten => written;
-
     public void Start(int voice, AudioClip clip, VoiceSettings settings, float offset = 0)
     {
         mixer.Start(voice, clip, settings, offset);

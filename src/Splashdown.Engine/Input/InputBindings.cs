@@ -174,8 +174,8 @@ public static class InputBindings
         GamepadButton.RightBumper => "RB",
         GamepadButton.LeftTrigger => "LT",
         GamepadButton.RightTrigger => "RT",
-        GamepadButton.LeftStick => "L-stick click",
-        GamepadButton.RightStick => "R-stick click",
+        GamepadButton.LeftStick => "L3",
+        GamepadButton.RightStick => "R3",
         _ => b.Value.ToString(),
     };
 

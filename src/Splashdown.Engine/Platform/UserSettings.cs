@@ -45,8 +45,6 @@ public static class UserSettings
 
     public static string KeyOf(UserSetting s) => Specs[(int)s].Key;
 
-    public static int DefaultOf(UserSetting s) => Specs[(int)s].Default;
-
     public static int Get(UserSetting s)
     {
         EnsureLoaded();

@@ -155,6 +155,7 @@ public sealed class SettingsScreen : Component
 
     void Report(BindResult r, InputAction a, string what, InputAction holder)
     {
+        if (r == BindResult.Bound) Log.Info($"Binding {(capturePad ? InputBindings.PadPref(a) : InputBindings.KeyPref(a))} = {what}");
         Say(r switch
         {
             BindResult.Bound => $"{InputBindings.Label(a)}: {what}",
@@ -234,7 +235,7 @@ public sealed class SettingsScreen : Component
     void SetUser(UserSetting s, int v)
     {
         if (refreshing) return;
-        UserSettings.Set(s, v);
+        if (UserSettings.Set(s, v)) Log.Info(string.Create(CultureInfo.InvariantCulture, $"Setting {UserSettings.KeyOf(s)} = {v}"));
         ApplyAudio();
         Refresh();
     }

@@ -187,9 +187,6 @@ public sealed class ThirdPersonCamera : Component
         shake = Math.Clamp(MathF.Max(shake, strength), 0f, 1f);
     }
 
-    /// <summary>How much the view trembles now, 0..1.</summary>
-    public float ShakeAmount => shake;
-
     int Mask(int baseMask)
     {
         int layer = Target?.Layer ?? 0;
