@@ -19,8 +19,7 @@ public sealed class PlayerKitTests : IDisposable
 
     public PlayerKitTests()
     {
-        KitHooks.Clear();
-        CharacterRegistry.ResetForTests();
+        ProcessState.Reset();
         host.BeforeFrame = s =>
         {
             foreach (var (k, down) in keyChanges) s.SetKey(k, down);
@@ -31,7 +30,7 @@ public sealed class PlayerKitTests : IDisposable
 
     public void Dispose()
     {
-        KitHooks.Clear();
+        ProcessState.Reset();
         host.Dispose();
     }
 
@@ -323,6 +322,20 @@ public sealed class PlayerKitTests : IDisposable
         host.RunSeconds(1f);
         Assert.True(open.Health < 100, "the enemy beside the burst is hurt");
         Assert.Equal(100f, sheltered.Health);
+    }
+
+    [Fact]
+    public void Shot_effects_go_out_after_a_moment_and_the_oldest_is_reused_when_all_are_busy()
+    {
+        var fx = ShotEffects.Instance;
+        host.Step();
+        for (int i = 0; i < ShotEffects.PerKind + 5; i++) fx.Impact(new Vector3(i, 0, -5));
+        Assert.Equal(ShotEffects.PerKind, fx.Showing(ShotEffect.Impact));
+        Assert.Equal(0, fx.Showing(ShotEffect.Tracer));
+        host.RunSeconds(0.5f);
+        Assert.Equal(0, fx.Showing(ShotEffect.Impact));
+        fx.Tracer(Vector3.Zero, new Vector3(0, 0, -10));
+        Assert.Equal(1, fx.Showing(ShotEffect.Tracer));
     }
 
     [Fact]

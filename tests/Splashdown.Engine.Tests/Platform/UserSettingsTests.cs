@@ -40,6 +40,8 @@ public sealed class UserSettingsTests : IDisposable
         { """{"Ints": {"MusicVolume": 500, "EffectsVolume": 40}}""", "MusicVolume", 70 },
         { """{"Ints": {"MusicVolume": -1, "EffectsVolume": 40}}""", "MusicVolume", 70 },
         { """{"Strings": {"MusicVolume": "loud"}, "Ints": {"EffectsVolume": 40}}""", "MusicVolume", 70 },
+        { """{"Ints": {"MusicVolume": "loud", "EffectsVolume": 40}}""", "MusicVolume", 70 },
+        { """{"Ints": {"MusicVolume": 1.5, "EffectsVolume": 40}}""", "MusicVolume", 70 },
         { """{"Ints": {"UIScale": 80, "EffectsVolume": 40}}""", "UIScale", 100 },
         { """{"Ints": {"FrameCap": 59, "EffectsVolume": 40}}""", "FrameCap", 0 },
         { """{"Ints": {"InvertY": 2, "EffectsVolume": 40}}""", "InvertY", 0 },
@@ -55,7 +57,7 @@ public sealed class UserSettingsTests : IDisposable
         Assert.Equal(expected, UserSettings.Get(setting));
         Assert.Equal(expected, UserSettings.Get(setting)); // read again: no second warning
         Assert.Equal(40, UserSettings.Get(UserSetting.EffectsVolume));
-        Assert.Equal(1, Warnings($"\"{key}\""));
+        Assert.Equal(1, Warnings(key));
         Assert.Equal(1, Log.Captured.Count(l => l.Level == LogLevel.Warning));
     }
 
