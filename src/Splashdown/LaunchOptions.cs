@@ -41,6 +41,12 @@ public sealed class LaunchOptions
           --autopilot            test aid: in the gameplay scene the player is put on each
                                  objective and the nearest enemy goes down every second
           --check-content        load every scene and template, list every error, exit non-zero on any
+
+        Keys (defaults; Settings > Controls rebinds them, the help panel lists them):
+          move WASD, look mouse, fire left button, aim right button, sprint Left Shift,
+          crouch C, cover Space, reload R, weapons 1-6 and Q / E; gamepad: sticks, RT, LT,
+          L3, B, A, X, LB / RB. Escape or Start pauses a level and goes back on the menus;
+          Left Alt frees the cursor, F3 frame stats, F11 fullscreen, F12 screenshot.
         """;
 
     public static bool TryParse(string[] args, out LaunchOptions options, out string? error)

@@ -78,4 +78,21 @@ public sealed class SettingsWindowTests(DisplayFixture display, ITestOutputHelpe
         Assert.DoesNotContain("ALSA", game.ErrorText, StringComparison.Ordinal);
         Assert.DoesNotContain("ALSA", game.OutputText, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_audio_dump_option_writes_the_mix_of_a_headless_run_as_a_wav_file()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "splashdown-mix-" + Guid.NewGuid().ToString("N")[..8] + ".wav");
+        using var game = new GameProcess(null, "--headless", "--scene", "MainMenu", "--frames", "180", "--audio-dump", path);
+        Assert.Equal(0, game.WaitForExit(Patience));
+        var wav = File.ReadAllBytes(path);
+        File.Delete(path);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal(44100, BitConverter.ToInt32(wav, 24));
+        Assert.Equal(16, BitConverter.ToInt16(wav, 34));
+        int samples = BitConverter.ToInt32(wav, 40) / 2;
+        Assert.InRange(samples, 44100 * 3 - 2000, 44100 * 3 + 2000); // 180 frames at 60 a second
+        Assert.Contains("Writing the mix to " + path, game.LogText());
+        Assert.DoesNotContain("ALSA", game.ErrorText, StringComparison.Ordinal);
+    }
 }
