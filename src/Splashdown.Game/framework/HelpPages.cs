@@ -30,17 +30,18 @@ public sealed class HelpPages : Component
         if (pageLabel != null) pageLabel.Value = controls ? "How to play" : "Controls";
     }
 
-    /// <summary>One line per action: its keys, then its gamepad button.</summary>
+    /// <summary>Two actions a line, each with its keys and then its gamepad button, so the page fits the level's small panel.</summary>
     public static string ControlsText()
     {
         var sb = new StringBuilder();
-        sb.Append("Move: ").Append(Keys(InputAction.MoveForward, InputAction.MoveLeft, InputAction.MoveBack, InputAction.MoveRight)).Append(" / left stick\n");
-        sb.Append("Look: mouse / right stick\n");
+        sb.Append("Move: ").Append(Keys(InputAction.MoveForward, InputAction.MoveLeft, InputAction.MoveBack, InputAction.MoveRight))
+            .Append(" / left stick    Look: mouse / right stick\n");
         for (int i = (int)InputAction.Sprint; i < InputBindings.Actions.Length; i++)
         {
             var a = InputBindings.Actions[i];
             sb.Append(InputBindings.Label(a)).Append(": ").Append(SettingsScreen.KeyText(a)).Append(" / ")
-                .Append(InputBindings.PadName(InputBindings.PadFor(a))).Append('\n');
+                .Append(InputBindings.PadName(InputBindings.PadFor(a)));
+            sb.Append((i - (int)InputAction.Sprint) % 2 == 0 ? "    " : "\n");
         }
         sb.Append("Weapons: 1-6    Pause: Escape / Start");
         return sb.ToString();

@@ -6,25 +6,8 @@ using Xunit;
 
 namespace Splashdown.Engine.Tests.Platform;
 
-public sealed class UserSettingsTests : IDisposable
+public sealed class UserSettingsTests : DataFolderTest
 {
-    readonly string folder = Directory.CreateTempSubdirectory("splashdown-test-").FullName;
-
-    public UserSettingsTests()
-    {
-        DataFolder.ResetForTests(folder);
-        PreferenceStore.ResetForTests();
-        Log.ToConsole = false;
-        Log.ClearCaptured();
-    }
-
-    public void Dispose()
-    {
-        PreferenceStore.ResetForTests();
-        DataFolder.ResetForTests(null);
-        Directory.Delete(folder, recursive: true);
-    }
-
     void WriteFile(string json)
     {
         File.WriteAllText(Path.Combine(folder, PreferenceStore.FileName), json);
