@@ -19,7 +19,8 @@ public sealed class BackKey : Component
 
     protected override void OnFrame()
     {
-        if (!Pressed(GameInput.State, padEast) || SettingsScreen.OwnsBackKey) return;
+        // The consent screen over the menu takes no back key: it needs an answer.
+        if (!Pressed(GameInput.State, padEast) || SettingsScreen.OwnsBackKey || AdConsentScreen.AnyShowing) return;
         for (int i = panels.Length - 1; i >= 0; i--)
         {
             var p = panels[i];
