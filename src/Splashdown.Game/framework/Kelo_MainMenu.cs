@@ -1,6 +1,8 @@
-// The main menu: play, help, exit, remove ads, rate us, reset progress, more fun. Its panels are opened
+// The main menu: play, help, exit, remove ads, rate us, reset progress, more fun, and the coin balance
+// (the store and the offer wall sit on this screen too). Its panels are opened
 // and closed by authored bindings; these are the operations its buttons call. Never writes the save
 // file except through Kelo_SaveLoad and the reset step.
+using System.Globalization;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Input;
 using Splashdown.Engine.Platform;
@@ -14,6 +16,9 @@ public sealed class Kelo_MainMenu : Component
     public SceneObject? HelpScreen;
     public SceneObject? ExitDialogue;
     public Button? RemoveAdsButton;
+    public Text? CoinsText;
+
+    int shownCoins = int.MinValue;
 
     protected override void OnStart()
     {
@@ -37,6 +42,15 @@ public sealed class Kelo_MainMenu : Component
     {
         // Phone back key only; on the desktop Escape is not the back key.
         if (AppPlatform.IsAndroid && GameInput.GetKey(Key.Escape)) ExitDialogue?.SetActive(true);
+    }
+
+    // Late, so a purchase, a reward or a reset made this frame shows at once; formatted only on change.
+    protected override void OnLateFrame()
+    {
+        int coins = SaveData.Instance?.Coins ?? 0;
+        if (CoinsText == null || coins == shownCoins) return;
+        shownCoins = coins;
+        CoinsText.Value = coins.ToString(CultureInfo.InvariantCulture);
     }
 
     public void PlayBtn() => SceneFlow.Load(NextScene);

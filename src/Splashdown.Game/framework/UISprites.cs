@@ -1,5 +1,6 @@
 // The generated interface sprites by the names scene files use: "panel<radius>", "circle<size>",
-// "coin<size>", "heart<size>", "check<size>", "bar<height>". Only names; the pixels come from SpriteFactory.
+// "coin<size>", "heart<size>", "check<size>", "bar<height>", and the store's item icons "medkit<size>",
+// "shield<size>", "bullets<size>", "reload<size>". Only names; the pixels come from SpriteFactory and ItemIcons.
 using System.Globalization;
 using Splashdown.Engine.Rendering;
 
@@ -22,7 +23,7 @@ public static class UISprites
             "heart" => SpriteFactory.HeartIcon(n),
             "check" => SpriteFactory.CheckIcon(n),
             "bar" => SpriteFactory.Bar(n),
-            _ => null,
+            _ => ItemIcons.Get(kind, n),
         };
     }
 }

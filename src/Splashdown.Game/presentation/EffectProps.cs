@@ -1,4 +1,4 @@
-// Self-contained props and effects: a panel that fades away, the enemies' projectile, two material
+// Self-contained props and effects: a panel that fades away, the enemies' projectile, a short burst, two material
 // effects and an animation state behaviour that holds root motion off. Each is driven only by the
 // engine's ticks and contacts; a missing authored reference skips the step that needs it.
 using Splashdown.Engine.Animation;
@@ -116,9 +116,12 @@ public sealed class BuiltMover : Component, IPooledShot
         }
         else if (o.CompareTag(CharacterHealth.PlayerTag))
         {
-            o.GetComponentInParent<CharacterHealth>()?.Damage(1, Transform.Position);
+            var health = o.GetComponentInParent<CharacterHealth>();
+            float before = health?.Health ?? 0f;
+            health?.Damage(1, Transform.Position);
             Spawn(playerparticle);
-            SceneObject.FindComponent<Kelo_GameController>()?.updatePlayerImages();
+            // A hit the player's shield or medkit took back greys no mark.
+            if (health == null || health.Health < before) SceneObject.FindComponent<Kelo_GameController>()?.updatePlayerImages();
             Log.Info("hitplayer");
         }
         if (o.CompareTag(BulletTag)) return;
@@ -244,4 +247,39 @@ public sealed class RootMotionOff : AnimationStateBehaviour
     public override void OnStateEnter(Animator animator, AnimatorState state) => animator.ApplyRootMotion = false;
 
     public override void OnStateExit(Animator animator, AnimatorState state) => animator.ApplyRootMotion = true;
+}
+
+/// <summary>
+/// A short burst: each child flies straight out from the centre and shrinks away over <see cref="duration"/>
+/// seconds of game time, then the object removes itself.
+/// </summary>
+public sealed class Burst : Component
+{
+    public float duration = 0.35f;
+    public float speed = 4f;
+
+    readonly List<(Transform t, System.Numerics.Vector3 dir, System.Numerics.Vector3 scale)> parts = [];
+    float elapsed;
+
+    protected override void OnStart()
+    {
+        foreach (var child in Transform.Children)
+        {
+            var p = child.LocalPosition;
+            var dir = p.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(p) : System.Numerics.Vector3.UnitY;
+            parts.Add((child, dir, child.LocalScale));
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        elapsed += GameTime.DeltaTime;
+        float t = duration > 0 ? Math.Clamp(elapsed / duration, 0f, 1f) : 1f;
+        foreach (var (child, dir, scale) in parts)
+        {
+            child.LocalPosition = dir * (0.2f + speed * duration * t * (1f - 0.5f * t));
+            child.LocalScale = scale * (1f - t);
+        }
+        if (t >= 1f) SceneObject.Destroy(SceneObject);
+    }
 }
