@@ -14,7 +14,7 @@ public sealed class coins : Component
 
     public AudioClip? audioclip;
 
-    /// <summary>Plays the pickup sound; the scene's "FX_AudioSource" when unset (a pickup is gone before a long sound ends).</summary>
+    /// <summary>Plays the pickup sound; when unset the scene's "FX_AudioSource", else the interface's source (the pickup is gone before its sound ends).</summary>
     public AudioSource? audioSource;
 
     /// <summary>Template of the burst shown where the coin was taken; none shows nothing.</summary>
@@ -36,7 +36,8 @@ public sealed class coins : Component
         save.Coins = save.Coins == int.MaxValue ? save.Coins : save.Coins + 1;
         Kelo_SaveLoad.SaveProgress();
         var source = audioSource ?? SceneObject.FindByName(Kelo_GameController.FxAudioSourceName)?.GetComponent<AudioSource>();
-        if (source != null && audioclip != null) source.PlayOneShot(audioclip);
+        if (source != null) source.PlayOneShot(audioclip);
+        else if (audioclip != null) UISound.Play(audioclip.Name);
         SceneObject.FindComponent<Kelo_GameController>()?.updateText();
         if (burst != null && !burst.IsDestroyed) SceneObject.Instantiate(burst, Transform.Position, System.Numerics.Quaternion.Identity);
         SceneObject.Destroy(SceneObject, RemoveDelay);
