@@ -1,7 +1,7 @@
 // The game in a native window: polls input into the core, runs the core's frame, then draws the 3D
 // cameras, the UI canvases, the overlays and the F3 stats. Also the window keys (F11 fullscreen, F12
 // screenshot, F3 stats) and the automation mode (draw N frames, save the last, exit). No disk or log
-// I/O happens on the frame path: screenshots are encoded and written on a worker thread.
+// I/O happens on the frame path: screenshots are encoded and written on a worker thread (ScreenshotWriter).
 using System.Diagnostics;
 using System.Text;
 using Raylib_cs;
@@ -53,9 +53,11 @@ public static class DesktopHost
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        InitWindowIn(options.ScreenshotFolder, width, height);
+        var shots = new ScreenshotWriter();
+        InitWindowIn(shots.RaylibFolder, width, height);
         if (!Raylib.IsWindowReady())
         {
+            shots.RemoveRaylibFolder();
             Console.Error.WriteLine(NoDisplayMessage);
             return NoDisplayExitCode;
         }
@@ -76,14 +78,9 @@ public static class DesktopHost
         var scene = new SceneRenderer(Path.Combine(content, "shaders"), textures);
         var painter = new UIPainter(fonts, textures);
         var overlay = new RaylibOverlay(fonts);
-        var shots = new ScreenshotWriter();
         fonts.Preload(24, 28, 42);
 
-        var runtime = new Runtime();
-        GameInput.State = input;
-        Application.Install(platform);
-        EventSystem.Reset();
-        foreach (var m in HeadlessHost.DefaultModules) m.Attach(runtime);
+        var runtime = HostBootstrap.Start(input, platform);
         UpdateScreenSize();
         start(runtime);
 
@@ -104,7 +101,8 @@ public static class DesktopHost
             while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
             {
                 double now = clock.Elapsed.TotalSeconds;
-                float dt = frames == 0 ? 1f / 60f : (float)Math.Min(0.1, now - last);
+                // The clock limits a long frame (a stall, a window drag) itself.
+                float dt = frames == 0 ? 1f / 60f : (float)(now - last);
                 last = now;
                 if (options.RecordFrameTimes && frames > 0) FrameTimes.Add(dt);
                 if (options.RecordFrameTimes && frames == 60) steadyFrom = GC.GetAllocatedBytesForCurrentThread();
@@ -149,7 +147,7 @@ public static class DesktopHost
                 if (f12)
                 {
                     shots.Capture(Path.Combine(options.ScreenshotFolder, $"splashdown-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), wait: false);
-                    shots.RemoveRaylibCapture(options.ScreenshotFolder);
+                    shots.RemoveRaylibCapture();
                 }
                 if (lastFrame && options.ScreenshotPath != null) shots.Capture(options.ScreenshotPath, wait: true);
                 Raylib.EndDrawing();
@@ -167,6 +165,7 @@ public static class DesktopHost
         finally
         {
             shots.WaitAll();
+            shots.RemoveRaylibFolder();
             runtime.Shutdown();
             Application.Install(null);
             // GPU objects go before the window that owns their context.
@@ -179,21 +178,21 @@ public static class DesktopHost
         return exitCode;
     }
 
-    // raylib's native build saves its own screenshot on F12 into the folder that was current when the window
-    // opened; it cannot be switched off, so it is pointed at the screenshots folder and removed there (see ScreenshotWriter).
-    static void InitWindowIn(string screenshotFolder, int width, int height)
+    // raylib's native build saves its own capture on F12 into the folder that was current when the window
+    // opened, and cannot be told not to: it is pointed at a folder of its own (see ScreenshotWriter).
+    static void InitWindowIn(string captureFolder, int width, int height)
     {
         string cwd = Environment.CurrentDirectory;
         bool moved = false;
         try
         {
-            Directory.CreateDirectory(screenshotFolder);
-            Environment.CurrentDirectory = screenshotFolder;
+            Directory.CreateDirectory(captureFolder);
+            Environment.CurrentDirectory = captureFolder;
             moved = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Log.Warning($"Screenshot folder {screenshotFolder} unavailable: {e.Message}");
+            Log.Warning($"Capture folder {captureFolder} unavailable: {e.Message}");
         }
         try { Raylib.InitWindow(width, height, "Splashdown"); }
         finally
@@ -225,70 +224,5 @@ public static class DesktopHost
             Raylib.ToggleFullscreen();
             Raylib.SetWindowSize(windowedW, windowedH);
         }
-    }
-}
-
-/// <summary>Reads the frame back on the window thread (fast) and encodes and writes the PNG on a worker (slow).</summary>
-internal sealed class ScreenshotWriter
-{
-    readonly List<Task> pending = [];
-
-    public bool LastSucceeded { get; private set; }
-
-    public void Capture(string path, bool wait)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        var task = Task.Run(() => Write(image, path));
-        pending.Add(task);
-        if (wait) task.Wait();
-    }
-
-    void Write(Image image, string path)
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            bool ok = Raylib.ExportImage(image, path);
-            LastSucceeded = ok;
-            if (ok) Log.Info($"Screenshot saved to {path}");
-            else Log.Warning($"Could not save the screenshot to {path}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            LastSucceeded = false;
-            Log.Warning($"Could not save the screenshot to {path}: {e.Message}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    /// <summary>raylib's native build also saves its own F12 capture (screenshotNNN.png, restarting from 000 every run,
-    /// so it would overwrite older ones) when it notices the key; the game's own capture is the one kept, so that
-    /// duplicate is removed. Runs on a worker: it touches the disk.</summary>
-    public void RemoveRaylibCapture(string folder)
-    {
-        pending.Add(Task.Run(async () =>
-        {
-            for (int attempt = 0; attempt < 20; attempt++)
-            {
-                try
-                {
-                    foreach (var f in Directory.GetFiles(folder, "screenshot*.png")) File.Delete(f);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
-                await Task.Delay(50);
-            }
-        }));
-    }
-
-    public void WaitAll()
-    {
-        try { Task.WaitAll([.. pending], TimeSpan.FromSeconds(10)); }
-        catch (AggregateException) { }
-        pending.Clear();
     }
 }

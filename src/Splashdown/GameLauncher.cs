@@ -25,7 +25,7 @@ public static class GameLauncher
         AppPlatform.Current = options.Platform;
         Log.StartFile(DataFolder.Path);
         Game.Showcase.Showroom.Install();
-        if (options.Autopilot) HeadlessHost.DefaultModules.Add(new AutopilotModule());
+        if (options.Autopilot) HostBootstrap.Modules.Add(new AutopilotModule());
         if (options.Level is int level)
         {
             // In memory only: the preferences and the save file never hear of it.

@@ -183,6 +183,119 @@ public sealed class AITests : IDisposable
         Assert.True(health.Health == 80, $"health {health.Health} fired {brain.ShotsFired}");
     }
 
+    // Runs frames until the brain is in the state, failing with where it got stuck.
+    void RunUntil(EnemyBrain brain, BrainState state, float seconds)
+    {
+        for (float t = 0; t < seconds && brain.State != state; t += host.FrameTime) host.Step();
+        Assert.True(brain.State == state, $"state {brain.State}, wanted {state}, at {brain.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_light_hit_from_behind_makes_it_flinch_then_turn_and_shoot()
+    {
+        var brain = Enemy();
+        var target = Character("player", new Vector3(0, 0, 8), Sides.Player);
+        host.RunFrames(20);
+        Assert.Equal(BrainState.Idle, brain.State);
+        brain.GetComponent<CharacterHealth>()!.Damage(5, target.Transform.Position);
+        Assert.Equal(BrainState.Flinch, brain.State);
+        host.RunSeconds(brain.FlinchTime * 0.5f);
+        Assert.Equal(BrainState.Flinch, brain.State); // it holds still for a moment
+        RunUntil(brain, BrainState.Shoot, 2);
+        Assert.Same(target, brain.Target);
+    }
+
+    [Fact]
+    public void A_heavy_hit_sends_it_behind_cover_it_holds_alone()
+    {
+        var brain = Enemy();
+        var threat = new Vector3(0, 0, -14);
+        var strip = new SceneObject("cover", Scene);
+        strip.Transform.Position = new Vector3(1.5f, 0, -3); // forward (-Z) points over the obstacle at the threat
+        var cover = strip.AddComponent<CoverPoint>();
+        Wall(new Vector3(1.5f, 0.45f, -3.6f), new Vector3(2.5f, 0.9f, 0.4f));
+        host.RunFrames(5);
+        brain.GetComponent<CharacterHealth>()!.Damage(40, threat);
+        Assert.Equal(BrainState.TakeCover, brain.State);
+        Assert.Same(cover, brain.Cover);
+        Assert.Same(brain, cover.TakenBy);
+        RunUntil(brain, BrainState.InCover, 3);
+        var at = brain.Transform.Position;
+        var onStrip = cover.Nearest(at);
+        Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(onStrip.X, onStrip.Z)) < 0.4f, $"at {at}");
+        Assert.True(brain.GetComponent<CharacterMotor>()!.InCover);
+    }
+
+    [Fact]
+    public void A_target_seen_far_off_is_chased_until_in_range()
+    {
+        var brain = Enemy();
+        var target = Character("player", new Vector3(0, 0, -19), Sides.Player);
+        RunUntil(brain, BrainState.Chase, 2);
+        float start = Vector3.Distance(brain.Transform.Position, target.Transform.Position);
+        RunUntil(brain, BrainState.Shoot, 4);
+        float now = Vector3.Distance(brain.Transform.Position, target.Transform.Position);
+        Assert.True(now <= brain.PreferredRange * 1.4f && now < start - 2, $"from {start:F1} m to {now:F1} m");
+    }
+
+    [Theory]
+    [InlineData(false, BrainState.Idle)]
+    [InlineData(true, BrainState.Patrol)]
+    public void A_target_unseen_for_long_enough_is_forgotten(bool route, BrainState after)
+    {
+        var brain = Enemy();
+        if (route)
+        {
+            var wp = new SceneObject("wp", Scene);
+            wp.Transform.Position = new Vector3(0, 0, -1);
+            brain.Waypoints = [wp.Transform];
+        }
+        var target = Character("player", new Vector3(0, 0, -8), Sides.Player);
+        host.RunFrames(30);
+        Assert.Same(target, brain.Target);
+        target.Transform.Position = new Vector3(0, 0, -200); // gone from sight at once
+        host.RunSeconds(brain.LoseTargetTime - 1);
+        Assert.Same(target, brain.Target); // still hunting where it was last seen
+        Assert.NotEqual(after, brain.State);
+        host.RunSeconds(2);
+        Assert.Null(brain.Target);
+        Assert.Equal(after, brain.State);
+    }
+
+    sealed class LabelRecorder : Overlay
+    {
+        public readonly List<(Vector2 At, string Text)> Labels = [];
+
+        public override Vector2 ScreenSize => new(1280, 720);
+
+        public override void Label(Vector2 topLeft, string text, float size, Color color) => Labels.Add((topLeft, text));
+
+        public override void Rect(Vector2 topLeft, Vector2 size, Color color) { }
+    }
+
+    [Fact]
+    public void The_hud_shows_the_warning_over_an_enemy_only_until_it_fires()
+    {
+        var brain = Enemy();
+        Character("player", new Vector3(0, 0, -10), Sides.Player);
+        var cam = new SceneObject("Cam", Scene) { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 2, 10);
+        new SceneObject("Hud", Scene).AddComponent<PlayerHud>();
+        var overlay = new LabelRecorder();
+        for (int i = 0; i < 120 && !brain.Warning; i++) host.Step();
+        Assert.True(brain.Warning);
+        host.Runtime.DrawOverlays(overlay);
+        var (at, text) = Assert.Single(overlay.Labels);
+        Assert.Equal(EnemyBrain.WarningText, text);
+        Assert.InRange(at.X, 600, 660); // above the enemy in the middle of the view
+        Assert.InRange(at.Y, 0, 360);
+        for (int i = 0; i < 120 && brain.Warning; i++) host.Step();
+        overlay.Labels.Clear();
+        host.Runtime.DrawOverlays(overlay);
+        Assert.Empty(overlay.Labels);
+    }
+
     [Fact]
     public void The_patrol_reaches_each_waypoint_once_and_stops_when_switched_off()
     {

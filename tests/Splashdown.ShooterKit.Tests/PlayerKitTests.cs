@@ -326,6 +326,20 @@ public sealed class PlayerKitTests : IDisposable
     }
 
     [Fact]
+    public void Shot_effects_go_out_after_a_moment_and_the_oldest_is_reused_when_all_are_busy()
+    {
+        var fx = ShotEffects.Instance;
+        host.Step();
+        for (int i = 0; i < ShotEffects.PerKind + 5; i++) fx.Impact(new Vector3(i, 0, -5));
+        Assert.Equal(ShotEffects.PerKind, fx.Showing(ShotEffect.Impact));
+        Assert.Equal(0, fx.Showing(ShotEffect.Tracer));
+        host.RunSeconds(0.5f);
+        Assert.Equal(0, fx.Showing(ShotEffect.Impact));
+        fx.Tracer(Vector3.Zero, new Vector3(0, 0, -10));
+        Assert.Equal(1, fx.Showing(ShotEffect.Tracer));
+    }
+
+    [Fact]
     public void The_viewport_point_is_zero_without_a_camera_or_object_and_follows_the_main_camera()
     {
         var target = new SceneObject("Target");

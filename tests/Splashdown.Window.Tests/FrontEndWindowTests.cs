@@ -22,14 +22,10 @@ public sealed class FrontEndWindowTests(DisplayFixture display, ITestOutputHelpe
 
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    [Fact]
+    [SkippableFact]
     public void Real_clicks_lead_from_the_splash_screen_to_the_gameplay_scene()
     {
-        if (display.SkipReason != null || DisplayFixture.FindOnPath("xdotool") == null)
-        {
-            output.WriteLine($"SKIPPED: {display.SkipReason ?? "xdotool is not installed"}");
-            return;
-        }
+        display.Require(xdotool: true);
         using var game = new GameProcess(display.Display);
         Assert.True(game.WaitForLog("First frame drawn", Patience), "the window never drew\n" + game.LogText());
         FrontEndRoute.Walk(X);

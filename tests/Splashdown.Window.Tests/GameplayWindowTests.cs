@@ -36,14 +36,10 @@ public sealed partial class GameplayWindowTests(DisplayFixture display, ITestOut
     [GeneratedRegex("\"Coins\"\\s*:\\s*31\\b")]
     private static partial Regex PaidCoins();
 
-    [Fact]
+    [SkippableFact]
     public void A_first_run_plays_the_tutorial_and_wins_level_1_to_the_reward_panel()
     {
-        if (display.SkipReason != null || DisplayFixture.FindOnPath("xdotool") == null)
-        {
-            output.WriteLine($"SKIPPED: {display.SkipReason ?? "xdotool is not installed"}");
-            return;
-        }
+        display.Require(xdotool: true);
         using var game = new GameProcess(display.Display, "--autopilot");
         Assert.True(game.WaitForLog("First frame drawn", Patience), "the window never drew\n" + game.LogText());
         FrontEndRoute.Walk(X);

@@ -1,8 +1,7 @@
 // Gets the window tests a display: the one in DISPLAY, else a private Xvfb started for this run (it
-// picks its own free display number). When neither can be had, the tests report why and pass without
-// running. Also starts the game as a child process and reads its screenshots and log.
+// picks its own free display number). When neither can be had, the tests are reported as skipped, with
+// the reason. Also starts the game as a child process and reads its screenshots and log.
 using System.Diagnostics;
-using Raylib_cs;
 using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Platform;
 using Splashdown.Game.Showcase;
@@ -51,6 +50,13 @@ public sealed class DisplayFixture : IDisposable
     public string? Display { get; }
 
     public string? SkipReason { get; }
+
+    /// <summary>Skips the calling test, with the reason in the runner's summary, when it cannot run here.</summary>
+    public void Require(bool xdotool = false)
+    {
+        Skip.If(SkipReason != null, SkipReason);
+        Skip.If(xdotool && FindOnPath("xdotool") == null, "xdotool is not installed (apt-get install xdotool)");
+    }
 
     public static string? FindOnPath(string tool)
     {
@@ -171,35 +177,5 @@ public static class ShowroomLayout
             Application.ScreenWidth = 1280;
             Application.ScreenHeight = 720;
         }
-    }
-}
-
-/// <summary>A PNG read back with raylib's image loader (no window needed).</summary>
-public sealed class Png : IDisposable
-{
-    Image image;
-
-    public Png(string path)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        image = Raylib.LoadImage(path);
-        if (image.Width == 0) throw new InvalidDataException($"{path} is not a readable image");
-    }
-
-    public int Width => image.Width;
-
-    public int Height => image.Height;
-
-    /// <summary>The colour at (x, y) with y counted up from the bottom, as the game's screen space.</summary>
-    public Engine.Rendering.Color At(float x, float yUp)
-    {
-        var c = Raylib.GetImageColor(image, (int)x, image.Height - 1 - (int)yUp);
-        return Engine.Rendering.Color.FromBytes(c.R, c.G, c.B, c.A);
-    }
-
-    public void Dispose()
-    {
-        if (image.Width != 0) Raylib.UnloadImage(image);
-        image = default;
     }
 }

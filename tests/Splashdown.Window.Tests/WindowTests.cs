@@ -20,21 +20,6 @@ public sealed class WindowTests(DisplayFixture display, ITestOutputHelper output
 
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    bool Skip(bool needsXdotool = false)
-    {
-        if (display.SkipReason != null)
-        {
-            output.WriteLine($"SKIPPED: {display.SkipReason}");
-            return true;
-        }
-        if (needsXdotool && DisplayFixture.FindOnPath("xdotool") == null)
-        {
-            output.WriteLine("SKIPPED: xdotool is not installed (apt-get install xdotool)");
-            return true;
-        }
-        return false;
-    }
-
     static void AssertColor(Color expected, Color actual, string what, float tolerance = 0.06f)
     {
         bool close = MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance;
@@ -55,16 +40,16 @@ public sealed class WindowTests(DisplayFixture display, ITestOutputHelper output
         Assert.DoesNotContain("Exception", game.OutputText + err, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_screenshot_run_shows_the_sky_and_every_widget_where_its_layout_puts_it()
     {
-        if (Skip()) return;
+        display.Require();
         var dir = Path.Combine(Path.GetTempPath(), "splashdown-shot-" + Guid.NewGuid().ToString("N")[..8]);
         var shot = Path.Combine(dir, "showroom.png");
         using var run = new GameProcess(display.Display, "--scene", Showroom.SceneName, "--frames", "20", "--screenshot", shot);
         Assert.Equal(0, run.WaitForExit(Patience));
         Assert.True(File.Exists(shot), "no screenshot written");
-        using var png = new Png(shot);
+        var png = new Png(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
 
         // The main camera clears to a sky gradient: its top colour at the top edge.
@@ -85,10 +70,10 @@ public sealed class WindowTests(DisplayFixture display, ITestOutputHelper output
         Directory.Delete(dir, true);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Real_clicks_and_typing_reach_the_widgets_and_the_layout_follows_a_resize()
     {
-        if (Skip(needsXdotool: true)) return;
+        display.Require(xdotool: true);
         using var game = new GameProcess(display.Display, "--scene", Showroom.SceneName);
         Assert.True(game.WaitForLog("First frame drawn", Patience), "the window never drew\n" + game.LogText());
         var (wx, wy, ww, wh) = X.Geometry();
@@ -112,18 +97,25 @@ public sealed class WindowTests(DisplayFixture display, ITestOutputHelper output
         Assert.Equal((1000, 640), (ww, wh));
         X.Run("mousemove", (wx + 20).ToString(CultureInfo.InvariantCulture), (wy + 20).ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(200);
-        X.Run("key", "F12");
+        // A file of the player's that only shares raylib's capture name stays as it was.
         var folder = Path.Combine(game.DataDir, "screenshots");
+        Directory.CreateDirectory(folder);
+        var players = Path.Combine(folder, "screenshot000.png");
+        File.WriteAllText(players, "the player's own");
+        X.Run("key", "F12");
         string? shot = null;
         var sw = Stopwatch.StartNew();
         while (shot == null && sw.Elapsed < Patience)
         {
             Thread.Sleep(100);
-            if (Directory.Exists(folder) && game.LogText().Contains("Screenshot saved", StringComparison.Ordinal))
-                shot = Directory.GetFiles(folder, "*.png").FirstOrDefault();
+            if (game.LogText().Contains("Screenshot saved", StringComparison.Ordinal))
+                shot = Directory.GetFiles(folder, "splashdown-*.png").FirstOrDefault();
         }
         Assert.True(shot != null, "F12 wrote no screenshot\n" + game.LogText());
-        using var png = new Png(shot);
+        Thread.Sleep(1500); // past the time the game gives raylib's duplicate to appear
+        Assert.Equal("the player's own", File.ReadAllText(players));
+        Assert.Equal(["screenshot000.png", Path.GetFileName(shot)], Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        var png = new Png(shot);
         Assert.Equal((1000, 640), (png.Width, png.Height));
         var sound = ShowroomLayout.RectOf(Showroom.SoundButtonPath, 1000, 640);
         Assert.NotEqual(ShowroomLayout.RectOf(Showroom.SoundButtonPath, 1280, 720), sound);

@@ -1,35 +1,20 @@
 // Runs the game without a window: a fixed frame time, scripted input, no audio device. Tests and
 // benchmarks drive the real game through it.
-using Splashdown.Engine.Audio;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Input;
-using Splashdown.Engine.Platform;
-using Splashdown.Engine.Time;
 
 namespace Splashdown.Engine.Hosting;
-
-/// <summary>A module that plugs into every host (content registry, physics world, audio...).</summary>
-public interface IHostModule
-{
-    void Attach(Runtime runtime);
-}
 
 public sealed class HeadlessHost : IDisposable
 {
     public const float DefaultFrameTime = 1f / 60f;
 
-    /// <summary>Modules every new host attaches (the game installs its scenes here once per process).</summary>
-    public static readonly List<IHostModule> DefaultModules = [];
-
+    /// <summary>A host on <see cref="HostBootstrap.Modules"/>, or on <paramref name="modules"/> when given.</summary>
     public HeadlessHost(float frameTime = DefaultFrameTime, IEnumerable<IHostModule>? modules = null)
     {
         FrameTime = frameTime;
-        Runtime = new Runtime();
         Input = new InputState();
-        GameInput.State = Input;
-        AudioSettings.GlobalPause = false;
-        Application.Install(null);
-        foreach (var m in modules ?? DefaultModules) m.Attach(Runtime);
+        Runtime = HostBootstrap.Start(Input, platform: null, modules);
     }
 
     public Runtime Runtime { get; }

@@ -5,8 +5,48 @@ using Splashdown.Engine.Core;
 
 namespace Splashdown.Engine.Time;
 
-/// <summary>Handle of a running timed sequence.</summary>
-public sealed class Sequence
+/// <summary>Handle of a running timed sequence. The runner reuses its slot once the sequence ends, so a
+/// handle kept past that simply reports "not running" and stops nothing.</summary>
+public readonly struct Sequence
+{
+    readonly SequenceSlot? slot;
+    readonly int version;
+
+    internal Sequence(SequenceSlot slot)
+    {
+        this.slot = slot;
+        version = slot.Version;
+    }
+
+    public bool IsRunning => slot != null && slot.Version == version && slot.Routine != null;
+
+    public void Stop()
+    {
+        if (IsRunning) slot!.Stop();
+    }
+}
+
+/// <summary>Handle of a repeating (or one-shot) timer; like <see cref="Sequence"/>, safe to keep after it ends.</summary>
+public readonly struct RepeatingTimer
+{
+    readonly TimerSlot? slot;
+    readonly int version;
+
+    internal RepeatingTimer(TimerSlot slot)
+    {
+        this.slot = slot;
+        version = slot.Version;
+    }
+
+    public bool IsRunning => slot != null && slot.Version == version && slot.Callback != null;
+
+    public void Cancel()
+    {
+        if (IsRunning) slot!.Cancel();
+    }
+}
+
+internal sealed class SequenceSlot
 {
     internal IEnumerator<Wait>? Routine;
     internal Component? Owner;
@@ -14,68 +54,74 @@ public sealed class Sequence
     internal Wait Current;
     internal double StartedAt;
     internal long StartedFrame;
+    internal int Version;
 
-    public bool IsRunning => Routine != null;
-
-    public void Stop()
+    // Ending bumps the version, so every handle to this run goes stale before the slot is reused.
+    internal void Stop()
     {
-        Routine?.Dispose();
+        if (Routine == null) return;
+        var r = Routine;
         Routine = null;
         Owner = null;
+        Current = default;
+        Version++;
+        r.Dispose();
     }
 }
 
-/// <summary>Handle of a repeating (or one-shot) timer.</summary>
-public sealed class RepeatingTimer
+internal sealed class TimerSlot
 {
     internal Action? Callback;
     internal Component? Owner;
     internal double NextDue;
     internal float Period;
+    internal int Version;
 
-    public bool IsRunning => Callback != null;
-
-    public void Cancel()
+    internal void Cancel()
     {
+        if (Callback == null) return;
         Callback = null;
         Owner = null;
+        Version++;
     }
 }
 
 internal sealed class SequenceRunner
 {
     const double Epsilon = 1e-5;
-    readonly List<Sequence> sequences = [];
-    readonly List<RepeatingTimer> timers = [];
-
-    public int Count => sequences.Count;
+    readonly List<SequenceSlot> sequences = [];
+    readonly List<TimerSlot> timers = [];
+    readonly Stack<SequenceSlot> freeSequences = new();
+    readonly Stack<TimerSlot> freeTimers = new();
 
     public Sequence Start(Component owner, IEnumerable<Wait> routine)
     {
-        var seq = new Sequence { Owner = owner, OwnerEpoch = owner.ActivationEpoch };
         if (!owner.SceneObject.ActiveInHierarchy || owner.IsDestroyed)
         {
             Platform.Log.Warning($"Sequence not started: {owner.SceneObject.Name} is inactive");
-            return seq;
+            return default;
         }
-        seq.Routine = routine.GetEnumerator();
+        var slot = freeSequences.Count > 0 ? freeSequences.Pop() : new SequenceSlot();
+        slot.Owner = owner;
+        slot.OwnerEpoch = owner.ActivationEpoch;
+        slot.Routine = routine.GetEnumerator();
+        var handle = new Sequence(slot);
         // Runs to its first wait at once, so work before the first wait happens in the caller's frame.
-        Advance(seq);
-        if (seq.Routine != null) sequences.Add(seq);
-        return seq;
+        Advance(slot);
+        if (slot.Routine != null) sequences.Add(slot);
+        else freeSequences.Push(slot);
+        return handle;
     }
 
     public RepeatingTimer StartTimer(Component owner, Action callback, float delay, float period)
     {
-        var t = new RepeatingTimer
-        {
-            Callback = callback,
-            Owner = owner,
-            NextDue = GameTime.Elapsed + Math.Max(0, delay),
-            Period = period,
-        };
-        timers.Add(t);
-        return t;
+        var slot = freeTimers.Count > 0 ? freeTimers.Pop() : new TimerSlot();
+        slot.Callback = callback;
+        slot.Owner = owner;
+        slot.NextDue = GameTime.Elapsed + Math.Max(0, delay);
+        slot.Period = period;
+        timers.Add(slot);
+        return new RepeatingTimer(slot);
     }
 
     public void CancelTimers(Component owner)
@@ -90,7 +136,7 @@ internal sealed class SequenceRunner
             if (s.Owner == owner) s.Stop();
     }
 
-    static bool Alive(Sequence s) =>
+    static bool Alive(SequenceSlot s) =>
         s.Routine != null && s.Owner != null && !s.Owner.IsDestroyed && s.Owner.ActivationEpoch == s.OwnerEpoch
         && s.Owner.SceneObject.ActiveInHierarchy;
 
@@ -101,6 +147,7 @@ internal sealed class SequenceRunner
         for (int i = 0; i < count; i++)
         {
             var s = sequences[i];
+            if (s.Routine == null) continue;
             if (!Alive(s))
             {
                 s.Stop();
@@ -108,7 +155,7 @@ internal sealed class SequenceRunner
             }
             if (IsDue(s)) Advance(s);
         }
-        sequences.RemoveAll(static s => s.Routine == null);
+        Recycle(sequences, freeSequences, static s => s.Routine == null);
 
         count = timers.Count;
         for (int i = 0; i < count; i++)
@@ -122,6 +169,7 @@ internal sealed class SequenceRunner
             }
             if (GameTime.Elapsed + Epsilon < t.NextDue) continue;
             var cb = t.Callback;
+            var owner = t.Owner;
             if (t.Period > 0)
             {
                 t.NextDue += t.Period;
@@ -133,12 +181,25 @@ internal sealed class SequenceRunner
                 t.Cancel();
             }
             try { cb(); }
-            catch (Exception e) { Report(t.Owner, e); }
+            catch (Exception e) { Report(owner, e); }
         }
-        timers.RemoveAll(static t => t.Callback == null);
+        Recycle(timers, freeTimers, static t => t.Callback == null);
     }
 
-    static bool IsDue(Sequence s)
+    // Drops ended entries in place and keeps their slots for the next start.
+    static void Recycle<T>(List<T> list, Stack<T> free, Func<T, bool> ended)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            if (ended(item)) free.Push(item);
+            else list[kept++] = item;
+        }
+        if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
+    }
+
+    static bool IsDue(SequenceSlot s)
     {
         // A wait never ends in the frame it began: at the earliest, the sequence resumes next frame.
         if (s.StartedFrame == GameTime.FrameCount) return false;
@@ -153,7 +214,7 @@ internal sealed class SequenceRunner
         };
     }
 
-    static bool SafeCondition(Sequence s)
+    static bool SafeCondition(SequenceSlot s)
     {
         try { return s.Current.Condition == null || s.Current.Condition(); }
         catch (Exception e)
@@ -163,21 +224,25 @@ internal sealed class SequenceRunner
         }
     }
 
-    static void Advance(Sequence s)
+    static void Advance(SequenceSlot s)
     {
+        var routine = s.Routine!;
+        var owner = s.Owner;
         bool more;
-        try { more = s.Routine!.MoveNext(); }
+        try { more = routine.MoveNext(); }
         catch (Exception e)
         {
-            Report(s.Owner, e);
+            Report(owner, e);
             more = false;
         }
+        // The step itself may have stopped the sequence.
+        if (s.Routine != routine) return;
         if (!more)
         {
             s.Stop();
             return;
         }
-        s.Current = s.Routine!.Current;
+        s.Current = routine.Current;
         s.StartedAt = s.Current.Kind == WaitKind.Unscaled ? GameTime.UnscaledElapsed : GameTime.Elapsed;
         s.StartedFrame = GameTime.FrameCount;
     }
@@ -188,6 +253,7 @@ internal sealed class SequenceRunner
     public void Clear()
     {
         foreach (var s in sequences) s.Stop();
+        foreach (var t in timers) t.Cancel();
         sequences.Clear();
         timers.Clear();
     }

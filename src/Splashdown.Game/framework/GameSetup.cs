@@ -28,11 +28,11 @@ public static class GameSetup
         AssetCatalog.Register<Splashdown.Engine.Animation.AnimatorController>(RigControllers.Find);
         Content = new ContentLibrary(contentRoot);
         // Physics first: scene builders and starts may already create bodies.
-        HeadlessHost.DefaultModules.Add(Splashdown.Engine.Physics.PhysicsWorld.Module);
-        HeadlessHost.DefaultModules.Add(Content);
-        HeadlessHost.DefaultModules.Add(new Showcase.CodeScenes());
+        HostBootstrap.Modules.Add(Splashdown.Engine.Physics.PhysicsWorld.Module);
+        HostBootstrap.Modules.Add(Content);
+        HostBootstrap.Modules.Add(new Showcase.CodeScenes());
         // After the content: the ad layer comes up when a scene that shows ads has started.
-        HeadlessHost.DefaultModules.Add(new AdLayerModule());
-        HeadlessHost.DefaultModules.Add(new KitAdapterModule());
+        HostBootstrap.Modules.Add(new AdLayerModule());
+        HostBootstrap.Modules.Add(new KitAdapterModule());
     }
 }

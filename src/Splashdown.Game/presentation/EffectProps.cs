@@ -54,7 +54,7 @@ public sealed class BuiltMover : Component, IPooledShot
     public const float Lifetime = 3f;
     public const float SparkTime = 0.3f;
 
-    static readonly Dictionary<SceneObject, List<SceneObject>> sparks = [];
+    static readonly Dictionary<SceneObject, TemplatePool> sparks = [];
 
     public int speed;
     public SceneObject? enemypaticle;
@@ -143,38 +143,19 @@ public sealed class BuiltMover : Component, IPooledShot
         if (!sparks.TryGetValue(effect, out var pool))
         {
             ForgetUnloaded();
-            sparks[effect] = pool = new List<SceneObject>(8);
+            sparks[effect] = pool = new TemplatePool(effect) { Created = AddLife };
         }
-        for (int i = pool.Count - 1; i >= 0; i--)
-        {
-            var s = pool[i];
-            if (s.IsDestroyed)
-            {
-                pool[i] = pool[^1];
-                pool.RemoveAt(pool.Count - 1);
-                continue;
-            }
-            if (s.ActiveSelf) continue;
-            s.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
-            s.SetActive(true);
-            return;
-        }
-        var clone = SceneObject.Instantiate(effect, Transform.Position, Transform.Rotation);
-        clone.AddComponent<EffectLife>().Seconds = SparkTime;
-        clone.SetActive(true);
-        pool.Add(clone);
+        pool.Take(Transform.Position, Transform.Rotation);
     }
+
+    static readonly Action<SceneObject> AddLife = spark => spark.AddComponent<EffectLife>().Seconds = SparkTime;
 
     // A new template means a new load: pools whose sparks all went with an old scene are dropped.
     static void ForgetUnloaded()
     {
         List<SceneObject>? gone = null;
         foreach (var (template, pool) in sparks)
-        {
-            bool alive = false;
-            foreach (var s in pool) alive |= !s.IsDestroyed;
-            if (!alive) (gone ??= []).Add(template);
-        }
+            if (pool.Count == 0) (gone ??= []).Add(template);
         if (gone != null) foreach (var t in gone) sparks.Remove(t);
     }
 }

@@ -43,9 +43,9 @@ public static class Showroom
     /// <summary>Adds the module to the default host modules once.</summary>
     public static void Install()
     {
-        foreach (var m in HeadlessHost.DefaultModules)
+        foreach (var m in HostBootstrap.Modules)
             if (m is Module) return;
-        HeadlessHost.DefaultModules.Add(new Module());
+        HostBootstrap.Modules.Add(new Module());
     }
 
     public static void Build(Scene scene)
@@ -246,6 +246,6 @@ public sealed class FillCycler : Component
     protected override void OnFrame()
     {
         var img = GetComponent<Image>();
-        if (img != null) img.FillAmount = Engine.Time.GameTime.Time * 0.25f % 1f;
+        if (img != null) img.FillAmount = (float)Engine.Time.GameTime.Elapsed * 0.25f % 1f;
     }
 }

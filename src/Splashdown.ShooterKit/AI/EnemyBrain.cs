@@ -1,13 +1,12 @@
-// An AI character's decisions: idle, patrol, notice, chase, hide, shoot, strafe, flinch and die. It drives
-// the character's motor and clones the scene's projectile template at the muzzle; the projectile flies
-// itself. A fight must stay fair: a warning before the first shot, aim that worsens with distance and no
-// shot without a clear line. No allocation per frame (shots reuse a small pool of clones).
+// An AI character's decisions: idle, patrol, notice, chase, hide, shoot, strafe, flinch and die, as one
+// plain state switch. Its sight (AISight) says what it sees, its gun (EnemyGun) warns and fires, and the
+// walking goes through AIMovement; the kit's HUD draws the warning. A fight must stay fair: a warning
+// before the first shot, aim that worsens with distance and no shot without a clear line. No allocation
+// per frame.
 using System.Numerics;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Physics;
-using Splashdown.Engine.Rendering;
 using Splashdown.Engine.Time;
-using PhysicsApi = Splashdown.Engine.Physics.Physics;
 
 namespace Splashdown.ShooterKit;
 
@@ -28,7 +27,6 @@ public sealed class EnemyBrain : Component
     /// (3 s for the kit's) at one shot per fire interval, so about lifetime / interval + 1 are in flight.</summary>
     public int PoolSize = 5;
 
-    public float EyeHeight = 1.6f;
     public float MuzzleHeight = 1.35f;
 
     /// <summary>How long the warning shows before the first shot at a target.</summary>
@@ -51,7 +49,6 @@ public sealed class EnemyBrain : Component
     public float CoverHealthFraction = 0.7f;
     public float StrafeSpeedFactor = 0.6f;
     public float ThinkInterval = 0.2f;
-    public int SightMask = PhysicsApi.AllLayers;
 
     /// <summary>Random seed for aim and strafing; 0 picks one per brain.</summary>
     public int Seed;
@@ -61,27 +58,29 @@ public sealed class EnemyBrain : Component
     public SceneObject? Target { get; private set; }
 
     /// <summary>The warning before the first shot is showing.</summary>
-    public bool Warning => warningLeft > 0;
+    public bool Warning => gun.Warning;
 
-    public int ShotsFired { get; private set; }
+    /// <summary>Where the warning shows: above the head.</summary>
+    public Vector3 WarningPoint => Transform.Position + new Vector3(0, (sight?.EyeHeight ?? 1.6f) + 0.55f, 0);
+
+    public int ShotsFired => gun.ShotsFired;
 
     /// <summary>Shots held back because something stood in the line.</summary>
-    public int ShotsBlocked { get; private set; }
+    public int ShotsBlocked => gun.ShotsBlocked;
 
-    public Vector3 LastAimPoint { get; private set; }
+    public Vector3 LastAimPoint => gun.LastAimPoint;
 
     public CoverPoint? Cover => cover;
 
     static int seedCounter;
 
+    readonly EnemyGun gun;
     CharacterMotor? motor;
     CharacterHealth? health;
     AISight? sight;
     Actor? actor;
     CapsuleCollider? capsule;
-    SceneObject? glow;
     Random rng = new(1);
-    readonly List<SceneObject> pool = new(8);
 
     CharacterHealth? targetHealth;
     Vector3 lastSeen;
@@ -90,17 +89,20 @@ public sealed class EnemyBrain : Component
     bool targetVisible;
     float thinkLeft;
     float stateTime;
-    float fireLeft;
-    float warningLeft;
-    bool warned;
     float strafeSign = 1;
     float strafeLeft;
     int waypoint;
     float pauseLeft;
-    float glowLeft;
     CoverPoint? cover;
     float coverOffset;
     bool peeking;
+
+    public EnemyBrain() => gun = new EnemyGun(this);
+
+    internal AISight? Sight => sight;
+    internal CharacterMotor? Motor => motor;
+    internal CapsuleCollider? Capsule => capsule;
+    internal Random Random => rng;
 
     protected override void OnStart()
     {
@@ -110,15 +112,13 @@ public sealed class EnemyBrain : Component
         actor = SceneObject.GetComponent<Actor>();
         capsule = SceneObject.GetComponent<CapsuleCollider>();
         rng = new Random(Seed != 0 ? Seed : 7919 * ++seedCounter);
-        glow = SceneObject.Find("MuzzleGlow");
-        glow?.SetActive(false);
         if (health != null)
         {
             health.Damaged += OnDamaged;
             health.Died += OnDied;
         }
         State = Waypoints is { Count: > 0 } ? BrainState.Patrol : BrainState.Idle;
-        Prewarm();
+        gun.Start();
         thinkLeft = (float)rng.NextDouble() * ThinkInterval; // spread the sight checks over frames
     }
 
@@ -130,87 +130,22 @@ public sealed class EnemyBrain : Component
             health.Died -= OnDied;
         }
         ReleaseCover();
-        foreach (var shot in pool)
-            if (!shot.IsDestroyed && !shot.ActiveSelf) SceneObject.Destroy(shot);
-        pool.Clear();
+        gun.Stop();
     }
 
     int MySide => actor?.Side ?? Sides.Enemy;
 
     /// <summary>Aim error cone half-angle in degrees at a distance: grows with range, so far shots miss more.</summary>
-    public float AimErrorAt(float distance) =>
-        Math.Clamp(BaseAimError + AimErrorPerMetre * MathF.Max(0, distance), 0, MaxAimError);
-
-    Vector3 Eye => Transform.Position + new Vector3(0, EyeHeight, 0);
-
-    static Vector3 AimPointOf(SceneObject target)
-    {
-        var c = target.GetComponent<CapsuleCollider>();
-        float h = c != null ? c.Center.Y + c.Height * 0.15f : 1.2f;
-        return target.Transform.Position + new Vector3(0, h, 0);
-    }
+    public float AimErrorAt(float distance) => gun.AimErrorAt(distance);
 
     /// <summary>Whether the target is in the field of view, in range and in a clear line from the eyes.</summary>
-    public bool CanSee(SceneObject target)
-    {
-        if (sight == null || target.IsDestroyed) return false;
-        var eye = Eye;
-        var point = AimPointOf(target);
-        var to = point - eye;
-        float dist = to.Length();
-        if (dist > sight.Range) return false;
-        if (sight.FieldOfView < 360f && dist > 1e-4f)
-        {
-            var fwd = Transform.Forward;
-            var flatFwd = Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z));
-            var flatTo = new Vector3(to.X, 0, to.Z);
-            if (flatTo.LengthSquared() > 1e-8f)
-            {
-                float cos = Vector3.Dot(flatFwd, Vector3.Normalize(flatTo));
-                if (cos < MathF.Cos(sight.FieldOfView * 0.5f * Transform.Deg2Rad)) return false;
-            }
-        }
-        return LineClear(eye, point, target);
-    }
+    public bool CanSee(SceneObject target) => sight != null && sight.CanSee(target);
 
-    /// <summary>True when the first thing on the line from <paramref name="from"/> to the target is the target (or nothing).</summary>
-    public bool LineClear(Vector3 from, Vector3 to, SceneObject target)
-    {
-        var d = to - from;
-        float dist = d.Length();
-        if (dist < 1e-4f) return true;
-        d /= dist;
-        float left = dist + 0.3f;
-        if (capsule != null && capsule.Enabled)
-        {
-            // Start outside our own body: a ray cast from inside a collider would stop on it.
-            float flat = MathF.Max(0.3f, MathF.Sqrt(d.X * d.X + d.Z * d.Z));
-            float skip = MathF.Min((capsule.Radius + 0.05f) / flat, dist * 0.5f);
-            var start = from - Transform.Position;
-            if (start.X * start.X + start.Z * start.Z < capsule.Radius * capsule.Radius)
-            {
-                from += d * skip;
-                left -= skip;
-            }
-        }
-        for (int tries = 0; tries < 4; tries++)
-        {
-            if (!PhysicsApi.Raycast(from, d, out var hit, left, SightMask)) return true;
-            var obj = hit.SceneObject;
-            if (obj == null) return true;
-            if (obj == target || obj.Transform.IsChildOf(target.Transform)) return true;
-            if (obj == SceneObject || obj.Transform.IsChildOf(Transform))
-            {
-                float skip = hit.Distance + 0.05f;
-                from += d * skip;
-                left -= skip;
-                if (left <= 0) return true;
-                continue;
-            }
-            return hit.Distance >= dist; // something beyond the target does not block
-        }
-        return false;
-    }
+    /// <summary>
+    /// Fires one shot at the current target if the line from the muzzle is clear: aim error grows with
+    /// distance. Returns false (and counts a blocked shot) when something stands in the way.
+    /// </summary>
+    public bool TryShoot() => gun.TryShoot();
 
     void OnDamaged(float amount, Vector3? from)
     {
@@ -231,8 +166,7 @@ public sealed class EnemyBrain : Component
         ReleaseCover();
         motor?.StopAiming();
         if (motor != null) motor.MoveIntent = Vector3.Zero;
-        warningLeft = 0;
-        glow?.SetActive(false);
+        gun.Silence();
         if (capsule != null) capsule.Enabled = false; // shots and walkers pass over the body
     }
 
@@ -249,11 +183,7 @@ public sealed class EnemyBrain : Component
         if (dt <= 0) return;
         stateTime += dt;
         sinceSeen += dt;
-        if (glowLeft > 0)
-        {
-            glowLeft -= dt;
-            if (glowLeft <= 0 && warningLeft <= 0) glow?.SetActive(false);
-        }
+        gun.Tick(dt);
 
         thinkLeft -= dt;
         if (thinkLeft <= 0)
@@ -299,7 +229,8 @@ public sealed class EnemyBrain : Component
         motor.Crouch = motor.InCover && !peeking && cover!.Low;
     }
 
-    // Picks the nearest visible character of another side; keeps the current one while it stays visible.
+    // Keeps the current target while it stays visible, else takes the nearest visible foe; forgets a
+    // target unseen for too long.
     void Look()
     {
         targetVisible = false;
@@ -313,25 +244,11 @@ public sealed class EnemyBrain : Component
             Seen();
             return;
         }
-        var living = CharacterRegistry.Living;
-        float best = float.MaxValue;
-        SceneObject? pick = null;
         CharacterHealth? pickHealth = null;
-        int side = MySide;
-        var pos = Transform.Position;
-        for (int i = 0; i < living.Count; i++)
-        {
-            var c = living[i];
-            if (c.Side == side || c.Side < 0 || c.Object == SceneObject || c.Health.IsDead) continue;
-            float d = Vector3.DistanceSquared(pos, c.Object.Transform.Position);
-            if (d >= best || !CanSee(c.Object)) continue;
-            best = d;
-            pick = c.Object;
-            pickHealth = c.Health;
-        }
+        var pick = sight?.NearestFoe(MySide, out pickHealth);
         if (pick != null)
         {
-            if (pick != Target) warned = false; // a new target gets its own warning
+            if (pick != Target) gun.Rewarn(); // a new target gets its own warning
             Target = pick;
             targetHealth = pickHealth;
             Seen();
@@ -342,7 +259,7 @@ public sealed class EnemyBrain : Component
             Target = null;
             targetHealth = null;
             hasLastSeen = false;
-            warned = false;
+            gun.Rewarn();
             ReleaseCover();
             Enter(Waypoints is { Count: > 0 } ? BrainState.Patrol : BrainState.Idle);
         }
@@ -372,17 +289,12 @@ public sealed class EnemyBrain : Component
             waypoint++;
             return 0;
         }
-        var to = wp.Position - Transform.Position;
-        to.Y = 0;
-        if (to.Length() < 0.3f)
+        if (AIMovement.Arrived(motor!, wp.Position, 0.3f, motor!.WalkSpeed, dt))
         {
             waypoint = (waypoint + 1) % points.Count;
             pauseLeft = WaypointPause;
             return 0;
         }
-        var dir = Vector3.Normalize(to);
-        motor!.TurnTowards(dir, dt);
-        motor.Move(dir, motor.WalkSpeed, dt);
         return motor.WalkSpeed;
     }
 
@@ -409,17 +321,12 @@ public sealed class EnemyBrain : Component
             Enter(BrainState.Idle);
             return 0;
         }
-        var to = lastSeen - Transform.Position;
-        to.Y = 0;
-        if (to.Length() < 1f)
+        if (AIMovement.Arrived(motor!, lastSeen, 1f, motor!.RunSpeed, dt))
         {
             // Reached the last known place: look around until the target turns up or is forgotten.
-            motor!.TurnTowards(new Vector3(MathF.Sin(stateTime), 0, MathF.Cos(stateTime)), dt);
+            motor.TurnTowards(new Vector3(MathF.Sin(stateTime), 0, MathF.Cos(stateTime)), dt);
             return 0;
         }
-        var dir = Vector3.Normalize(to);
-        motor!.TurnTowards(dir, dt);
-        motor.Move(dir, motor.RunSpeed, dt);
         return motor.RunSpeed;
     }
 
@@ -427,7 +334,7 @@ public sealed class EnemyBrain : Component
     {
         if (Target == null || !targetVisible && sinceSeen > 1f)
         {
-            warningLeft = 0;
+            gun.Hold();
             Enter(hasLastSeen ? BrainState.Chase : BrainState.Idle);
             return 0;
         }
@@ -457,7 +364,7 @@ public sealed class EnemyBrain : Component
             speed = motor.WalkSpeed * StrafeSpeedFactor;
             motor.Move(side, speed, dt);
         }
-        Fire(dt);
+        gun.Fire(dt);
         return speed;
     }
 
@@ -489,17 +396,12 @@ public sealed class EnemyBrain : Component
             Enter(hasLastSeen ? BrainState.Chase : BrainState.Idle);
             return 0;
         }
-        var to = cover.At(coverOffset) - Transform.Position;
-        to.Y = 0;
-        if (to.Length() < 0.3f)
+        if (AIMovement.Arrived(motor!, cover.At(coverOffset), 0.3f, motor!.RunSpeed, dt))
         {
             Enter(BrainState.InCover);
             peeking = false;
             return 0;
         }
-        var dir = Vector3.Normalize(to);
-        motor!.TurnTowards(dir, dt);
-        motor.Move(dir, motor.RunSpeed, dt);
         return motor.RunSpeed;
     }
 
@@ -521,129 +423,12 @@ public sealed class EnemyBrain : Component
         float max = motor!.RunSpeed * dt;
         if (d.LengthSquared() > max * max) d = Vector3.Normalize(d) * max;
         if (d.LengthSquared() > 1e-6f) motor.Step(d, dt);
-        if (peeking && targetVisible) Fire(dt);
+        if (peeking && targetVisible) gun.Fire(dt);
         // Flanked: the target has come round the cover.
         if (Target != null && stateTime > 1f && !cover.Shields(Target.Transform.Position, 0f))
         {
             ReleaseCover();
             Enter(BrainState.Shoot);
         }
-    }
-
-    void Fire(float dt)
-    {
-        if (Target == null) return;
-        if (!warned)
-        {
-            warned = true;
-            warningLeft = WarningTime;
-            glow?.SetActive(true);
-        }
-        if (warningLeft > 0)
-        {
-            warningLeft -= dt;
-            if (warningLeft > 0) return;
-            fireLeft = 0;
-            if (glowLeft <= 0) glow?.SetActive(false);
-        }
-        fireLeft -= dt;
-        if (fireLeft > 0) return;
-        fireLeft = FireInterval;
-        TryShoot();
-    }
-
-    /// <summary>
-    /// Fires one shot at the current target if the line from the muzzle is clear: aim error grows with
-    /// distance. Returns false (and counts a blocked shot) when something stands in the way.
-    /// </summary>
-    public bool TryShoot()
-    {
-        if (Target == null || State == BrainState.Dead) return false;
-        var targetPoint = AimPointOf(Target);
-        var flat = targetPoint - Transform.Position;
-        flat.Y = 0;
-        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Transform.Forward;
-        float radius = capsule != null ? capsule.Radius : 0.4f;
-        var muzzle = Transform.Position + new Vector3(0, MuzzleHeight, 0) + flat * (radius + 0.25f);
-        if (!LineClear(Eye, muzzle, Target) || !LineClear(muzzle, targetPoint, Target))
-        {
-            ShotsBlocked++;
-            return false;
-        }
-        var aim = targetPoint - muzzle;
-        float dist = aim.Length();
-        var dir = dist > 1e-4f ? aim / dist : flat;
-        dir = Scatter(dir, AimErrorAt(dist));
-        LastAimPoint = muzzle + dir * dist;
-        ShotsFired++;
-        glowLeft = 0.08f;
-        glow?.SetActive(true);
-        motor?.Fired();
-        Spawn(muzzle, dir);
-        return true;
-    }
-
-    /// <summary>A direction within <paramref name="degrees"/> of <paramref name="dir"/>, evenly over the cone's disc.</summary>
-    Vector3 Scatter(Vector3 dir, float degrees)
-    {
-        if (degrees <= 0) return dir;
-        float a = degrees * Transform.Deg2Rad * MathF.Sqrt((float)rng.NextDouble());
-        float phi = (float)rng.NextDouble() * MathF.PI * 2;
-        var up = MathF.Abs(dir.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX;
-        var r = Vector3.Normalize(Vector3.Cross(dir, up));
-        var u = Vector3.Cross(r, dir);
-        var off = (r * MathF.Cos(phi) + u * MathF.Sin(phi)) * MathF.Tan(a);
-        return Vector3.Normalize(dir + off);
-    }
-
-    void Prewarm()
-    {
-        if (Projectile == null || Projectile.IsDestroyed || Projectile.GetComponent<IPooledShot>() == null) return;
-        while (pool.Count < PoolSize)
-        {
-            var clone = SceneObject.Instantiate(Projectile);
-            clone.SetActive(false);
-            clone.GetComponent<IPooledShot>()!.Owner = SceneObject;
-            pool.Add(clone);
-        }
-    }
-
-    void Spawn(Vector3 at, Vector3 dir)
-    {
-        if (Projectile == null || Projectile.IsDestroyed) return;
-        var rot = Transform.LookRotation(dir, Vector3.UnitY);
-        for (int i = pool.Count - 1; i >= 0; i--)
-        {
-            var shot = pool[i];
-            if (shot.IsDestroyed)
-            {
-                pool[i] = pool[^1];
-                pool.RemoveAt(pool.Count - 1);
-                continue;
-            }
-            if (shot.ActiveSelf) continue;
-            shot.Transform.SetPositionAndRotation(at, rot);
-            shot.SetActive(true);
-            return;
-        }
-        var clone = SceneObject.Instantiate(Projectile, at, rot);
-        clone.SetActive(true);
-        var kit = clone.GetComponent<IPooledShot>();
-        if (kit != null)
-        {
-            kit.Owner = SceneObject;
-            pool.Add(clone);
-        }
-    }
-
-    protected override void OnOverlay(Overlay overlay)
-    {
-        if (warningLeft <= 0 || State == BrainState.Dead) return;
-        var cam = Camera.Main;
-        if (cam == null) return;
-        var p = cam.WorldToScreenPoint(Transform.Position + new Vector3(0, EyeHeight + 0.55f, 0));
-        if (p.Z <= 0) return;
-        var size = overlay.ScreenSize;
-        overlay.Label(new Vector2(p.X - 6, size.Y - p.Y - 14), WarningText, 30, new Color(1f, 0.85f, 0.1f));
     }
 }

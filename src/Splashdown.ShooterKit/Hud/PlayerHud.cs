@@ -1,6 +1,6 @@
 // The player's own HUD: a crosshair that turns red on an enemy, hit markers, an arrow towards whoever
-// just hurt the player, and the ammunition count. Built from UI widgets in code when none are authored;
-// it only reads the player's components and never changes them.
+// just hurt the player, the ammunition count, and the warning over an enemy about to open fire. Built from
+// UI widgets in code when none are authored; it only reads the characters' components and never changes them.
 using System.Globalization;
 using System.Numerics;
 using Splashdown.Engine.Core;
@@ -43,12 +43,12 @@ public sealed class PlayerHud : Component
 
     public bool CrosshairOnEnemy { get; private set; }
 
-    public bool HitMarkerShowing => GameTime.Time < hitUntil;
+    public bool HitMarkerShowing => (float)GameTime.Elapsed < hitUntil;
 
     /// <summary>The last hit killed its target.</summary>
     public bool LastHitKilled { get; private set; }
 
-    public bool DamageShowing => GameTime.Time < damageUntil;
+    public bool DamageShowing => (float)GameTime.Elapsed < damageUntil;
 
     /// <summary>Where the last damage came from, in degrees clockwise from straight ahead of the view.</summary>
     public float DamageAngle { get; private set; }
@@ -89,12 +89,12 @@ public sealed class PlayerHud : Component
     {
         if (from == null || amount <= 0) return;
         damageFrom = from.Value;
-        damageUntil = GameTime.Time + DamageIndicatorTime;
+        damageUntil = (float)GameTime.Elapsed + DamageIndicatorTime;
     }
 
     void OnHit(CharacterHealth target, bool killed)
     {
-        hitUntil = GameTime.Time + HitMarkerTime;
+        hitUntil = (float)GameTime.Elapsed + HitMarkerTime;
         LastHitKilled = killed;
     }
 
@@ -152,7 +152,7 @@ public sealed class PlayerHud : Component
         var rt = DamageArrow.RectTransform;
         if (rt != null) rt.AnchoredPosition = new Vector2(MathF.Sin(a), MathF.Cos(a)) * DamageRadius;
         DamageArrow.Transform.LocalEulerAngles = new Vector3(0, 0, -DamageAngle);
-        float left = (damageUntil - GameTime.Time) / DamageIndicatorTime;
+        float left = (damageUntil - (float)GameTime.Elapsed) / DamageIndicatorTime;
         DamageArrow.Color = new Color(EnemyColor.R, EnemyColor.G, EnemyColor.B, Math.Clamp(left, 0, 1));
     }
 
@@ -216,6 +216,25 @@ public sealed class PlayerHud : Component
         var targetBox = UIBuilder.Child(canvas, "TargetBox", centre, new Vector2(0, 44), new Vector2(90, 8));
         TargetBar = HealthBar.Create(targetBox, new Vector2(90, 8), "TargetHealth");
         targetBack = TargetBar.SceneObject.GetComponent<Image>();
+    }
+
+    static readonly Color WarningColor = new(1f, 0.85f, 0.1f);
+
+    // Over every enemy that is about to fire, so a fight always warns before its first shot.
+    protected override void OnOverlay(Overlay overlay)
+    {
+        var cam = Camera.Main;
+        if (cam == null) return;
+        var size = overlay.ScreenSize;
+        var living = CharacterRegistry.Living;
+        for (int i = 0; i < living.Count; i++)
+        {
+            var brain = living[i].Object.GetComponent<EnemyBrain>();
+            if (brain == null || !brain.Warning) continue;
+            var p = cam.WorldToScreenPoint(brain.WarningPoint);
+            if (p.Z <= 0) continue;
+            overlay.Label(new Vector2(p.X - 6, size.Y - p.Y - 14), EnemyBrain.WarningText, 30, WarningColor);
+        }
     }
 
     static Image Bar(Component parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)

@@ -214,10 +214,10 @@ public sealed class PlayerController : Component
         fireBefore = fire;
         bool pulled = input.TakeTriggerPull();
         if (w == null || user == null) return;
-        if (edge || pulled) pullUntil = GameTime.Time + PullBuffer;
+        if (edge || pulled) pullUntil = (float)GameTime.Elapsed + PullBuffer;
         var cam = View;
         var aimPoint = cam != null ? cam.AimPoint : Transform.Position + new Vector3(0, 1.4f, 0) + Transform.Forward * 50f;
-        bool want = w.Automatic ? fire : GameTime.Time <= pullUntil;
+        bool want = w.Automatic ? fire : (float)GameTime.Elapsed <= pullUntil;
         if (!want) return;
         if (Cover != null && !Peeking) return; // rise first: the shot comes next frame from the peek
         if (user.Fire(aimPoint, IsAiming) && !w.Automatic) pullUntil = -1;

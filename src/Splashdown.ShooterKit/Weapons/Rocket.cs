@@ -1,6 +1,6 @@
 // The launcher's rocket: flies straight, sweeps each frame's path with a ray so it never passes
 // through a wall, and bursts on the first thing it meets or at the end of its range. Rockets come from
-// a fixed pool; a burst hurts every living character in its radius that the walls don't shelter.
+// a pool of at most eight; a burst hurts every living character in its radius that the walls don't shelter.
 using System.Numerics;
 using Splashdown.Engine.Audio;
 using Splashdown.Engine.Core;
@@ -14,7 +14,7 @@ public sealed class Rocket : Component
 {
     public const int PoolSize = 8;
 
-    static readonly List<Rocket> Pool = [];
+    static TemplatePool? pool;
 
     WeaponUser? owner;
     Vector3 velocity;
@@ -30,22 +30,9 @@ public sealed class Rocket : Component
     /// <summary>Fires a rocket from the pool (the oldest in flight is reused when all are out).</summary>
     public static Rocket Launch(WeaponUser owner, Weapon w, Vector3 from, Vector3 dir, int mask)
     {
-        Rocket? r = null;
-        for (int i = Pool.Count - 1; i >= 0; i--)
-        {
-            var p = Pool[i];
-            if (p.IsDestroyed || p.SceneObject.IsDestroyed) Pool.RemoveAt(i);
-            else if (!p.Flying) r = p;
-        }
-        if (r == null && Pool.Count >= PoolSize) r = Pool[0];
-        if (r == null)
-        {
-            var o = MeshRenderer.CreatePrimitive(PrimitiveType.Capsule, "Rocket", new Color(0.9f, 0.45f, 0.15f));
-            o.Transform.LocalScale = new Vector3(0.12f, 0.12f, 0.12f);
-            r = o.AddComponent<Rocket>();
-            r.audio = o.AddComponent<AudioSource>();
-            Pool.Add(r);
-        }
+        pool ??= new TemplatePool(BuildTemplate(), limit: PoolSize);
+        var rot = Transform.LookRotation(Vector3.Normalize(dir), MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY);
+        var r = pool.Take(from, rot)!.GetComponent<Rocket>()!;
         r.owner = owner;
         r.velocity = dir * Math.Max(1f, w.ProjectileSpeed);
         r.damage = w.Damage;
@@ -53,13 +40,22 @@ public sealed class Rocket : Component
         r.travelLeft = w.Range > 0 && float.IsFinite(w.Range) ? w.Range : 200f;
         r.mask = mask;
         r.explosionSound = w.ExplosionSound;
-        r.Transform.Position = from;
-        r.Transform.LookAt(from + dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY);
-        r.SceneObject.SetActive(true);
         return r;
     }
 
-    protected override void OnDestroyed() => Pool.Remove(this);
+    static SceneObject BuildTemplate()
+    {
+        var t = SceneObject.CreateTemplate("Rocket");
+        var look = t.AddComponent<MeshRenderer>();
+        look.Mesh = Mesh.Primitive(PrimitiveType.Capsule);
+        look.SharedMaterial = new Material(name: "Rocket") { Color = new Color(0.9f, 0.45f, 0.15f) };
+        t.Transform.LocalScale = new Vector3(0.12f, 0.12f, 0.12f);
+        t.AddComponent<Rocket>();
+        t.AddComponent<AudioSource>();
+        return t;
+    }
+
+    protected override void OnCreated() => audio = GetComponent<AudioSource>();
 
     protected override void OnFrame()
     {

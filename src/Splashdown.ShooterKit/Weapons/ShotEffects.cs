@@ -1,6 +1,6 @@
-// Muzzle flashes, tracers and impact puffs from a fixed pool, so firing allocates nothing once the pool
-// is warm. Effects are plain primitives without colliders: they never block a ray or a mover. A spent
-// effect shrinks to nothing rather than being switched off, since switching objects on allocates.
+// Muzzle flashes, tracers and impact puffs from a pool per kind, made when the scene's effects first
+// exist, so firing allocates nothing. Effects are plain primitives without colliders: they never block a
+// ray or a mover. A spent effect switches itself off and is free for the next shot.
 using System.Numerics;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Rendering;
@@ -10,7 +10,7 @@ namespace Splashdown.ShooterKit;
 
 public enum ShotEffect { MuzzleFlash, Tracer, Impact, Explosion }
 
-/// <summary>Shrinks its effect object over its lifetime and hides it (zero scale) when the time is up.</summary>
+/// <summary>Shrinks its effect object over its lifetime and switches it off when the time is up.</summary>
 public sealed class FadingEffect : Component
 {
     public float Lifetime = 0.05f;
@@ -33,7 +33,7 @@ public sealed class FadingEffect : Component
         Left -= GameTime.DeltaTime;
         if (Left <= 0)
         {
-            Transform.LocalScale = Vector3.Zero;
+            SceneObject.SetActive(false);
             return;
         }
         float k = 0.4f + 0.6f * Left / Lifetime;
@@ -48,8 +48,7 @@ public sealed class ShotEffects : Component
 
     static ShotEffects? current;
 
-    readonly FadingEffect[][] pools = new FadingEffect[4][];
-    readonly int[] next = new int[4];
+    readonly TemplatePool[] pools = new TemplatePool[4];
 
     /// <summary>The pool of the running scene, made when missing.</summary>
     public static ShotEffects Instance
@@ -77,56 +76,39 @@ public sealed class ShotEffects : Component
 
     void Build(ShotEffect kind, PrimitiveType shape, Color color)
     {
-        var material = new Material(name: kind.ToString()) { Color = color };
-        var list = new FadingEffect[PerKind];
-        for (int i = 0; i < PerKind; i++)
-        {
-            var o = MeshRenderer.CreatePrimitive(shape, kind.ToString(), color, Transform);
-            var r = o.GetComponent<MeshRenderer>()!;
-            r.SharedMaterial = material;
-            r.CastShadows = false;
-            list[i] = o.AddComponent<FadingEffect>();
-            o.Transform.LocalScale = Vector3.Zero;
-        }
-        pools[(int)kind] = list;
+        var template = SceneObject.CreateTemplate(kind.ToString());
+        var r = template.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Primitive(shape);
+        r.SharedMaterial = new Material(name: kind.ToString()) { Color = color };
+        r.CastShadows = false;
+        template.AddComponent<FadingEffect>();
+        // At most PerKind of a kind: when all are busy the oldest is reused.
+        var pool = new TemplatePool(template, Transform, PerKind);
+        pool.Prewarm(PerKind);
+        pools[(int)kind] = pool;
     }
 
-    FadingEffect Take(ShotEffect kind)
-    {
-        int k = (int)kind;
-        var list = pools[k];
-        var e = list[next[k]];
-        next[k] = (next[k] + 1) % list.Length; // the oldest is reused when all are busy
-        return e;
-    }
+    FadingEffect Take(ShotEffect kind, Vector3 at) =>
+        pools[(int)kind].Take(at, Quaternion.Identity)!.GetComponent<FadingEffect>()!;
 
     /// <summary>Number of effects of a kind showing now (tests, diagnostics).</summary>
-    public int Showing(ShotEffect kind)
-    {
-        int n = 0;
-        foreach (var e in pools[(int)kind])
-            if (e.Showing) n++;
-        return n;
-    }
+    public int Showing(ShotEffect kind) => pools[(int)kind].InUse;
 
     public void Flash(Vector3 at, float size = 0.18f)
     {
-        var e = Take(ShotEffect.MuzzleFlash);
-        e.Transform.Position = at;
+        var e = Take(ShotEffect.MuzzleFlash, at);
         e.Begin(0.05f, new Vector3(size));
     }
 
     public void Impact(Vector3 at, float size = 0.15f)
     {
-        var e = Take(ShotEffect.Impact);
-        e.Transform.Position = at;
+        var e = Take(ShotEffect.Impact, at);
         e.Begin(0.25f, new Vector3(size));
     }
 
     public void Explosion(Vector3 at, float radius)
     {
-        var e = Take(ShotEffect.Explosion);
-        e.Transform.Position = at;
+        var e = Take(ShotEffect.Explosion, at);
         e.Begin(0.35f, new Vector3(radius * 0.8f));
     }
 
@@ -136,8 +118,7 @@ public sealed class ShotEffects : Component
         var d = to - from;
         float len = d.Length();
         if (len < 0.05f || !float.IsFinite(len)) return;
-        var e = Take(ShotEffect.Tracer);
-        e.Transform.Position = from + d * 0.5f;
+        var e = Take(ShotEffect.Tracer, from + d * 0.5f);
         e.Transform.LookAt(to, MathF.Abs(d.Y / len) > 0.99f ? Vector3.UnitX : Vector3.UnitY);
         e.Begin(0.06f, new Vector3(width, width, len));
     }

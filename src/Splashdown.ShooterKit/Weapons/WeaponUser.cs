@@ -34,7 +34,7 @@ public sealed class WeaponUser : Component
 
     /// <summary>0..1 progress of the reload under way, 0 when none.</summary>
     public float ReloadProgress => IsReloading && reloading!.ReloadTime > 0
-        ? Math.Clamp(1f - (reloadDone - GameTime.Time) / reloading.ReloadTime, 0, 1)
+        ? Math.Clamp(1f - (reloadDone - (float)GameTime.Elapsed) / reloading.ReloadTime, 0, 1)
         : 0;
 
     /// <summary>The last ray hit of a hitscan shot (tests, hit markers).</summary>
@@ -63,7 +63,7 @@ public sealed class WeaponUser : Component
             reloading = null; // switching weapons drops the reload
             return;
         }
-        if (GameTime.Time >= reloadDone)
+        if ((float)GameTime.Elapsed >= reloadDone)
         {
             reloading.Rounds = reloading.Magazine;
             reloading = null;
@@ -76,7 +76,7 @@ public sealed class WeaponUser : Component
         var w = Current;
         if (w == null || IsReloading || w.Rounds >= w.Magazine || w.Magazine <= 0) return false;
         reloading = w;
-        reloadDone = GameTime.Time + Math.Max(0, w.ReloadTime);
+        reloadDone = (float)GameTime.Elapsed + Math.Max(0, w.ReloadTime);
         return true;
     }
 
@@ -86,7 +86,7 @@ public sealed class WeaponUser : Component
         get
         {
             var w = Current;
-            return w != null && !IsReloading && w.Rounds > 0 && GameTime.Time >= nextShot;
+            return w != null && !IsReloading && w.Rounds > 0 && (float)GameTime.Elapsed >= nextShot;
         }
     }
 
@@ -97,14 +97,14 @@ public sealed class WeaponUser : Component
     public bool Fire(Vector3 aimPoint, bool aiming = false)
     {
         var w = Current;
-        if (w == null || IsReloading || GameTime.Time < nextShot) return false;
+        if (w == null || IsReloading || (float)GameTime.Elapsed < nextShot) return false;
         if (w.Rounds <= 0)
         {
             Reload();
             return false;
         }
         w.Rounds--;
-        nextShot = GameTime.Time + w.ShotInterval;
+        nextShot = (float)GameTime.Elapsed + w.ShotInterval;
         int mask = ShotMask(w);
         var muzzle = MuzzleOf(w);
         // A barrel poking into a wall fires from the body instead, so no shot starts beyond the wall.

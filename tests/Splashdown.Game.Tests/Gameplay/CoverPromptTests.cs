@@ -155,6 +155,7 @@ public sealed class CoverPromptTests : IDisposable
         cam.fixedLookDirection = new Vector3(0, 0, -1); // goal at (0, 2, 5)
         host.Step();
         cam.Transform.Position = new Vector3(0, 2, 10);
+        GameTime.MaxFrameDelta = 1f; // frames longer than the clock lets a stall count
         host.FrameTime = frame;
         host.Step();
         Assert.Equal(10 + (5 - 10) * factor, cam.Transform.Position.Z, 3);

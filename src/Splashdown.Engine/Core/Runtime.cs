@@ -39,17 +39,9 @@ public sealed class Runtime
     /// <summary>The physics world, when one is attached; stepped at the fixed rate.</summary>
     public IPhysicsStepper? Physics { get; set; }
 
-    /// <summary>Number of timed sequences running (diagnostics and tests).</summary>
-    public int RunningSequences => Sequences.Count;
-
-    /// <summary>Called for any exception a component throws; the frame goes on.</summary>
-    public static event Action<Component, Exception>? Failure;
-
-    internal static void ReportFailure(Component c, Exception e)
-    {
+    /// <summary>Logs any exception a component throws; the frame goes on.</summary>
+    internal static void ReportFailure(Component c, Exception e) =>
         Platform.Log.Error($"{c.GetType().Name} on {c.SceneObject?.Name ?? "?"} failed: {e}");
-        Failure?.Invoke(c, e);
-    }
 
     /// <summary>Runs one frame (all but input polling and drawing, which belong to the host).</summary>
     public void RunFrame(float unscaledDelta)

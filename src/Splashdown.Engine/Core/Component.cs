@@ -186,12 +186,6 @@ public abstract class Component
         catch (Exception e) { Runtime.ReportFailure(this, e); }
     }
 
-    internal void Safe(Action callback)
-    {
-        try { callback(); }
-        catch (Exception e) { Runtime.ReportFailure(this, e); }
-    }
-
     /// <summary>Copies fields for cloning; references inside the cloned hierarchy are remapped by the caller.</summary>
     internal Component CloneShallow() => (Component)MemberwiseClone();
 

@@ -142,8 +142,6 @@ public sealed class SceneObject
         s.AddRoot(this);
     }
 
-    internal void SetScene(Scene? s) => scene = s;
-
     // ---- components ----
 
     public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());

@@ -30,20 +30,6 @@ internal sealed class TickList
         else pending.Remove(c);
     }
 
-    public void Run(Action<Component> call)
-    {
-        Begin();
-        try
-        {
-            for (int i = 0; i < items.Count; i++)
-            {
-                var c = items[i];
-                if (c != null) call(c);
-            }
-        }
-        finally { End(); }
-    }
-
     public void Begin()
     {
         if (holes) Compact();

@@ -1,0 +1,128 @@
+// Clones of one template kept for reuse: a clone switched off is free again, a destroyed one (its scene
+// went, or someone removed it) is forgotten, and a new clone is made only when none is free. Cloning copies
+// a whole hierarchy, so anything spawned often (shots, sparks, pickups, markers) goes through one of these
+// and a steady frame allocates nothing. Single-threaded, like the rest of the frame.
+using System.Numerics;
+
+namespace Splashdown.Engine.Core;
+
+public sealed class TemplatePool
+{
+    // In the order they were last taken, so at the limit the one taken longest ago is reused.
+    readonly List<SceneObject> clones;
+
+    /// <param name="template">The object to clone (usually a detached template).</param>
+    /// <param name="parent">Where clones go; null for the root of the active scene.</param>
+    /// <param name="limit">At most this many clones; 0 for no limit.</param>
+    public TemplatePool(SceneObject template, Transform? parent = null, int limit = 0)
+    {
+        Template = template;
+        Parent = parent;
+        Limit = Math.Max(0, limit);
+        clones = new List<SceneObject>(Limit > 0 ? Limit : 8);
+    }
+
+    public SceneObject Template { get; }
+
+    public Transform? Parent { get; }
+
+    public int Limit { get; }
+
+    /// <summary>Runs once on each new clone, before it is switched on or parked (set an owner, add a part).</summary>
+    public Action<SceneObject>? Created { get; set; }
+
+    /// <summary>Clones held, in use or free, not counting destroyed ones.</summary>
+    public int Count
+    {
+        get
+        {
+            Forget();
+            return clones.Count;
+        }
+    }
+
+    /// <summary>Clones now switched on.</summary>
+    public int InUse
+    {
+        get
+        {
+            Forget();
+            int n = 0;
+            foreach (var c in clones)
+                if (c.ActiveSelf) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Makes switched-off clones until <paramref name="count"/> are held (never past the limit).</summary>
+    public void Prewarm(int count)
+    {
+        Forget();
+        if (Limit > 0) count = Math.Min(count, Limit);
+        if (Template.IsDestroyed) return;
+        while (clones.Count < count)
+        {
+            // Never switched on, so no callback of the clone runs until it is first taken.
+            var clone = Cloner.Clone(Template, Parent, activate: false);
+            Created?.Invoke(clone);
+            clones.Add(clone);
+        }
+    }
+
+    /// <summary>
+    /// A switched-on clone at the given place: a free one if any, else a new one, else (at the limit) the one
+    /// taken longest ago. Null when the template has been destroyed.
+    /// </summary>
+    public SceneObject? Take(Vector3 position, Quaternion rotation)
+    {
+        Forget();
+        for (int i = 0; i < clones.Count; i++)
+        {
+            var c = clones[i];
+            if (c.ActiveSelf) continue;
+            MoveToBack(i);
+            c.Transform.SetPositionAndRotation(position, rotation);
+            c.SetActive(true);
+            return c;
+        }
+        if (Limit > 0 && clones.Count >= Limit)
+        {
+            var oldest = clones[0];
+            MoveToBack(0);
+            // Off and on again, so the reused clone starts afresh like a new one.
+            oldest.SetActive(false);
+            oldest.Transform.SetPositionAndRotation(position, rotation);
+            oldest.SetActive(true);
+            return oldest;
+        }
+        if (Template.IsDestroyed) return null;
+        var clone = Cloner.Clone(Template, Parent, activate: false);
+        clone.Transform.SetPositionAndRotation(position, rotation);
+        Created?.Invoke(clone);
+        clone.SetActive(true);
+        clones.Add(clone);
+        return clone;
+    }
+
+    /// <summary>Destroys the free clones and lets go of the ones in use (they finish on their own).</summary>
+    public void Clear()
+    {
+        foreach (var c in clones)
+            if (!c.IsDestroyed && !c.ActiveSelf) SceneObject.Destroy(c);
+        clones.Clear();
+    }
+
+    void Forget()
+    {
+        for (int i = clones.Count - 1; i >= 0; i--)
+            if (clones[i].IsDestroyed) clones.RemoveAt(i);
+    }
+
+    void MoveToBack(int i)
+    {
+        if (i == clones.Count - 1) return;
+        var c = clones[i];
+        clones.RemoveAt(i);
+        clones.Add(c);
+    }
+}
