@@ -39,7 +39,7 @@ public sealed class coins : Component
         if (source != null) source.PlayOneShot(audioclip);
         else if (audioclip != null) UISound.Play(audioclip.Name);
         SceneObject.FindComponent<Kelo_GameController>()?.updateText();
-        if (burst != null && !burst.IsDestroyed) SceneObject.Instantiate(burst, Transform.Position, System.Numerics.Quaternion.Identity);
+        EffectPools.Take(burst, Transform.Position, System.Numerics.Quaternion.Identity);
         SceneObject.Destroy(SceneObject, RemoveDelay);
     }
 }

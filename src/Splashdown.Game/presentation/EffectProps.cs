@@ -54,8 +54,6 @@ public sealed class BuiltMover : Component, IPooledShot
     public const float Lifetime = 3f;
     public const float SparkTime = 0.3f;
 
-    static readonly Dictionary<SceneObject, TemplatePool> sparks = [];
-
     public int speed;
     public SceneObject? enemypaticle;
     public SceneObject? playerparticle;
@@ -137,26 +135,35 @@ public sealed class BuiltMover : Component, IPooledShot
         else SceneObject.Destroy(SceneObject);
     }
 
-    void Spawn(SceneObject? effect)
-    {
-        if (effect == null || effect.IsDestroyed) return;
-        if (!sparks.TryGetValue(effect, out var pool))
-        {
-            ForgetUnloaded();
-            sparks[effect] = pool = new TemplatePool(effect) { Created = AddLife };
-        }
-        pool.Take(Transform.Position, Transform.Rotation);
-    }
+    void Spawn(SceneObject? effect) => EffectPools.Take(effect, Transform.Position, Transform.Rotation, AddLife);
 
     static readonly Action<SceneObject> AddLife = spark => spark.AddComponent<EffectLife>().Seconds = SparkTime;
+}
 
-    // A new template means a new load: pools whose sparks all went with an old scene are dropped.
+/// <summary>One shared pool per effect template (hit sparks, coin bursts), so effects shown often are reused.</summary>
+public static class EffectPools
+{
+    static readonly Dictionary<SceneObject, TemplatePool> pools = [];
+
+    /// <summary>A switched-on clone of <paramref name="effect"/> at the given place; <paramref name="created"/> runs on each new clone.</summary>
+    public static SceneObject? Take(SceneObject? effect, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Action<SceneObject>? created = null)
+    {
+        if (effect == null || effect.IsDestroyed) return null;
+        if (!pools.TryGetValue(effect, out var pool))
+        {
+            ForgetUnloaded();
+            pools[effect] = pool = new TemplatePool(effect) { Created = created };
+        }
+        return pool.Take(position, rotation);
+    }
+
+    // A new template means a new load: pools whose clones all went with an old scene are dropped.
     static void ForgetUnloaded()
     {
         List<SceneObject>? gone = null;
-        foreach (var (template, pool) in sparks)
+        foreach (var (template, pool) in pools)
             if (pool.Count == 0) (gone ??= []).Add(template);
-        if (gone != null) foreach (var t in gone) sparks.Remove(t);
+        if (gone != null) foreach (var t in gone) pools.Remove(t);
     }
 }
 
@@ -232,7 +239,7 @@ public sealed class RootMotionOff : AnimationStateBehaviour
 
 /// <summary>
 /// A short burst: each child flies straight out from the centre and shrinks away over <see cref="duration"/>
-/// seconds of game time, then the object removes itself.
+/// seconds of game time, then the object switches off (it comes from a pool and starts again when reused).
 /// </summary>
 public sealed class Burst : Component
 {
@@ -242,8 +249,10 @@ public sealed class Burst : Component
     readonly List<(Transform t, System.Numerics.Vector3 dir, System.Numerics.Vector3 scale)> parts = [];
     float elapsed;
 
-    protected override void OnStart()
+    protected override void OnEnabled()
     {
+        elapsed = 0;
+        if (parts.Count > 0) return;
         foreach (var child in Transform.Children)
         {
             var p = child.LocalPosition;
@@ -261,6 +270,6 @@ public sealed class Burst : Component
             child.LocalPosition = dir * (0.2f + speed * duration * t * (1f - 0.5f * t));
             child.LocalScale = scale * (1f - t);
         }
-        if (t >= 1f) SceneObject.Destroy(SceneObject);
+        if (t >= 1f) SceneObject.SetActive(false);
     }
 }

@@ -23,8 +23,6 @@ public sealed class StoreTests : IDisposable
         game.Dispose();
     }
 
-    Kelo_StoreManager Store => game.Get<Kelo_StoreManager>("/Canvas/Store");
-
     /// <summary>The main menu with this balance, the store opened by its button.</summary>
     void OpenOnMainMenu(int coins)
     {
