@@ -24,7 +24,7 @@ public sealed class Kelo_StoreManager : Component
     /// <summary>Runs between writing a grant and taking the coins; the crash tests stop a process there.</summary>
     internal static Action<VirtualItem>? GrantWritten;
 
-    int shownCoins = int.MinValue;
+    NumberLabel coinsLabel;
 
     protected override void OnStart() => InitializeStore();
 
@@ -118,14 +118,7 @@ public sealed class Kelo_StoreManager : Component
 
     protected override void OnLateFrame() => UpdateCoins();
 
-    public void UpdateCoins()
-    {
-        int coins = SaveData.Instance?.Coins ?? 0;
-        // Only a changed balance is formatted, so an open store allocates nothing per frame.
-        if (Coins == null || coins == shownCoins) return;
-        shownCoins = coins;
-        Coins.Value = coins.ToString(CultureInfo.InvariantCulture);
-    }
+    public void UpdateCoins() => coinsLabel.Show(Coins, SaveData.Instance?.Coins ?? 0);
 
     void ShowOwned()
     {
@@ -145,7 +138,7 @@ public sealed class Kelo_StoreManager : Component
         GameTime.Scale = 0f;
         AudioSettings.GlobalPause = true;
         ShowOwned();
-        shownCoins = int.MinValue;
+        coinsLabel.Forget();
         UpdateCoins();
         foreach (var item in VirtualItems)
         {

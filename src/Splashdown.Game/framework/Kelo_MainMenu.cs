@@ -2,7 +2,6 @@
 // (the store and the offer wall sit on this screen too). Its panels are opened
 // and closed by authored bindings; these are the operations its buttons call. Never writes the save
 // file except through Kelo_SaveLoad and the reset step.
-using System.Globalization;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Input;
 using Splashdown.Engine.Platform;
@@ -18,7 +17,7 @@ public sealed class Kelo_MainMenu : Component
     public Button? RemoveAdsButton;
     public Text? CoinsText;
 
-    int shownCoins = int.MinValue;
+    NumberLabel coinsLabel;
 
     protected override void OnStart()
     {
@@ -44,14 +43,8 @@ public sealed class Kelo_MainMenu : Component
         if (AppPlatform.IsAndroid && GameInput.GetKey(Key.Escape)) ExitDialogue?.SetActive(true);
     }
 
-    // Late, so a purchase, a reward or a reset made this frame shows at once; formatted only on change.
-    protected override void OnLateFrame()
-    {
-        int coins = SaveData.Instance?.Coins ?? 0;
-        if (CoinsText == null || coins == shownCoins) return;
-        shownCoins = coins;
-        CoinsText.Value = coins.ToString(CultureInfo.InvariantCulture);
-    }
+    // Late, so a purchase, a reward or a reset made this frame shows at once.
+    protected override void OnLateFrame() => coinsLabel.Show(CoinsText, SaveData.Instance?.Coins ?? 0);
 
     public void PlayBtn() => SceneFlow.Load(NextScene);
 

@@ -76,7 +76,7 @@ public sealed class StoreTests : IDisposable
     [InlineData("PlayerSelection", "/Canvas/StoreBtn")]
     public void The_store_holds_the_screen_still_while_open_and_closing_lets_it_go(string scene, string button)
     {
-        game.UseSave(new SaveData { Coins = 7 });
+        game.UseSave(new SaveData { Coins = 47 });
         game.Driver.LoadScene(scene).RunFrames(2);
         Assert.False(game.Driver.Get("/Canvas/Store").ActiveSelf);
 
@@ -85,14 +85,17 @@ public sealed class StoreTests : IDisposable
         Assert.True(game.Driver.Get("/Canvas/Store").ActiveSelf);
         Assert.Equal(0f, GameTime.Scale);
         Assert.True(AudioSettings.GlobalPause);
-        Assert.Equal("7", game.Get<Text>("/Canvas/Store/Box/Coins/Value").Value);
+        Assert.Equal("47", game.Get<Text>("/Canvas/Store/Box/Coins/Value").Value);
         Assert.Equal("Shield", game.Get<Text>(Items + "Shield/Name").Value);
         Assert.Equal("60", game.Get<Text>(Items + "Shield/Price").Value);
         Assert.NotNull(game.Get<Image>(Items + "Shield/Icon").Sprite);
 
+        Assert.True(game.Driver.Click(Items + "Bullets"));
         Assert.True(game.Driver.Click("/Canvas/Store/Box/CloseBtn"));
         game.Driver.RunFrames(1);
         Assert.False(game.Driver.Get("/Canvas/Store").ActiveSelf);
+        // The screen beneath shows the new balance too.
+        Assert.Equal("7", game.Get<Text>("/Canvas/Coins/Value").Value);
         Assert.Equal(1f, GameTime.Scale);
         Assert.False(AudioSettings.GlobalPause);
     }
