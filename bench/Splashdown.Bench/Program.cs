@@ -1,6 +1,6 @@
 // Benchmarks of the game: run with `dotnet run -c Release --project bench/Splashdown.Bench -- --filter '*'`;
 // `-- physics` runs the physics step harness, `-- kit` the kit sandbox frame harness (KitBench.cs), `-- frames [--window]`
-// the frame-time harness (FrameTimes.cs).
+// the frame-time harness (FrameTimes.cs), `-- fuzz save|prefs|content` the loader fuzzer (Fuzz.cs).
 using BenchmarkDotNet.Running;
 
 namespace Splashdown.Bench;
@@ -10,6 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "frames") return FrameTimes.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "fuzz") return Fuzz.Run(args[1..]);
         if (args.Length > 0 && args[0] == "scenes") return SceneSwitchTimes.Run(args[1..]);
         if (args.Length > 0 && args[0] == "physics")
         {

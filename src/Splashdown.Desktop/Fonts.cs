@@ -20,8 +20,6 @@ internal sealed class Fonts : IDisposable
         if (path == null) Log.Info("DejaVu Sans not found in the system font folder; using raylib's built-in font");
     }
 
-    public bool HasTrueType => path != null;
-
     public void Preload(params int[] sizes)
     {
         foreach (var s in sizes) Get(s);

@@ -3,6 +3,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Splashdown.Engine.Platform;
+using Splashdown.Engine.UI;
 using Xunit;
 
 namespace Splashdown.Game.Tests;
@@ -91,8 +92,10 @@ public sealed class SaveFileTests : SaveFolderTest
         int warning = lines.IndexOf("[warning] Save file modification detected, Resetting your progress !");
         Assert.True(warning >= 0);
         Assert.Equal("[info] Game Load Successful --> " + SavePath, lines[warning + 1]);
-        Assert.Equal(0, Errors);
-        Assert.False(File.Exists(BadPath));
+        // The reset stays, but the rejected file is kept and the log says where.
+        var error = Assert.Single(Log.Captured, l => l.Level == LogLevel.Error);
+        Assert.Contains("failed its digest check; kept it as " + BadPath, error.Text, StringComparison.Ordinal);
+        Assert.Equal(text, File.ReadAllText(BadPath));
         AssertFileLoadsClean();
         AssertNewGame(SaveData.Instance!);
     }
@@ -170,16 +173,20 @@ public sealed class SaveFileTests : SaveFolderTest
     }
 
     [Fact]
-    public void Invalid_utf8_is_unreadable_and_the_next_bad_file_replaces_the_kept_one()
+    public void The_last_five_rejected_files_are_kept_newest_first()
     {
+        // Invalid UTF-8 first, then files that fail their digest: both kinds share one rotation.
         File.WriteAllBytes(SavePath, [.. "{\"hashOfSaveData\": \""u8, 0xC3, 0x28, .. "\"}"u8]);
         StartProcess();
-        Assert.True(File.Exists(BadPath));
+        for (int i = 1; i <= 6; i++)
+        {
+            File.WriteAllText(SavePath, $"{{ \"Coins\": {i} }}");
+            AssertNewGame(StartProcess());
+        }
 
-        File.WriteAllText(SavePath, "second");
-        AssertNewGame(StartProcess());
-        Assert.Equal("second", File.ReadAllText(BadPath));
-        Assert.Single(Directory.GetFiles(Folder, "*" + Kelo_SaveLoad.BadSuffix));
+        var kept = Enumerable.Range(0, Kelo_SaveLoad.KeptRejects).Select(age => File.ReadAllText(Kelo_SaveLoad.RejectPath(SavePath, age)));
+        Assert.Equal(new[] { 6, 5, 4, 3, 2 }.Select(i => $"{{ \"Coins\": {i} }}"), kept);
+        Assert.Equal(Kelo_SaveLoad.KeptRejects, Directory.GetFiles(Folder, Kelo_SaveLoad.FileName + Kelo_SaveLoad.BadSuffix + "*").Length);
     }
 
     public static TheoryData<bool[]?> ShortGuns => new() { null, Array.Empty<bool>(), new[] { true }, new[] { true, false, true } };
@@ -220,23 +227,113 @@ public sealed class SaveFileTests : SaveFolderTest
         Assert.False(File.Exists(SavePath + AtomicFile.TempSuffix));
     }
 
-    [Fact]
-    public void A_save_that_cannot_be_written_is_logged_and_play_goes_on()
+    public static TheoryData<string> NotFiles => ["folder", "named pipe", "link to a folder", "dangling link"];
+
+    // A named pipe would block the read forever, so each start runs against a clock.
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public void What_is_not_a_regular_file_is_never_opened_put_aside_and_a_new_game_saved(string what)
     {
-        Directory.CreateDirectory(SavePath); // nothing can be renamed over a folder
+        if (!OperatingSystem.IsLinux()) return;
+        var elsewhere = Path.Combine(Folder, "elsewhere");
+        switch (what)
+        {
+            case "folder": Directory.CreateDirectory(Path.Combine(SavePath, "inside")); break;
+            case "named pipe": MakeFifo(SavePath); break;
+            case "link to a folder": Directory.CreateDirectory(elsewhere); File.CreateSymbolicLink(SavePath, elsewhere); break;
+            case "dangling link": File.CreateSymbolicLink(SavePath, elsewhere); break;
+        }
 
+        AssertNewGame(StartWithin(TimeSpan.FromSeconds(20)));
+
+        Assert.True(RegularFile.AnythingAt(BadPath));
+        if (what == "link to a folder") Assert.True(Directory.Exists(elsewhere)); // the link moved, not what it points at
+        Assert.Contains(Log.Captured, l => l.Level == LogLevel.Error && l.Text.Contains("(it is not a regular file); kept it as " + BadPath, StringComparison.Ordinal));
+        AssertFileLoadsClean();
+    }
+
+    [Fact]
+    public void A_link_to_a_regular_save_file_is_followed()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        SaveAndQuit(Sample());
+        var real = Path.Combine(Folder, "real.json");
+        File.Move(SavePath, real);
+        File.CreateSymbolicLink(SavePath, real);
+
+        AssertSameValues(Sample(), StartProcess());
+        Assert.Equal(0, Errors + Warnings);
+    }
+
+    [Fact]
+    public void A_failing_save_tells_the_player_once_and_the_next_good_save_says_so()
+    {
+        // A folder in the way of the temporary file fails every write, even for root, whom permissions don't stop.
+        Directory.CreateDirectory(SavePath + AtomicFile.TempSuffix);
         var record = StartProcess();
-
         AssertNewGame(record);
-        Assert.Contains(Log.Captured, l => l.Level == LogLevel.Error && l.Text.Contains(SavePath, StringComparison.Ordinal));
         Assert.DoesNotContain(Log.Captured, l => l.Text.StartsWith("New Game Creation Successful", StringComparison.Ordinal));
-        Assert.False(File.Exists(SavePath + AtomicFile.TempSuffix));
-
-        Log.ClearCaptured();
         record.Coins = 10;
         Kelo_SaveLoad.SaveProgress();
-        Assert.Equal(1, Errors);
+        Kelo_SaveLoad.SaveProgress();
+
+        Assert.Equal(3, Errors);
+        var notices = Log.Captured.Where(l => l.Text.StartsWith("On screen: ", StringComparison.Ordinal)).ToList();
+        var notice = Assert.Single(notices);
+        Assert.StartsWith("On screen: Progress could not be saved: ", notice.Text, StringComparison.Ordinal);
+        Assert.Equal(notice.Text["On screen: ".Length..], ScreenNotice.Text);
+        Assert.Equal(NoticeTone.Trouble, ScreenNotice.Tone);
         Assert.Equal(10, SaveData.Instance!.Coins);
+
+        Directory.Delete(SavePath + AtomicFile.TempSuffix);
+        Kelo_SaveLoad.SaveProgress();
+        Kelo_SaveLoad.SaveProgress();
+
+        Assert.Equal("Progress is saved again", ScreenNotice.Text);
+        Assert.Equal(NoticeTone.Good, ScreenNotice.Tone);
+        Assert.Equal(2, Log.Captured.Count(l => l.Text.StartsWith("On screen: ", StringComparison.Ordinal)));
+        Assert.Equal(10, StartProcess().Coins);
+    }
+
+    public static TheoryData<Exception, string> Reasons => new()
+    {
+        { new IOException("No space left on device", 28), "the disk is full" },
+        { new IOException("Read-only file system", 30), "the disk is read-only" },
+        { new UnauthorizedAccessException("Access denied"), "the game may not write to its data folder" },
+        { new IOException("Is a directory", 21), "a folder is in the way of the save file" },
+        { new IOException("Input/output error", 5), "the disk could not be written" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reasons))]
+    public void Write_failures_are_told_in_plain_words(Exception e, string words) => Assert.Equal(words, Kelo_SaveLoad.PlainReason(e));
+
+    [Fact]
+    public void A_negative_balance_is_never_written_and_reads_as_none()
+    {
+        SaveAndQuit(new SaveData(false, 2, -5, [true, false, false, false, false, false], 1f, true));
+        Assert.Contains("\"Coins\": 0,", File.ReadAllText(SavePath), StringComparison.Ordinal);
+
+        // One written by an older game, digest and all, loads as no coins and leaves the file alone.
+        var old = new SaveData(false, 2, -5, [true, false, false, false, false, false], 1f, true);
+        SaveData.Instance = old;
+        old.hashOfSaveData = Kelo_SaveLoad.Digest();
+        File.WriteAllText(SavePath, System.Text.Json.JsonSerializer.Serialize(old, new System.Text.Json.JsonSerializerOptions { IncludeFields = true, WriteIndented = true }));
+        var onDisk = File.ReadAllText(SavePath);
+        Assert.Equal(0, StartProcess().Coins);
+        Assert.Equal(0, Warnings);
+        Assert.Equal(onDisk, File.ReadAllText(SavePath));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 5, 100, int.MaxValue)]
+    [InlineData(5, -100, 0)]
+    [InlineData(int.MinValue, 10, 0)]
+    public void Coin_arithmetic_saturates(int balance, int change, int expected)
+    {
+        var record = new SaveData { Coins = balance };
+        record.AddCoins(change);
+        Assert.Equal(expected, record.Coins);
     }
 
     [Fact]

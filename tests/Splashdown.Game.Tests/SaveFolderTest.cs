@@ -12,9 +12,7 @@ public abstract class SaveFolderTest : IDisposable
         Folder = Path.Combine(Path.GetTempPath(), "splashdown-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         DataFolder.ResetForTests(Folder);
-        PreferenceStore.ResetForTests();
-        GameManager.ResetForTests();
-        SaveData.ResetForTests();
+        ProcessState.Reset();
         Log.ToConsole = false;
         Log.ClearCaptured();
     }
@@ -33,6 +31,36 @@ public abstract class SaveFolderTest : IDisposable
         GameStartup.OnSceneStart();
         Assert.True(GameManager.Instance.Initialized);
         return SaveData.Instance!;
+    }
+
+    /// <summary>As <see cref="StartProcess"/>, failing instead of hanging when the start does not end within <paramref name="limit"/>.</summary>
+    protected SaveData StartWithin(TimeSpan limit)
+    {
+        var start = Task.Run(StartProcess);
+        if (!start.Wait(limit))
+        {
+            UnblockPipes();
+            Assert.Fail($"the start did not end within {limit.TotalSeconds} s");
+        }
+        return start.Result;
+    }
+
+    /// <summary>Makes a named pipe at <paramref name="path"/> (Linux).</summary>
+    protected static void MakeFifo(string path)
+    {
+        using var p = Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    // A reader stuck on a pipe of this folder is let go by a writer that opens and closes it.
+    void UnblockPipes()
+    {
+        foreach (var f in Directory.GetFiles(Folder))
+        {
+            if (RegularFile.Kind(f) != PathKind.Special) continue;
+            try { using var w = new FileStream(f, FileMode.Open, FileAccess.Write); } catch (IOException) { }
+        }
     }
 
     /// <summary>Saves <paramref name="record"/> as the game would and forgets it, as if the process had ended.</summary>

@@ -18,13 +18,12 @@ public sealed class AITests : IDisposable
 
     public AITests()
     {
-        KitHooks.Clear();
-        CharacterRegistry.ResetForTests();
+        ProcessState.Reset();
     }
 
     public void Dispose()
     {
-        KitHooks.Clear();
+        ProcessState.Reset();
         host.Dispose();
     }
 
@@ -359,13 +358,12 @@ public sealed class DuelTests : IDisposable
 
     public DuelTests()
     {
-        KitHooks.Clear();
-        CharacterRegistry.ResetForTests();
+        ProcessState.Reset();
     }
 
     public void Dispose()
     {
-        KitHooks.Clear();
+        ProcessState.Reset();
         driver.Dispose();
     }
 
@@ -438,13 +436,12 @@ public sealed class SandboxAllocationTests : IDisposable
 
     public SandboxAllocationTests()
     {
-        KitHooks.Clear();
-        CharacterRegistry.ResetForTests();
+        ProcessState.Reset();
     }
 
     public void Dispose()
     {
-        KitHooks.Clear();
+        ProcessState.Reset();
         driver.Dispose();
     }
 

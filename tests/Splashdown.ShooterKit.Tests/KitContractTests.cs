@@ -13,13 +13,12 @@ public sealed class KitContractTests : IDisposable
 
     public KitContractTests()
     {
-        KitHooks.Clear();
-        CharacterRegistry.ResetForTests();
+        ProcessState.Reset();
     }
 
     public void Dispose()
     {
-        KitHooks.Clear();
+        ProcessState.Reset();
         host.Dispose();
     }
 
@@ -199,11 +198,11 @@ public sealed class PlayerInputTests : IDisposable
 {
     readonly HeadlessHost host = new(modules: []);
 
-    public PlayerInputTests() => KitHooks.Clear();
+    public PlayerInputTests() => ProcessState.Reset();
 
     public void Dispose()
     {
-        KitHooks.Clear();
+        ProcessState.Reset();
         host.Dispose();
     }
 

@@ -19,8 +19,7 @@ public sealed class PlayerKitTests : IDisposable
 
     public PlayerKitTests()
     {
-        KitHooks.Clear();
-        CharacterRegistry.ResetForTests();
+        ProcessState.Reset();
         host.BeforeFrame = s =>
         {
             foreach (var (k, down) in keyChanges) s.SetKey(k, down);
@@ -31,7 +30,7 @@ public sealed class PlayerKitTests : IDisposable
 
     public void Dispose()
     {
-        KitHooks.Clear();
+        ProcessState.Reset();
         host.Dispose();
     }
 

@@ -1,2 +1,16 @@
-// The game keeps process-wide state (clock, game state, save record), so tests in this assembly run one at a time.
+// The kit keeps process-wide state (hooks, the living characters, the clock), so tests in this assembly run one at a time.
+using Splashdown.ShooterKit;
+
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Splashdown.ShooterKit.Tests;
+
+/// <summary>The one list of the kit's process-wide state; every test class starts and ends through it.</summary>
+internal static class ProcessState
+{
+    public static void Reset()
+    {
+        KitHooks.Clear();
+        CharacterRegistry.ResetForTests();
+    }
+}

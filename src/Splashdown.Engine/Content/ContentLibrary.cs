@@ -203,8 +203,9 @@ public sealed class ContentLibrary : IHostModule
         foreach (var name in scenes.Keys) all.AddRange(CheckScene(name));
         foreach (var name in templateFiles.Keys)
         {
-            Template(name);
+            var root = Template(name);
             all.AddRange(templates[name].Errors);
+            if (root != null) ContentLimits.Check(Relative(templateFiles[name]), [root], all);
         }
         return all;
     }
@@ -213,7 +214,12 @@ public sealed class ContentLibrary : IHostModule
     public List<ContentError> CheckScene(string name)
     {
         var scene = new Scene(name);
-        try { return LoadInto(name, scene); }
+        try
+        {
+            var errors = LoadInto(name, scene);
+            if (scenes.TryGetValue(name, out var path)) ContentLimits.Check(Relative(path), scene.Roots, errors);
+            return errors;
+        }
         finally { scene.DestroyAll(); }
     }
 

@@ -19,7 +19,8 @@ namespace Splashdown.Engine.Core;
 /// <list type="number">
 /// <item>poll input (the host);</item>
 /// <item>physics steps, each: <see cref="OnPhysicsTick"/> of every component, simulate one fixed step (0.02 s of scaled
-/// time, none while the time scale is 0, at most 5 a frame), then contacts and trigger entries and exits;</item>
+/// time, none while the time scale is 0, at most 5 a frame), then contacts and trigger entries and exits; throughout,
+/// <see cref="GameTime.DeltaTime"/> reads the fixed step;</item>
 /// <item>pending starts, first in first out: a component switched on during another's start joins the queue and
 /// starts later in the same frame, so start-ups nest;</item>
 /// <item><see cref="OnFrame"/> of every started component;</item>
@@ -27,7 +28,8 @@ namespace Splashdown.Engine.Core;
 /// <item><see cref="OnLateFrame"/>;</item>
 /// <item>deferred destroys (including delayed ones now due);</item>
 /// <item>pending scene change;</item>
-/// <item>draw (the host), with <see cref="OnOverlay"/>.</item>
+/// <item>draw (the host): the scene, the canvases, then <see cref="OnOverlay"/> of every live component in the order
+/// they began ticking (start order; one switched off and on again goes last).</item>
 /// </list>
 /// <para>Ticks are opt-in: only components that override a tick are visited. A component that begins ticking during a
 /// pass gets its first tick of that kind in the next pass; one that stops ticking is skipped at once.</para>
@@ -114,7 +116,8 @@ public abstract class Component
     /// <summary>Stops every sequence this component started.</summary>
     public void StopSequences() => Runtime.Current?.Sequences.StopSequences(this);
 
-    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds, then every <paramref name="period"/> seconds of scaled time.</summary>
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds, then every <paramref name="period"/> seconds of
+    /// scaled time. Far behind after a stall it fires once and goes on one period later, never in a burst.</summary>
     public RepeatingTimer StartRepeating(Action action, float delay, float period) =>
         Runtime.Require.Sequences.StartTimer(this, action, delay, period);
 

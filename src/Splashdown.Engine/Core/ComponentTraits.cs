@@ -13,6 +13,7 @@ internal sealed class ComponentTraits
     public bool LateFrame { get; private init; }
     public bool PhysicsTick { get; private init; }
     public bool Overlay { get; private init; }
+    public bool OverlayOnTop { get; private init; }
 
     public static ComponentTraits Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTraits
     {
@@ -20,6 +21,7 @@ internal sealed class ComponentTraits
         LateFrame = Overrides(t, "OnLateFrame"),
         PhysicsTick = Overrides(t, "OnPhysicsTick"),
         Overlay = Overrides(t, "OnOverlay"),
+        OverlayOnTop = t.IsDefined(typeof(DrawnOnTopAttribute), inherit: false),
     });
 
     static bool Overrides(Type t, string name)
@@ -28,3 +30,7 @@ internal sealed class ComponentTraits
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 }
+
+/// <summary>The component's overlay is drawn after every other one, whenever it was switched on (messages to the player).</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class DrawnOnTopAttribute : Attribute;

@@ -95,12 +95,16 @@ public sealed class Runtime
         overlays.Begin();
         try
         {
-            for (int i = 0; i < overlays.Length; i++)
+            // Two passes: what must read above everything goes last.
+            for (int pass = 0; pass < 2; pass++)
             {
-                var c = overlays[i];
-                if (c == null || !c.Live) continue;
-                try { c.InvokeOverlay(overlay); }
-                catch (Exception e) { ReportFailure(c, e); }
+                for (int i = 0; i < overlays.Length; i++)
+                {
+                    var c = overlays[i];
+                    if (c == null || !c.Live || c.Traits.OverlayOnTop != (pass == 1)) continue;
+                    try { c.InvokeOverlay(overlay); }
+                    catch (Exception e) { ReportFailure(c, e); }
+                }
             }
         }
         finally { overlays.End(); }

@@ -36,12 +36,20 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>Reads at most <paramref name="limit"/> bytes; returns null when the file is larger or unreadable.</summary>
+    /// <summary>
+    /// Reads at most <paramref name="limit"/> bytes of a regular file; returns null when the file is larger, unreadable or
+    /// not a regular file at all (a pipe or a device is never opened, so the read cannot block).
+    /// </summary>
     public static byte[]? ReadCapped(string path, int limit, out string? problem)
     {
         problem = null;
         try
         {
+            if (RegularFile.Kind(path) != PathKind.RegularFile)
+            {
+                problem = "it is not a regular file";
+                return null;
+            }
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             if (fs.Length > limit)
             {

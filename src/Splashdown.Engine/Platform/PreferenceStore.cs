@@ -9,9 +9,15 @@ public static class PreferenceStore
     public const string FileName = "preferences.json";
     const int MaxFileBytes = 64 * 1024;
 
+    /// <summary>Suffix of the copy kept of a file this store could not fully understand, taken before it is rewritten.</summary>
+    public const string BadSuffix = ".bad";
+
     static Dictionary<string, string>? strings;
     static Dictionary<string, int>? ints;
     static string? loadedFrom;
+
+    // Set when the file on disk holds something this store dropped; it is copied aside before the first write.
+    static bool keepAside;
 
     sealed class FileShape
     {
@@ -63,39 +69,114 @@ public static class PreferenceStore
 
     static void EnsureLoaded()
     {
-        var path = FilePath;
+        string path;
+        try { path = FilePath; }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            if (strings == null) Log.Warning($"Preferences are kept for this run only, the data folder is unavailable: {e.Message}");
+            strings ??= [];
+            ints ??= [];
+            return;
+        }
         if (strings != null && loadedFrom == path) return;
         strings = [];
         ints = [];
         loadedFrom = path;
+        keepAside = false;
         AtomicFile.RemoveStale(path);
-        if (!File.Exists(path)) return;
+        var kind = RegularFile.Kind(path);
+        if (kind == PathKind.Missing && !RegularFile.AnythingAt(path)) return;
         var bytes = AtomicFile.ReadCapped(path, MaxFileBytes, out var problem);
-        try
+        if (bytes == null)
         {
-            if (bytes == null) throw new IOException(problem);
-            var shape = JsonSerializer.Deserialize<FileShape>(bytes) ?? new FileShape();
-            foreach (var (k, v) in shape.Strings) if (k != null && v != null) strings[k] = v;
-            foreach (var (k, v) in shape.Ints) if (k != null) ints[k] = v;
+            keepAside = true;
+            Log.Warning($"Preferences file {path} is unreadable and was ignored: {problem}");
+            return;
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        problem = Parse(bytes, strings, ints);
+        if (problem == null) return;
+        keepAside = true;
+        Log.Warning($"Preferences file {path} is unreadable and was ignored: {problem}");
+    }
+
+    /// <summary>
+    /// Reads every key of the right shape into the two tables and skips the rest; returns what was skipped
+    /// (the first problem only), or null when the whole file was understood.
+    /// </summary>
+    internal static string? Parse(ReadOnlySpan<byte> bytes, Dictionary<string, string> strings, Dictionary<string, int> ints)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { MaxDepth = 16 }); }
+        catch (JsonException e) { return e.Message; }
+        using (doc)
         {
-            Log.Warning($"Preferences file {path} is unreadable and was ignored: {e.Message}");
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return $"expected an object, found {root.ValueKind}";
+            string? problem = null;
+            foreach (var member in root.EnumerateObject())
+            {
+                bool isStrings = member.NameEquals(nameof(FileShape.Strings));
+                if (!isStrings && !member.NameEquals(nameof(FileShape.Ints)))
+                {
+                    problem ??= "an unknown member";
+                    continue;
+                }
+                var group = isStrings ? nameof(FileShape.Strings) : nameof(FileShape.Ints);
+                if (member.Value.ValueKind != JsonValueKind.Object)
+                {
+                    problem ??= $"'{group}' is {member.Value.ValueKind}, not an object of keys";
+                    continue;
+                }
+                foreach (var entry in member.Value.EnumerateObject())
+                {
+                    // Names and texts that are not valid UTF-8 throw when read: the wrong shape too.
+                    try
+                    {
+                        var v = entry.Value;
+                        if (isStrings && v.ValueKind == JsonValueKind.String) strings[entry.Name] = v.GetString()!;
+                        else if (!isStrings && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n)) ints[entry.Name] = n;
+                        else problem ??= $"'{group}.{entry.Name}' is not {(isStrings ? "a string" : "a 32-bit whole number")}";
+                    }
+                    catch (InvalidOperationException) { problem ??= $"a key of '{group}' is not valid text"; }
+                }
+            }
+            return problem;
         }
     }
 
     static void Save()
     {
-        var shape = new FileShape { Strings = strings!, Ints = ints! };
+        string path = FileName;
         try
         {
-            AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(shape, JsonFiles.Indented));
+            path = FilePath;
+            if (keepAside)
+            {
+                // What this store could not read is not thrown away: the old file goes aside first.
+                KeepAside(path);
+                keepAside = false;
+            }
+            var shape = new FileShape { Strings = strings!, Ints = ints! };
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(shape, JsonFiles.Indented));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (IsFileProblem(e))
         {
-            Log.Error($"Could not write preferences to {FilePath}: {e.Message}");
+            Log.Error($"Could not write preferences to {path}: {e.Message}");
         }
     }
+
+    static void KeepAside(string path)
+    {
+        var bad = path + BadSuffix;
+        var kind = RegularFile.Kind(path);
+        if (kind == PathKind.RegularFile) File.Copy(path, bad, overwrite: true);
+        else if (kind == PathKind.Directory) Directory.Move(path, bad);
+        else if (RegularFile.AnythingAt(path)) File.Move(path, bad, overwrite: true);
+        Log.Warning($"Kept the preferences file that could not be read as {bad}");
+    }
+
+    static bool IsFileProblem(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException;
 
     /// <summary>Forgets the in-memory copy so the next read goes to the file (tests, data-folder changes).</summary>
     internal static void ResetForTests()
@@ -103,5 +184,6 @@ public static class PreferenceStore
         strings = null;
         ints = null;
         loadedFrom = null;
+        keepAside = false;
     }
 }

@@ -129,7 +129,7 @@ public sealed class Kelo_PlayerSelection : SelectionScreen
             return;
         }
         save.Gun[Current] = true;
-        save.Coins -= price.Value;
+        save.AddCoins(-price.Value);
         ShowCoins();
         GetPlayerInfo();
         Kelo_SaveLoad.SaveProgress();
@@ -156,7 +156,7 @@ public sealed class Kelo_PlayerSelection : SelectionScreen
         Log.Info("OnRewardedVideoShown " + adUnitId);
         var save = SaveData.Instance;
         if (save == null) return;
-        save.Coins += RewardCoins;
+        save.AddCoins(RewardCoins);
         Kelo_SaveLoad.SaveProgress();
         if (CongratePannel != null)
         {

@@ -6,6 +6,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Splashdown.Engine.Platform;
+using Splashdown.Engine.UI;
 
 namespace Splashdown.Game;
 
@@ -13,8 +14,11 @@ public static class Kelo_SaveLoad
 {
     public const string FileName = "SavedGame.json";
 
-    /// <summary>Suffix of the copy kept of a save file that could not be read.</summary>
+    /// <summary>Suffix of the copy kept of a save file that was rejected; older copies add ".1" to ".4".</summary>
     public const string BadSuffix = ".bad";
+
+    /// <summary>How many rejected files are kept, newest as "SavedGame.json.bad"; the oldest goes first.</summary>
+    public const int KeptRejects = 5;
 
     /// <summary>A real save is a few hundred bytes; anything past this is not ours and is never read whole.</summary>
     public const int MaxFileBytes = 64 * 1024;
@@ -44,6 +48,9 @@ public static class Kelo_SaveLoad
     // Reused by every save so the slider can save each frame without churning buffers.
     static readonly ArrayBufferWriter<byte> Buffer = new(512);
     static Utf8JsonWriter? writer;
+
+    // Set while saves keep failing, so the player is told once, and told again when a save works.
+    static bool failing;
 
     /// <summary>Full path of the save file in the persistent data folder.</summary>
     public static string GetSavePath() => Path.Combine(DataFolder.Path, FileName);
@@ -80,18 +87,37 @@ public static class Kelo_SaveLoad
         try
         {
             path = GetSavePath();
+            if (record.Coins < 0) record.Coins = 0;
             record.hashOfSaveData = Digest();
             AtomicFile.WriteAllBytes(path, Write(record));
             Writes++;
-            return true;
         }
         catch (Exception e) when (IsFileProblem(e))
         {
             Log.Error($"Could not write the save file {path}: {e.Message}");
             TryDelete(path + AtomicFile.TempSuffix);
+            if (!failing) ScreenNotice.Show("Progress could not be saved: " + PlainReason(e), NoticeTone.Trouble);
+            failing = true;
             return false;
         }
+        if (failing) ScreenNotice.Show("Progress is saved again", NoticeTone.Good);
+        failing = false;
+        return true;
     }
+
+    /// <summary>What went wrong with a write, in words a player understands.</summary>
+    internal static string PlainReason(Exception e)
+    {
+        const int DiskFull = 28, ReadOnlyDisk = 30, IsADirectory = 21, WindowsDiskFull = 0x70, WindowsHandleDiskFull = 0x27;
+        if (e is UnauthorizedAccessException) return "the game may not write to its data folder";
+        int code = e.HResult & 0xFFFF;
+        if (code is DiskFull or WindowsDiskFull or WindowsHandleDiskFull) return "the disk is full";
+        if (code == ReadOnlyDisk) return "the disk is read-only";
+        if (code == IsADirectory) return "a folder is in the way of the save file";
+        return "the disk could not be written";
+    }
+
+    internal static void ForgetFailures() => failing = false;
 
     /// <summary>Reads the file over the live record and checks its digest; a missing, modified or unreadable file starts a new game.</summary>
     public static void LoadProgress()
@@ -109,23 +135,28 @@ public static class Kelo_SaveLoad
         }
         AtomicFile.RemoveStale(path);
 
-        if (!File.Exists(path))
+        var kind = RegularFile.Kind(path);
+        if (kind == PathKind.Missing && !RegularFile.AnythingAt(path))
         {
             // Logged only once the file is really there, so a failed write never reads as a success.
             if (TrySaveProgress()) Log.Info("New Game Creation Successful --> " + path);
             return;
         }
 
-        var bytes = AtomicFile.ReadCapped(path, MaxFileBytes, out var problem);
+        // A pipe, a device or a folder is never opened: reading a pipe would wait forever.
+        string? problem = kind == PathKind.RegularFile ? null : "it is not a regular file";
+        var bytes = problem == null ? AtomicFile.ReadCapped(path, MaxFileBytes, out problem) : null;
         if (bytes == null || !TryApply(bytes, SaveData.Instance, out problem))
         {
-            KeepBadFile(path, problem ?? "unreadable");
+            KeepBadFile(path, $"could not be read ({problem ?? "unreadable"})");
             StartNewGame(path);
             return;
         }
 
         if (!DigestMatches(SaveData.Instance.hashOfSaveData))
         {
+            // The reset stays, but a flipped bit on the disk must not cost the player their progress for good.
+            KeepBadFile(path, "failed its digest check");
             StartNewGame(path);
             return;
         }
@@ -162,24 +193,51 @@ public static class Kelo_SaveLoad
         if (saved) Log.Info("Game Load Successful --> " + path);
     }
 
+    /// <summary>The name of the <paramref name="age"/>th kept copy: 0 is the newest, "SavedGame.json.bad".</summary>
+    public static string RejectPath(string path, int age) =>
+        age == 0 ? path + BadSuffix : path + BadSuffix + "." + age.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // Moves the rejected file to ".bad" after shifting the older copies one place; the oldest is dropped.
     static void KeepBadFile(string path, string problem)
     {
-        var bad = path + BadSuffix;
+        var bad = RejectPath(path, 0);
         try
         {
-            File.Move(path, bad, overwrite: true);
-            Log.Error($"Save file {path} could not be read ({problem}); kept it as {bad} and started a new game");
+            RemoveAny(RejectPath(path, KeptRejects - 1));
+            for (int age = KeptRejects - 2; age >= 0; age--)
+            {
+                var from = RejectPath(path, age);
+                if (RegularFile.AnythingAt(from)) MoveAny(from, RejectPath(path, age + 1));
+            }
+            MoveAny(path, bad);
+            Log.Error($"Save file {path} {problem}; kept it as {bad} and started a new game");
         }
         catch (Exception e) when (IsFileProblem(e))
         {
-            Log.Error($"Save file {path} could not be read ({problem}) nor kept as {bad} ({e.Message}); started a new game");
+            Log.Error($"Save file {path} {problem} and could not be kept as {bad} ({e.Message}); started a new game");
         }
     }
 
-    // Screens index Gun by entry position, so a short array from an older or hand-made file is filled up.
+    // Renames whatever is there (a file, a link, a pipe, a folder) without opening it.
+    static void MoveAny(string from, string to)
+    {
+        if (Directory.Exists(from)) Directory.Move(from, to); // a link to a folder is renamed, not followed
+        else File.Move(from, to, overwrite: false);
+    }
+
+    // A folder is removed only when empty: nothing of the player's inside it is ever deleted.
+    static void RemoveAny(string path)
+    {
+        if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null) Directory.Delete(path, recursive: false);
+        else if (RegularFile.AnythingAt(path)) File.Delete(path);
+    }
+
+    // Screens index Gun by entry position, so a short array from an older or hand-made file is filled up,
+    // and a negative balance (an older game could wrap past the limit) is read as none.
     // Done after the digest check: the digest covers the values as they were written.
     static void PadGun(SaveData record)
     {
+        if (record.Coins < 0) record.Coins = 0;
         const int Entries = 6;
         if (record.Gun == null) record.Gun = new bool[Entries];
         else if (record.Gun.Length < Entries)

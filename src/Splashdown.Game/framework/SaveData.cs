@@ -36,6 +36,13 @@ public sealed class SaveData
         AutoShot = autoShot;
     }
 
+    /// <summary>Adds (or, negative, takes) coins; the balance stays within 0 and the field's limit instead of wrapping.</summary>
+    public void AddCoins(int amount) => Coins = (int)Math.Clamp((long)Coins + amount, 0, int.MaxValue);
+
     /// <summary>Empties the live record, as at process start.</summary>
-    internal static void ResetForTests() => Instance = null;
+    internal static void ResetForTests()
+    {
+        Instance = null;
+        Kelo_SaveLoad.ForgetFailures();
+    }
 }

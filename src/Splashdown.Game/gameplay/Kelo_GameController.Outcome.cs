@@ -130,7 +130,7 @@ public partial class Kelo_GameController
     {
         var save = SaveData.Instance;
         if (save == null || currentLevel != save.Level) return;
-        save.Level = currentLevel + 1;
+        if (currentLevel < int.MaxValue) save.Level = currentLevel + 1;
         Kelo_SaveLoad.SaveProgress();
     }
 
@@ -155,9 +155,9 @@ public partial class Kelo_GameController
         GameTime.Scale = 0f;
         var save = SaveData.Instance ?? new SaveData();
         // Paid from the saved progress before this level is recorded, not from the level's number.
-        int amount = 21 * save.Level + 10;
+        int amount = (int)Math.Clamp(21L * save.Level + 10, 0, int.MaxValue);
         if (RewardText != null) RewardText.Value = "Reward: " + amount.ToString(CultureInfo.InvariantCulture);
-        save.Coins += amount;
+        save.AddCoins(amount);
         UpdateLevel();
         if (LevelCompleteText != null) LevelCompleteText.Value = save.Coins.ToString(CultureInfo.InvariantCulture);
         Show(Game_Elements.LevelComplete);

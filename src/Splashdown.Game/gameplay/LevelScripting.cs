@@ -4,6 +4,7 @@
 using System.Globalization;
 using Splashdown.Engine.Animation;
 using Splashdown.Engine.Audio;
+using Splashdown.Engine.Content;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Physics;
 using Splashdown.Engine.Platform;
@@ -23,6 +24,7 @@ public sealed class Level : Component
     /// <summary>Kills in the level being played; shared, as only one level is active at a time.</summary>
     public static int killcount;
 
+    [ContentRange(0, 10_000)]
     public int totalEnemy;
     public Animator? playerAnimator;
     public AnimatorController? successAnimator;

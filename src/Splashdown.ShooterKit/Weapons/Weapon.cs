@@ -1,6 +1,7 @@
 // One weapon's numbers, authored as data so content can tune them. Firing, effects and projectiles
 // belong to the shooting code (WeaponUser) that reads these; this component holds no behaviour.
 using Splashdown.Engine.Audio;
+using Splashdown.Engine.Content;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Physics;
 using Splashdown.Engine.Rendering;
@@ -15,6 +16,7 @@ public sealed class Weapon : Component
     public WeaponKind Kind = WeaponKind.Hitscan;
     public float Damage = 20;
     /// <summary>Shots per second.</summary>
+    [ContentRange(0.01, 100)]
     public float FireRate = 4;
     public bool Automatic;
     /// <summary>Cone half-angle in degrees.</summary>
@@ -22,11 +24,12 @@ public sealed class Weapon : Component
     /// <summary>Spread is multiplied by this while aiming down the sights.</summary>
     public float AimSpreadFactor = 0.5f;
     public float Range = 60;
+    [ContentRange(1, 10_000)]
     public int Magazine = 12;
     public float ReloadTime = 1.2f;
+    [ContentRange(1, 64)]
     public int PelletsPerShot = 1;
     public string ShotSound = "shot_pistol";
-    public string ImpactSound = "impact";
     /// <summary>Layers a shot can hit (walls, characters, props).</summary>
     public int HitMask = Physics.AllLayers;
     /// <summary>Field of view, in degrees, of the zoomed view with this weapon.</summary>

@@ -78,4 +78,32 @@ public sealed class AllocationTests
         for (int i = 0; i < 200; i++) Flip();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    /// <summary>Starts a one-shot timer every frame and cancels every other one, as weapons and effects do.</summary>
+    sealed class Rearming : Component
+    {
+        public int Fired;
+        Action? fire;
+        RepeatingTimer pending;
+
+        protected override void OnStart() => fire = () => Fired++;
+
+        protected override void OnFrame()
+        {
+            if ((GameTime.FrameCount & 1) == 0) pending.Cancel();
+            pending = Invoke(fire!, 0.02f);
+        }
+    }
+
+    [Fact]
+    public void Starting_and_cancelling_timers_every_frame_allocates_nothing()
+    {
+        using var host = new HeadlessHost(modules: []);
+        var r = new SceneObject("rearm", host.Runtime.Scenes.Active).AddComponent<Rearming>();
+        host.RunSeconds(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunSeconds(2f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(r.Fired > 0);
+    }
 }

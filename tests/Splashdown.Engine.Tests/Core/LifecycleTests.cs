@@ -1,6 +1,9 @@
 // Pins the component lifecycle and the frame order that every game script relies on.
+using System.Numerics;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
+using Splashdown.Engine.Physics;
+using Splashdown.Engine.Rendering;
 using Splashdown.Engine.Time;
 using Xunit;
 
@@ -8,7 +11,7 @@ namespace Splashdown.Engine.Tests.Core;
 
 public sealed class LifecycleTests : IDisposable
 {
-    readonly HeadlessHost host = new(modules: []);
+    readonly HeadlessHost host = new(modules: [PhysicsWorld.Module]);
     static readonly List<string> Calls = [];
 
     public LifecycleTests() => Calls.Clear();
@@ -88,6 +91,85 @@ public sealed class LifecycleTests : IDisposable
             "a.seq1",
             "a.late", "b.late", "c.late",
         ], Calls);
+    }
+
+    /// <summary>Records the physics events, a timer, the overlay and its own destruction on top of the lifecycle.</summary>
+    sealed class EventRecorder : Component
+    {
+        public string Id = "";
+        public bool DestroyInLateFrame;
+        public Vector3 Velocity;
+
+        protected override void OnStart() => StartRepeating(() => Calls.Add($"{Id}.timer"), 0f, GameTime.FixedDeltaTime);
+        protected override void OnFrame() => Calls.Add($"{Id}.frame");
+        protected override void OnLateFrame()
+        {
+            Calls.Add($"{Id}.late");
+            if (DestroyInLateFrame) SceneObject.Destroy(SceneObject);
+        }
+        protected override void OnPhysicsTick()
+        {
+            Calls.Add($"{Id}.physics");
+            if (GetComponent<Rigidbody>() is { } rb) rb.Velocity = Velocity;
+        }
+        protected override void OnContact(Contact contact) => Calls.Add($"{Id}.contact {contact.Other.Name}");
+        protected override void OnTriggerEntered(Collider other) => Calls.Add($"{Id}.enter {other.Name}");
+        protected override void OnOverlay(Overlay overlay) => Calls.Add($"{Id}.overlay");
+        protected override void OnDisabled() => Calls.Add($"{Id}.disabled");
+        protected override void OnDestroyed() => Calls.Add($"{Id}.destroyed");
+    }
+
+    sealed class NullOverlay : Overlay
+    {
+        public override Vector2 ScreenSize => new(1280, 720);
+        public override void Label(Vector2 topLeft, string text, float size, Color color) { }
+        public override void Rect(Vector2 topLeft, Vector2 size, Color color) { }
+    }
+
+    [Fact]
+    public void Contacts_triggers_timers_deferred_destroys_and_the_overlay_take_their_places_in_the_frame()
+    {
+        host.FrameTime = GameTime.FixedDeltaTime; // one physics step and one timer call per frame
+        var overlay = new NullOverlay();
+        host.AfterFrame = rt =>
+        {
+            Calls.Add("draw");
+            rt.DrawOverlays(overlay);
+        };
+        var scene = host.Runtime.Scenes.Active;
+        // A ball that flies through a trigger zone into a wall.
+        new SceneObject("wall", scene).AddComponent<BoxCollider>().Size = Vector3.One;
+        var zone = new SceneObject("zone", scene);
+        zone.Transform.Position = new Vector3(1.5f, 0, 0);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(1, 4, 4);
+        trigger.IsTrigger = true;
+        var ball = new SceneObject("ball", scene);
+        ball.Transform.Position = new Vector3(2.3f, 0, 0);
+        var e = ball.AddComponent<EventRecorder>();
+        e.Id = "e";
+        e.Velocity = new Vector3(-5, 0, 0);
+        ball.AddComponent<SphereCollider>().Radius = 0.2f;
+        ball.AddComponent<Rigidbody>().UseGravity = false;
+        var doomed = new SceneObject("doomed", scene).AddComponent<EventRecorder>();
+        doomed.Id = "d";
+        new SceneObject("still", scene).AddComponent<EventRecorder>().Id = "s";
+
+        host.Step(); // starts; the bodies join the world
+        doomed.DestroyInLateFrame = true;
+        var frames = new List<string>();
+        for (int i = 0; i < 30; i++)
+        {
+            Calls.Clear();
+            host.Step();
+            frames.Add(string.Join(" | ", Calls));
+        }
+        Assert.Equal(
+            "e.physics | d.physics | s.physics | e.frame | d.frame | s.frame | e.timer | d.timer | s.timer"
+            + " | e.late | d.late | s.late | d.disabled | d.destroyed | draw | e.overlay | s.overlay",
+            frames[0]);
+        Assert.Contains("e.physics | s.physics | e.enter zone | e.frame | s.frame | e.timer | s.timer | e.late | s.late | draw | e.overlay | s.overlay", frames);
+        Assert.Contains("e.physics | s.physics | e.contact wall | e.frame | s.frame | e.timer | s.timer | e.late | s.late | draw | e.overlay | s.overlay", frames);
     }
 
     [Fact]

@@ -22,11 +22,19 @@ public sealed class TimeTests : IDisposable
     sealed class Probe : Component
     {
         public readonly List<(string What, double At)> Marks = [];
+        public readonly List<float> PhysicsDeltas = [];
+        public readonly List<float> FrameDeltas = [];
         public int PhysicsTicks;
 
         public void Mark(string what) => Marks.Add((what, GameTime.Elapsed));
 
-        protected override void OnPhysicsTick() => PhysicsTicks++;
+        protected override void OnPhysicsTick()
+        {
+            PhysicsTicks++;
+            PhysicsDeltas.Add(GameTime.DeltaTime);
+        }
+
+        protected override void OnFrame() => FrameDeltas.Add(GameTime.DeltaTime);
     }
 
     IEnumerable<Wait> Scaled()
@@ -49,14 +57,20 @@ public sealed class TimeTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Repeating_timer_fires_at_its_delay_then_every_period_of_scaled_time()
+    TimerAtStart TimerStartedNextFrame()
     {
         var o = new SceneObject("timer", host.Runtime.Scenes.Active);
         o.SetActive(false);
         var t = o.AddComponent<TimerAtStart>();
         t.Probe = probe;
         o.SetActive(true);
+        return t;
+    }
+
+    [Fact]
+    public void Repeating_timer_fires_at_its_delay_then_every_period_of_scaled_time()
+    {
+        var t = TimerStartedNextFrame();
         host.RunSeconds(2.05f);
         var at = probe.Marks.Select(m => Math.Round(m.At - t.StartedAt, 3)).ToArray();
         Assert.Equal([0, 1, 2], at);
@@ -139,6 +153,98 @@ public sealed class TimeTests : IDisposable
         if (frame >= 0.5f) host.Step();
         else host.RunSeconds(1f);
         Assert.InRange(probe.PhysicsTicks - before, expected - 1, expected + 1);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 1f)]
+    [InlineData(1f / 60f, 0.5f)]
+    [InlineData(0.1f, 2f)]
+    public void Inside_a_physics_tick_the_frame_time_is_the_fixed_step(float frame, float scale)
+    {
+        host.FrameTime = frame;
+        GameTime.Scale = scale;
+        probe.PhysicsDeltas.Clear();
+        probe.FrameDeltas.Clear();
+        host.RunFrames(30);
+        Assert.NotEmpty(probe.PhysicsDeltas);
+        Assert.All(probe.PhysicsDeltas, d => Assert.Equal(GameTime.FixedDeltaTime, d));
+        Assert.All(probe.FrameDeltas, d => Assert.Equal(frame * scale, d, 5));
+    }
+
+    [Theory]
+    [InlineData(5f, 0.1f)]            // a stall counts as the longest frame the clock accepts
+    [InlineData(0.1f, 0.1f)]          // exactly the limit passes unchanged
+    [InlineData(0.05f, 0.05f)]
+    [InlineData(float.NaN, 0f)]       // nonsense from a host counts as no time at all
+    [InlineData(-1f, 0f)]
+    [InlineData(float.PositiveInfinity, 0f)]
+    public void A_long_frame_is_limited_by_the_clock(float frame, float counted)
+    {
+        double game = GameTime.Elapsed, real = GameTime.UnscaledElapsed;
+        int ticks = probe.PhysicsTicks;
+        GameTime.Scale = 0.5f;
+        host.FrameTime = frame;
+        host.Step();
+        Assert.Equal(counted, GameTime.UnscaledDeltaTime, 6);
+        Assert.Equal(counted, GameTime.UnscaledElapsed - real, 6);
+        Assert.Equal(counted * 0.5f, GameTime.Elapsed - game, 6);
+        Assert.InRange(probe.PhysicsTicks - ticks, 0, GameTime.MaxCatchUpSteps);
+    }
+
+    [Fact]
+    public void The_frame_limit_can_be_raised_for_a_run_and_a_new_runtime_restores_it()
+    {
+        GameTime.MaxFrameDelta = 0.5f;
+        host.FrameTime = 2f;
+        host.Step();
+        Assert.Equal(0.5f, GameTime.UnscaledDeltaTime, 6);
+        GameTime.MaxFrameDelta = float.NaN;
+        Assert.Equal(GameTime.DefaultMaxFrameDelta, GameTime.MaxFrameDelta);
+        GameTime.MaxFrameDelta = 0.5f;
+        using var next = new HeadlessHost(modules: []);
+        Assert.Equal(GameTime.DefaultMaxFrameDelta, GameTime.MaxFrameDelta);
+    }
+
+    [Fact]
+    public void A_repeating_timer_far_behind_after_a_stall_fires_once_and_goes_on_one_period_later()
+    {
+        TimerStartedNextFrame();
+        host.Step(); // starts and fires at once
+        GameTime.MaxFrameDelta = 10f;
+        host.FrameTime = 4.5f; // a stall of four and a half periods
+        host.Step();
+        double stallEnd = GameTime.Elapsed;
+        Assert.Equal(2, probe.Marks.Count);
+        host.FrameTime = 0.25f;
+        host.RunFrames(8);
+        var after = probe.Marks.Skip(2).Select(m => Math.Round(m.At - stallEnd, 3)).ToArray();
+        Assert.Equal([1, 2], after);
+    }
+
+    [Fact]
+    public void A_stale_handle_stops_nothing_once_its_slot_runs_another_sequence()
+    {
+        IEnumerable<Wait> Once()
+        {
+            yield return Wait.NextFrame;
+            probe.Mark("once");
+        }
+        var first = probe.StartSequence(Once());
+        host.RunFrames(2);
+        Assert.False(first.IsRunning);
+        var second = probe.StartSequence(Scaled()); // may reuse the first one's slot
+        first.Stop();
+        Assert.True(second.IsRunning);
+        host.RunSeconds(1.1f);
+        Assert.Equal(["once", "half", "one"], probe.Marks.Select(m => m.What));
+
+        var timer = probe.Invoke(() => probe.Mark("late"), 0.1f);
+        host.RunSeconds(0.2f);
+        var repeating = probe.StartRepeating(() => probe.Mark("rep"), 0f, 0.1f);
+        timer.Cancel();
+        host.RunSeconds(0.25f);
+        Assert.True(repeating.IsRunning);
+        Assert.Contains(probe.Marks, m => m.What == "rep");
     }
 
     [Fact]

@@ -4,24 +4,8 @@ using Xunit;
 
 namespace Splashdown.Engine.Tests.Platform;
 
-public sealed class PlatformTests : IDisposable
+public sealed class PlatformTests : DataFolderTest
 {
-    readonly string folder = Directory.CreateTempSubdirectory("splashdown-test-").FullName;
-
-    public PlatformTests()
-    {
-        DataFolder.ResetForTests(folder);
-        PreferenceStore.ResetForTests();
-        Log.ClearCaptured();
-    }
-
-    public void Dispose()
-    {
-        PreferenceStore.ResetForTests();
-        DataFolder.ResetForTests(null);
-        Directory.Delete(folder, recursive: true);
-    }
-
     [Fact]
     public void Absent_keys_read_as_empty_and_zero_and_values_survive_a_restart()
     {

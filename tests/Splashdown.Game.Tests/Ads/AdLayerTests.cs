@@ -34,13 +34,7 @@ public sealed class AdLayerTests : IDisposable
 
     static void ResetStatics()
     {
-        AdSdk.ResetForTests();
-        AdSdkHost.ResetForTests();
-        AdMediation.ResetForTests();
-        AdConsentScreen.ResetForTests();
-        AdLayer.ResetForTests();
-        PreferenceStore.ResetForTests();
-        GameManager.ResetForTests();
+        ProcessState.Reset();
         SaveData.Instance = new SaveData();
     }
 

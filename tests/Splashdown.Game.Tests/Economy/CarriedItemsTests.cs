@@ -58,7 +58,7 @@ public sealed class CarriedItemsTests : SaveFolderTest
                 Assert.False(d.Get("/Canvas/HUD/Carried").ActiveSelf);
             }
         }
-        finally { ScriptedPlay.ResetAds(); }
+        finally { ProcessState.Reset(); }
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class CarriedItemsTests : SaveFolderTest
             Assert.Equal(Sprite(c, 0), c.activeSprite);
             Assert.Equal(Sprite(c, 4), c.inactiveSprite);
         }
-        finally { ScriptedPlay.ResetAds(); }
+        finally { ProcessState.Reset(); }
     }
 
     static Sprite? Sprite(Kelo_GameController c, int i) => c.playerHealthImages[i].Sprite;
@@ -111,6 +111,6 @@ public sealed class CarriedItemsTests : SaveFolderTest
             Assert.Equal(coins.ToString(), d.Get("/Canvas/HUD/Coins/Value").GetComponent<Text>()!.Value);
             Assert.Contains("\"Coins\": " + coins, File.ReadAllText(SavePath));
         }
-        finally { ScriptedPlay.ResetAds(); }
+        finally { ProcessState.Reset(); }
     }
 }

@@ -29,25 +29,11 @@ public sealed class FrontEndFixture : IDisposable
         throw new DirectoryNotFoundException("no content folder above the test binaries");
     }
 
-    static void ResetStatics()
-    {
-        AdSdk.ResetForTests();
-        AdSdkHost.ResetForTests();
-        AdMediation.ResetForTests();
-        AdConsentScreen.ResetForTests();
-        AdLayer.ResetForTests();
-        PreferenceStore.ResetForTests();
-        GameManager.ResetForTests();
-        SaveData.ResetForTests();
-        EventSystem.Reset();
-        AppPlatform.Current = RuntimePlatform.Desktop;
-    }
-
     /// <summary>What a new run of the game starts from: no statics, the same data folder.</summary>
     public GameDriver NewProcess(double failureRate = 0)
     {
         Driver?.Dispose();
-        ResetStatics();
+        ProcessState.Reset();
         GameSetup.Install(RepoContent());
         PreferenceStore.SetInt("ConsentStatus", 1);
         var settings = AdSettings.Load();
@@ -72,7 +58,7 @@ public sealed class FrontEndFixture : IDisposable
     public void Dispose()
     {
         Driver.Dispose();
-        ResetStatics();
+        ProcessState.Reset();
         SaveData.Instance = new SaveData();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }

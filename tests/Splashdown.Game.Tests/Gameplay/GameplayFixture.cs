@@ -35,13 +35,10 @@ public abstract class GameplayTest : SaveFolderTest, IDisposable
 
     protected GameplayTest()
     {
-        KitHooks.Clear();
         AudioLog.Clear();
         Driver = new GameDriver(new HeadlessHost(modules: [new KitAdapterModule()]));
         Driver.Runtime.Scenes.Register(SceneName, scene => Build(scene, Shape));
         Driver.Runtime.Scenes.Register("MainMenu", _ => { });
-        Kelo_GameController.pause = Kelo_GameController.failed = Kelo_GameController.success = false;
-        Level.killcount = 0;
     }
 
     protected GameDriver Driver { get; }

@@ -20,7 +20,7 @@ public sealed class Level1RunTests : SaveFolderTest
     public void A_scripted_player_rides_in_clears_level_1_and_is_paid()
     {
         try { RideAndClear(); }
-        finally { ScriptedPlay.ResetAds(); }
+        finally { ProcessState.Reset(); }
     }
 
     static void RideAndClear()

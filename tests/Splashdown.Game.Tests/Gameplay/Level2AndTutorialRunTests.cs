@@ -42,7 +42,7 @@ public sealed class Level2AndTutorialRunTests : SaveFolderTest
             Assert.True(GameTime.Elapsed < 180);
             Assert.Equal("Reward: 31", TextOf(driver, "/Canvas/LevelCompleteDim/LevelComplete/Reward"));
         }
-        finally { ScriptedPlay.ResetAds(); }
+        finally { ProcessState.Reset(); }
     }
 
     [Fact]
@@ -67,14 +67,14 @@ public sealed class Level2AndTutorialRunTests : SaveFolderTest
             Assert.Equal("Time ran out", TextOf(driver, "/Canvas/LevelFailedDim/LevelFailed/Reason/Text"));
             Assert.True(Level.killcount < 5);
         }
-        finally { ScriptedPlay.ResetAds(); }
+        finally { ProcessState.Reset(); }
     }
 
     [Fact]
     public void The_tutorial_runs_its_panels_cover_step_and_enemy_then_reloads_into_level_1()
     {
         try { PlayTutorial(); }
-        finally { ScriptedPlay.ResetAds(); }
+        finally { ProcessState.Reset(); }
     }
 
     static void PlayTutorial()

@@ -152,6 +152,19 @@ public sealed class LevelOutcomeTests : GameplayTest
     }
 
     [Fact]
+    public void A_win_at_the_coin_limit_keeps_the_balance_at_the_limit()
+    {
+        Played(savedLevel: 1, coins: int.MaxValue - 5);
+        Play(1);
+        C.LevelComplete();
+        Driver.RunSeconds(3.2f);
+        Assert.True(Shown("/UI/LevelComplete"));
+        Assert.Equal(int.MaxValue, SaveData.Instance!.Coins);
+        Assert.Equal(int.MaxValue.ToString(), TextOf("/UI/CompleteCoins"));
+        Assert.Equal(int.MaxValue, StartProcess().Coins);
+    }
+
+    [Fact]
     public void The_player_s_death_fails_the_level_unless_it_is_already_won()
     {
         Played(coins: 42);

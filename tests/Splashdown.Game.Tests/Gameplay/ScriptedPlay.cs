@@ -117,14 +117,4 @@ internal static class ScriptedPlay
         var lines = string.Join("\n", driver.LogLines.TakeLast(25).Select(l => l.ToString()));
         return $"scene {driver.Scene.Name}, t={GameTime.Elapsed:0.0}\n{lines}";
     }
-
-    // The ad layer's shared instances outlive scenes; later tests expect a process without them.
-    public static void ResetAds()
-    {
-        Splashdown.AdNetwork.AdSdk.ResetForTests();
-        AdSdkHost.ResetForTests();
-        AdMediation.ResetForTests();
-        AdConsentScreen.ResetForTests();
-        AdLayer.ResetForTests();
-    }
 }

@@ -1,0 +1,70 @@
+// The content check catches numbers that load fine but break the run time: colliders the physics tree
+// rejects, objects outside the world, magnitudes and counts no frame can work with.
+using Splashdown.Engine.Content;
+using Xunit;
+
+namespace Splashdown.Engine.Tests.Content;
+
+public sealed class FxRanged : Splashdown.Engine.Core.Component
+{
+    [ContentRange(1, 64)]
+    public int Pellets = 1;
+
+    public float Speed = 5;
+}
+
+public sealed class ContentLimitsTests : IDisposable
+{
+    readonly ContentFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    const string Scene = """
+        { "objects": [
+          { "name": "Huge", "components": [ { "BoxCollider": { "Size": [1, 1e9, 1] } } ] },
+          { "name": "Flat", "components": [ { "BoxCollider": { "Size": [1, 0, 1] } } ] },
+          { "name": "Ball", "components": [ { "SphereCollider": { "Radius": 1e9 } } ] },
+          { "name": "Scaled", "transform": { "scale": 1000 }, "children": [
+            { "name": "Box", "components": [ { "BoxCollider": { "Size": [20, 1, 1] } } ] } ] },
+          { "name": "Pill", "components": [ { "CapsuleCollider": { "Radius": -1, "Height": 1e7 } } ] },
+          { "name": "Far", "transform": { "position": [0, 0, 3e5] } },
+          { "name": "Heavy", "components": [ { "Rigidbody": { "Mass": 0 } } ] },
+          { "name": "Gun", "components": [ { "FxRanged": { "Pellets": 100000, "Speed": 1e30 } } ] },
+          { "name": "Fine", "transform": { "position": [10, 0, -40], "scale": 2 },
+            "components": [ { "BoxCollider": { "Size": [4, 2, 4] } }, { "Rigidbody": { "Mass": 80 } }, { "FxRanged": { "Pellets": 8 } } ] },
+        ] }
+        """;
+
+    public static TheoryData<string, string, string> Cases => new()
+    {
+        { "/Huge", "BoxCollider.Size", "larger than the world allows" },
+        { "/Flat", "BoxCollider.Size", "every side of a box must be more than 0" },
+        { "/Ball", "SphereCollider.Radius", "larger than the world allows" },
+        { "/Scaled/Box", "BoxCollider.Size", "larger than the world allows (10000 after scale)" },
+        { "/Pill", "CapsuleCollider.Radius", "must be more than 0" },
+        { "/Pill", "CapsuleCollider.Height", "larger than the world allows" },
+        { "/Far", "transform.position", "lies outside the world" },
+        { "/Heavy", "Rigidbody.Mass", "must be more than 0" },
+        { "/Gun", "FxRanged.Pellets", "100000 is outside 1..64" },
+        { "/Gun", "FxRanged.Speed", "is beyond ±1000000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_check_names_the_file_object_and_field_of_each_number_the_run_time_would_reject(string path, string field, string message)
+    {
+        fx.Scene("Arena", Scene);
+        var errors = fx.Library().CheckAll();
+        Assert.Contains(errors, e => e.File == "scenes/Arena.scene.json" && e.ObjectPath == path && e.Field == field && e.Message.Contains(message, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Sound_numbers_pass_and_templates_are_checked_too()
+    {
+        fx.Scene("Arena", Scene).Template("Crate", """{ "name": "Crate", "components": [ { "SphereCollider": { "Radius": 0 } } ] }""");
+        var errors = fx.Library().CheckAll();
+        Assert.DoesNotContain(errors, e => e.ObjectPath.StartsWith("/Fine", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.File == "templates/Crate.json" && e.ObjectPath == "/Crate" && e.Field == "SphereCollider.Radius");
+        Assert.Equal(Cases.Count, errors.Count(e => e.File.StartsWith("scenes/", StringComparison.Ordinal)));
+    }
+}
