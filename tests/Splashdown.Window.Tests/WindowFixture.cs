@@ -87,7 +87,7 @@ public sealed class GameProcess : IDisposable
 {
     public GameProcess(string? display, params string[] args) : this(display, null, args) { }
 
-    /// <param name="prepare">fills the new data folder before the game starts (a save, preferences)</param>
+    /// <summary>Starts the game after <paramref name="prepare"/> has seeded its fresh data folder (consent, a save).</summary>
     public GameProcess(string? display, Action<string>? prepare, params string[] args)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "splashdown-window-" + Guid.NewGuid().ToString("N")[..8]);

@@ -1,6 +1,7 @@
 // The generated interface sprites by the names scene files use: "panel<radius>", "circle<size>",
-// "coin<size>", "heart<size>", "check<size>", "bar<height>", and the store's item icons "medkit<size>",
-// "shield<size>", "bullets<size>", "reload<size>". Only names; the pixels come from SpriteFactory and ItemIcons.
+// "coin<size>", "heart<size>", "check<size>", "bar<height>", "arrow<size>", and the store's item icons
+// "medkit<size>", "shield<size>", "bullets<size>", "reload<size>". Only names; the pixels come from
+// SpriteFactory and ItemIcons.
 using System.Globalization;
 using Splashdown.Engine.Rendering;
 
@@ -23,6 +24,7 @@ public static class UISprites
             "heart" => SpriteFactory.HeartIcon(n),
             "check" => SpriteFactory.CheckIcon(n),
             "bar" => SpriteFactory.Bar(n),
+            "arrow" => SpriteFactory.Arrow(n),
             _ => ItemIcons.Get(kind, n),
         };
     }
