@@ -227,6 +227,20 @@ public sealed class SaveFileTests : SaveFolderTest
         Assert.False(File.Exists(SavePath + AtomicFile.TempSuffix));
     }
 
+    [Fact]
+    public void A_stuck_rotation_still_keeps_the_rejected_file_under_a_dated_name()
+    {
+        // A folder with something inside in the oldest place: never deleted, so the rotation cannot move.
+        Directory.CreateDirectory(Path.Combine(Kelo_SaveLoad.RejectPath(SavePath, Kelo_SaveLoad.KeptRejects - 1), "mine"));
+        File.WriteAllText(SavePath, "{ \"Coins\": 7 }");
+
+        AssertNewGame(StartProcess());
+
+        var dated = Assert.Single(Directory.GetFiles(Folder, Kelo_SaveLoad.FileName + Kelo_SaveLoad.BadSuffix + "-*"));
+        Assert.Equal("{ \"Coins\": 7 }", File.ReadAllText(dated));
+        Assert.True(Directory.Exists(Path.Combine(Kelo_SaveLoad.RejectPath(SavePath, Kelo_SaveLoad.KeptRejects - 1), "mine")));
+    }
+
     public static TheoryData<string> NotFiles => ["folder", "named pipe", "link to a folder", "dangling link"];
 
     // A named pipe would block the read forever, so each start runs against a clock.

@@ -29,9 +29,9 @@ public sealed class AITests : IDisposable
 
     Scene Scene => host.Runtime.Scenes.Active;
 
-    SceneObject Character(string name, Vector3 at, int side)
+    SceneObject Character(string name, Vector3 at, int side, bool template = false)
     {
-        var o = new SceneObject(name, Scene) { Tag = side == Sides.Enemy ? "Enemy" : "Player" };
+        var o = new SceneObject(name, template ? null : Scene) { Tag = side == Sides.Enemy ? "Enemy" : "Player" };
         o.Transform.Position = at;
         var c = o.AddComponent<CapsuleCollider>();
         c.Radius = 0.35f;
@@ -169,6 +169,22 @@ public sealed class AITests : IDisposable
         host.RunSeconds(3);
         Assert.True(fired == brain.ShotsFired, $"fired {fired} then {brain.ShotsFired}, state {brain.State} at {brain.Transform.Position} target {target.Transform.Position}");
         Assert.True(brain.ShotsBlocked > 0);
+    }
+
+    [Fact]
+    public void Enemies_cloned_from_one_template_each_fire_their_own_shots()
+    {
+        Wall(new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
+        var template = Character("enemy", Vector3.Zero, Sides.Enemy, template: true);
+        template.AddComponent<AISight>();
+        var model = template.AddComponent<EnemyBrain>();
+        Assert.Equal(0, model.ShotsFired); // the template's own firing state exists before any clone
+        Character("player", new Vector3(0, 0, -8), Sides.Player);
+        var a = SceneObject.Instantiate(template, new Vector3(-2, 0, 0), Quaternion.Identity).GetComponent<EnemyBrain>()!;
+        var b = SceneObject.Instantiate(template, new Vector3(2, 0, 0), Quaternion.Identity).GetComponent<EnemyBrain>()!;
+        host.RunSeconds(4);
+        Assert.True(a.ShotsFired > 0 && b.ShotsFired > 0, $"fired {a.ShotsFired} and {b.ShotsFired}");
+        Assert.Equal(0, model.ShotsFired);
     }
 
     [Fact]

@@ -157,6 +157,12 @@ public sealed class ContentLibrary : IHostModule
     static JsonDocument? Read(string path, string file, List<ContentError> errors)
     {
         string text;
+        if (RegularFile.Kind(path) != PathKind.RegularFile)
+        {
+            // A named pipe would block the read for good.
+            errors.Add(new ContentError(file, "", "", "cannot be read: it is not a regular file"));
+            return null;
+        }
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

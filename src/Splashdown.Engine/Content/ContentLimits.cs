@@ -22,7 +22,7 @@ public static class ContentLimits
     public const float WorldBound = 100_000;
 
     /// <summary>The largest extent of one collider, after scale.</summary>
-    public const float MaxExtent = 10_000;
+    public const float MaxExtent = Collider.MaxExtent;
 
     /// <summary>The largest magnitude of any authored float (a speed, a rate, a distance).</summary>
     public const float MaxMagnitude = 1_000_000;

@@ -59,7 +59,13 @@ public abstract class Collider : Component
     /// <summary>Adds this collider's shapes, sized for the object's world scale, in body-local space.</summary>
     internal abstract void BuildShapes(List<RigidBodyShape> shapes, Vector3 scale);
 
+    /// <summary>The largest extent of one shape, after scale; the physics tree refuses far larger boxes (the content check reports them).</summary>
+    public const float MaxExtent = 10_000;
+
     internal static float Positive(float v, float fallback) => float.IsFinite(v) && v > 1e-4f ? v : fallback;
+
+    // Sizes are held within what the physics tree accepts, so an oversized collider is a big body, not a throw every frame.
+    internal static float Extent(float v, float fallback) => MathF.Min(Positive(v, fallback), MaxExtent);
 
     internal static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
 }
@@ -74,7 +80,7 @@ public sealed class BoxCollider : Collider
     internal override void BuildShapes(List<RigidBodyShape> shapes, Vector3 scale)
     {
         var s = Vector3.Abs(Size * scale);
-        shapes.Add(new BoxShape(Positive(s.X, 0.01f), Positive(s.Y, 0.01f), Positive(s.Z, 0.01f)));
+        shapes.Add(new BoxShape(Extent(s.X, 0.01f), Extent(s.Y, 0.01f), Extent(s.Z, 0.01f)));
     }
 }
 
@@ -87,7 +93,7 @@ public sealed class SphereCollider : Collider
     internal override void BuildShapes(List<RigidBodyShape> shapes, Vector3 scale)
     {
         var a = Vector3.Abs(scale);
-        shapes.Add(new SphereShape(Positive(Radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), 0.01f)));
+        shapes.Add(new SphereShape(MathF.Min(Positive(Radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), 0.01f), MaxExtent / 2)));
     }
 }
 
@@ -103,8 +109,8 @@ public sealed class CapsuleCollider : Collider
     internal (float Radius, float HalfLength) WorldSize()
     {
         var s = Vector3.Abs(Transform.LossyScale);
-        float r = Positive(Radius * MathF.Max(s.X, s.Z), 0.01f);
-        float h = Positive(Height * s.Y, 2 * r);
+        float r = MathF.Min(Positive(Radius * MathF.Max(s.X, s.Z), 0.01f), MaxExtent / 2);
+        float h = Extent(Height * s.Y, 2 * r);
         return (r, MathF.Max(0, h - 2 * r) / 2);
     }
 

@@ -210,7 +210,18 @@ public static class Kelo_SaveLoad
         }
         catch (Exception e) when (IsFileProblem(e))
         {
-            Log.Error($"Save file {path} {problem} and could not be kept as {bad} ({e.Message}); started a new game");
+            // The rotation is stuck (a folder in one of its places): a dated name still keeps the file
+            // out of the way of the new game's save.
+            var dated = path + BadSuffix + "-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+            try
+            {
+                MoveAny(path, dated);
+                Log.Error($"Save file {path} {problem}; kept it as {dated} ({bad} was unavailable: {e.Message}) and started a new game");
+            }
+            catch (Exception again) when (IsFileProblem(again))
+            {
+                Log.Error($"Save file {path} {problem} and could not be kept as {bad} ({again.Message}); started a new game");
+            }
         }
     }
 

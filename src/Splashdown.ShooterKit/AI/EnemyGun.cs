@@ -17,6 +17,8 @@ sealed class EnemyGun(EnemyBrain brain)
     bool warned;
     float glowLeft;
 
+    public EnemyBrain Brain => brain;
+
     public bool Warning => warningLeft > 0;
 
     public int ShotsFired { get; private set; }

@@ -1,5 +1,6 @@
 // The content check catches numbers that load fine but break the run time: colliders the physics tree
-// rejects, objects outside the world, magnitudes and counts no frame can work with.
+// rejects, objects outside the world, magnitudes and counts no frame can work with; and a file that would
+// block the check is reported, not read.
 using Splashdown.Engine.Content;
 using Xunit;
 
@@ -66,5 +67,15 @@ public sealed class ContentLimitsTests : IDisposable
         Assert.DoesNotContain(errors, e => e.ObjectPath.StartsWith("/Fine", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.File == "templates/Crate.json" && e.ObjectPath == "/Crate" && e.Field == "SphereCollider.Radius");
         Assert.Equal(Cases.Count, errors.Count(e => e.File.StartsWith("scenes/", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task A_named_pipe_for_a_scene_file_is_an_error_not_a_hang()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using (var p = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(fx.Root, "scenes", "Pipe" + ContentLibrary.SceneSuffix)])) p.WaitForExit();
+        var check = Task.Run(() => fx.Library().CheckAll());
+        Assert.Same(check, await Task.WhenAny(check, Task.Delay(TimeSpan.FromSeconds(20))));
+        Assert.Contains(await check, e => e.File == "scenes/Pipe.scene.json" && e.Message.Contains("not a regular file", StringComparison.Ordinal));
     }
 }
