@@ -53,11 +53,10 @@ public static class DesktopHost
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        var shots = new ScreenshotWriter();
+        var shots = new ScreenshotWriter(options.ScreenshotFolder);
         InitWindowIn(shots.RaylibFolder, width, height);
         if (!Raylib.IsWindowReady())
         {
-            shots.RemoveRaylibFolder();
             Console.Error.WriteLine(NoDisplayMessage);
             return NoDisplayExitCode;
         }
@@ -165,7 +164,7 @@ public static class DesktopHost
         finally
         {
             shots.WaitAll();
-            shots.RemoveRaylibFolder();
+            shots.ClearRaylibFolder();
             runtime.Shutdown();
             Application.Install(null);
             // GPU objects go before the window that owns their context.
@@ -179,7 +178,7 @@ public static class DesktopHost
     }
 
     // raylib's native build saves its own capture on F12 into the folder that was current when the window
-    // opened, and cannot be told not to: it is pointed at a folder of its own (see ScreenshotWriter).
+    // opened, and cannot be told not to: it is pointed at a hidden folder of its own (see ScreenshotWriter).
     static void InitWindowIn(string captureFolder, int width, int height)
     {
         string cwd = Environment.CurrentDirectory;
