@@ -216,7 +216,13 @@ public sealed class AvatarLODSystem : Component
         var top = new Vector3(pivot.X, body.WorldBounds.Max.Y, pivot.Z);
         float topY = cam.WorldToScreenPoint(top).Y;
         float bottomY = cam.WorldToScreenPoint(pivot).Y;
-        screenRatio = MathF.Abs(topY - bottomY) / Math.Max(1, Application.ScreenHeight);
+        ShowFor(MathF.Abs(topY - bottomY) / Math.Max(1, Application.ScreenHeight));
+    }
+
+    /// <summary>Takes <paramref name="ratio"/> as the measured one and shows the first body whose threshold lies below it.</summary>
+    public void ShowFor(float ratio)
+    {
+        screenRatio = ratio;
         for (int i = 0; i < bodies.Count && i < ratios.Count; i++)
         {
             if (!(ratios[i] < screenRatio)) continue;
