@@ -55,10 +55,7 @@ public static class CharacterDemo
         capsule.Height = 1.8f;
         capsule.Center = new(0, 0.9f, 0);
         character.AddComponent<CapsuleMover>();
-        CharacterBody.Add(character, new Color(0.12f, 0.48f, 0.88f), new Color(0.14f, 0.2f, 0.28f));
-        var animator = character.GetComponent<Animator>()!;
-        animator.ApplyRootMotion = true;
-        animator.Controller = LoadController() ?? CharacterBody.Controller;
+        AddRig(character, LoadController() ?? CharacterBody.Controller);
         var controller = character.AddComponent<PhysicsCharacterController>();
         controller.floorPlane = floor;
         var outfitter = character.AddComponent<PhysicsCharacterOutfitter>();
@@ -77,7 +74,6 @@ public static class CharacterDemo
             }
             outfitter.weapons.Add(slot);
         }
-        CharacterBody.Skin(character);
 
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Transform.FromEuler(new(-55f, -30f, 0f));
@@ -96,6 +92,22 @@ public static class CharacterDemo
         var hint = UIBuilder.Label(canvas, "Hint", "n = non-combat stance   Esc or Back = main menu   Left Alt frees the pointer", 18, TextAlign.LowerLeft, UIPalette.Ink);
         hint.RectTransform!.Set(new(0, 0), new(0, 0), new(0, 0), new(20, 16), new(900, 30));
         new SceneObject("Back").AddComponent<BackToMainMenu>();
+    }
+
+    /// <summary>The kit's primitive rig on <paramref name="o"/>, animated by <paramref name="controller"/> with root motion and
+    /// nothing else writing its parameters (no motor here: the controller is the only driver).</summary>
+    public static Animator AddRig(SceneObject o, AnimatorController controller)
+    {
+        var rig = o.AddComponent<CharacterRig>();
+        rig.BuildOnCreate = false;
+        rig.Shirt = new Color(0.12f, 0.48f, 0.88f);
+        rig.Trousers = new Color(0.14f, 0.2f, 0.28f);
+        rig.Build();
+        CharacterBody.Skin(o);
+        var anim = o.AddComponent<Animator>();
+        anim.ApplyRootMotion = true;
+        anim.Controller = controller;
+        return anim;
     }
 
     /// <summary>The demo's state machine from content; null (with the reasons logged) when it cannot be read.</summary>
