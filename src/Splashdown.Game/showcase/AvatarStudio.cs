@@ -268,3 +268,11 @@ public sealed class BackToMainMenu : Component
         if (Engine.Input.GameInput.GetKeyDown(Engine.Input.GameInput.BackKey)) Go();
     }
 }
+
+/// <summary>The main menu's Extras buttons: they open the two showcase scenes.</summary>
+public sealed class ShowcaseMenu : Component
+{
+    public void OpenAvatarStudio() => Engine.Core.Runtime.Current?.Scenes.Load(AvatarStudio.SceneName);
+
+    public void OpenCharacterDemo() => Engine.Core.Runtime.Current?.Scenes.Load(CharacterDemo.SceneName);
+}
