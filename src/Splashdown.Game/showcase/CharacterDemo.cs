@@ -65,10 +65,10 @@ public static class CharacterDemo
             var slot = new WeaponSlot();
             if (length > 0 && socket != null)
             {
-                // Along the forearm, so it points ahead when the pose raises the arm.
+                // From the hand on along the forearm's line, so it points ahead when the pose raises the arm.
                 var model = MeshRenderer.CreatePrimitive(PrimitiveType.Box, name, color, socket);
                 model.Transform.LocalRotation = Transform.FromEuler(new(-90, 0, 0));
-                model.Transform.LocalPosition = name == "Bat" ? new(0, -0.3f, 0) : new(0, -0.1f, 0);
+                model.Transform.LocalPosition = new(0, -length * 0.4f, 0);
                 model.Transform.LocalScale = new(thick, thick * 1.2f, length);
                 slot.models.Add(model.GetComponent<MeshRenderer>()!);
             }
@@ -79,7 +79,7 @@ public static class CharacterDemo
         sun.Transform.Rotation = Transform.FromEuler(new(-55f, -30f, 0f));
         sun.AddComponent<DirectionalLight>().Intensity = 1f;
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cam.Transform.Position = new(0, 6, 7.5f);
+        cam.Transform.Position = new(5.5f, 5, 6.5f);
         cam.Transform.LookAt(new(0, 0.5f, 0));
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 50;
