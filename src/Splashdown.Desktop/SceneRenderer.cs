@@ -166,6 +166,8 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         SetFloat(sh, "fogEnd", RenderSettings.FogEnd);
         SetInt(sh, "fogEnabled", RenderSettings.FogEnabled ? 1 : 0);
         SetVec3(sh, "viewPos", viewPos);
+        // Game time: moving water stands still with the game.
+        SetFloat(sh, "time", (float)(Engine.Time.GameTime.Elapsed % 3600.0));
     }
 
     int Loc(ShaderEntry sh, string name)

@@ -59,8 +59,18 @@ internal sealed class UIPainter(Fonts fonts, Textures textures) : IUIPainter
                 DrawFilled(image, tex, src, dest, tint);
                 return;
             default:
-                Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, tint);
-                return;
+                {
+                    // Turned about its centre (edge arrows); counter-clockwise on screen is clockwise in raylib's y-down.
+                    float turn = image.Transform.LocalEulerAngles.Z;
+                    if (turn == 0)
+                    {
+                        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, tint);
+                        return;
+                    }
+                    var half = new Vector2(dest.Width, dest.Height) * 0.5f;
+                    Raylib.DrawTexturePro(tex, src, dest with { X = dest.X + half.X, Y = dest.Y + half.Y }, half, -turn, tint);
+                    return;
+                }
         }
     }
 

@@ -29,9 +29,9 @@ public sealed class AITests : IDisposable
 
     Scene Scene => host.Runtime.Scenes.Active;
 
-    SceneObject Character(string name, Vector3 at, int side)
+    SceneObject Character(string name, Vector3 at, int side, bool template = false)
     {
-        var o = new SceneObject(name, Scene) { Tag = side == Sides.Enemy ? "Enemy" : "Player" };
+        var o = new SceneObject(name, template ? null : Scene) { Tag = side == Sides.Enemy ? "Enemy" : "Player" };
         o.Transform.Position = at;
         var c = o.AddComponent<CapsuleCollider>();
         c.Radius = 0.35f;
@@ -115,7 +115,7 @@ public sealed class AITests : IDisposable
     }
 
     [Fact]
-    public void Aim_error_grows_with_distance()
+    public void Aim_error_grows_with_distance_and_with_the_target_in_cover()
     {
         var brain = Enemy();
         Assert.True(brain.AimErrorAt(20) > brain.AimErrorAt(5));
@@ -130,6 +130,15 @@ public sealed class AITests : IDisposable
         float far = MeanMiss(brain, target);
         // A cone that widens with range: misses grow faster than the distance itself.
         Assert.True(far > near * 4.5f, $"near {near:F3} m, far {far:F3} m");
+
+        // A target in cover is missed by more again; out of cover by the plain cone.
+        brain.CoverAimFactor = 2f;
+        var motor = target.GetComponent<CharacterMotor>()!;
+        motor.InCover = true;
+        float covered = MeanMiss(brain, target);
+        motor.InCover = false;
+        Assert.True(covered > far * 1.6f, $"in cover {covered:F3} m, open {far:F3} m");
+        Assert.Equal(far, MeanMiss(brain, target), 0.35f);
     }
 
     [Fact]
@@ -160,6 +169,22 @@ public sealed class AITests : IDisposable
         host.RunSeconds(3);
         Assert.True(fired == brain.ShotsFired, $"fired {fired} then {brain.ShotsFired}, state {brain.State} at {brain.Transform.Position} target {target.Transform.Position}");
         Assert.True(brain.ShotsBlocked > 0);
+    }
+
+    [Fact]
+    public void Enemies_cloned_from_one_template_each_fire_their_own_shots()
+    {
+        Wall(new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
+        var template = Character("enemy", Vector3.Zero, Sides.Enemy, template: true);
+        template.AddComponent<AISight>();
+        var model = template.AddComponent<EnemyBrain>();
+        Assert.Equal(0, model.ShotsFired); // the template's own firing state exists before any clone
+        Character("player", new Vector3(0, 0, -8), Sides.Player);
+        var a = SceneObject.Instantiate(template, new Vector3(-2, 0, 0), Quaternion.Identity).GetComponent<EnemyBrain>()!;
+        var b = SceneObject.Instantiate(template, new Vector3(2, 0, 0), Quaternion.Identity).GetComponent<EnemyBrain>()!;
+        host.RunSeconds(4);
+        Assert.True(a.ShotsFired > 0 && b.ShotsFired > 0, $"fired {a.ShotsFired} and {b.ShotsFired}");
+        Assert.Equal(0, model.ShotsFired);
     }
 
     [Fact]
@@ -387,8 +412,9 @@ public sealed class DuelTests : IDisposable
         legs.WalkSpeed = legs.RunSpeed = 0; // it turns and shoots back but holds its ground
         var player = driver.Get("Player").GetComponent<PlayerController>()!;
         var hud = driver.Get("PlayerHudHost").GetComponent<PlayerHud>()!;
-        int hits = 0;
+        int hits = 0, markersMissed = 0;
         bool killedByHit = false, crosshairOnEnemy = false;
+        Engine.Audio.AudioLog.Clear();
         var pointer = new Vector2(640, 360);
         driver.MovePointer(pointer).RunSeconds(0.3f);
         player.Weapons!.HitCharacter += (h, killed) =>
@@ -409,13 +435,21 @@ public sealed class DuelTests : IDisposable
             pointer += new Vector2(Math.Clamp(off.X * 300, -40, 40), Math.Clamp(off.Y * 300, -40, 40));
             driver.MovePointer(pointer);
             crosshairOnEnemy |= hud.CrosshairOnEnemy;
+            int before = hits;
             if (v.Z > 0 && off.Length() < 0.01f && frame % 8 == 0) driver.ClickAt(pointer);
             else driver.RunFrames(1);
+            // Every hit shows its marker in the frame it lands: red for the kill, white before.
+            if (hits > before && (!hud.HitMarkerShowing || hud.LastHitKilled != health.IsDead)) markersMissed++;
         }
 
         Assert.True(health.IsDead, $"enemy health {health.Health}, hits {hits}, player {player.Transform.Position} enemy {enemy.Transform.Position}");
         Assert.True(hits >= 4 && killedByHit, $"hits {hits}");
         Assert.True(crosshairOnEnemy);
+        // Hit feedback once per hit: a marker and a tick for each, the kill sound instead for the last.
+        Assert.Equal(0, markersMissed);
+        Assert.Equal(hits, hud.HitsShown);
+        Assert.Equal(hits - 1, Engine.Audio.AudioLog.Count("hit_marker"));
+        Assert.Equal(1, Engine.Audio.AudioLog.Count("kill_marker"));
         Assert.Equal(1, kills);
         Assert.Equal("Untagged", enemy.Tag);
         driver.RunFrames(1);

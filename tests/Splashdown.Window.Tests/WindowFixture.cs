@@ -85,10 +85,14 @@ public sealed class DisplayFixture : IDisposable
 /// <summary>One run of the game in its own data folder.</summary>
 public sealed class GameProcess : IDisposable
 {
-    public GameProcess(string? display, params string[] args)
+    public GameProcess(string? display, params string[] args) : this(display, null, args) { }
+
+    /// <summary>Starts the game after <paramref name="prepare"/> has seeded its fresh data folder (consent, a save).</summary>
+    public GameProcess(string? display, Action<string>? prepare, params string[] args)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "splashdown-window-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(DataDir);
+        prepare?.Invoke(DataDir);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "splashdown.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);

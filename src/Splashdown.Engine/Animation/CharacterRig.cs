@@ -25,6 +25,7 @@ public sealed class CharacterRig : Component
     public const string ArmL = "ArmL", ArmR = "ArmR", ForearmL = "ForearmL", ForearmR = "ForearmR";
     public const string HandL = "HandL", HandR = "HandR", WeaponSocket = "WeaponSocket";
     public const string LegL = "LegL", LegR = "LegR", ShinL = "ShinL", ShinR = "ShinR";
+    public const string KneeL = "KneeL", KneeR = "KneeR", ElbowL = "ElbowL", ElbowR = "ElbowR";
 
     public float Height = 1.8f;
     public float Bulk = 1f;
@@ -56,10 +57,13 @@ public sealed class CharacterRig : Component
             bool left = side < 0;
             var arm = Part(torso, left ? ArmL : ArmR, new Vector3(side * 0.3f * b, 0.52f * k, 0), RigShape.Capsule, new Vector3(0.11f * b, 0.32f * k, 0.11f * b), new Vector3(0, -0.16f * k, 0), Shirt);
             var fore = Part(arm, left ? ForearmL : ForearmR, new Vector3(0, -0.32f * k, 0), RigShape.Capsule, new Vector3(0.1f * b, 0.3f * k, 0.1f * b), new Vector3(0, -0.15f * k, 0), Skin);
+            // Joint balls: the capsules' rounded ends alone leave a gap when the limb bends.
+            Part(fore, left ? ElbowL : ElbowR, Vector3.Zero, RigShape.Sphere, new Vector3(0.11f * b), Vector3.Zero, Shirt);
             var hand = Part(fore, left ? HandL : HandR, new Vector3(0, -0.3f * k, 0), RigShape.Sphere, new Vector3(0.09f * k), Vector3.Zero, Skin);
             if (!left) Point(hand, WeaponSocket, new Vector3(0, -0.04f * k, -0.06f * k));
             var leg = Part(hips, left ? LegL : LegR, new Vector3(side * 0.12f * b, 0, 0), RigShape.Capsule, new Vector3(0.15f * b, 0.46f * k, 0.15f * b), new Vector3(0, -0.23f * k, 0), Trousers);
-            Part(leg, left ? ShinL : ShinR, new Vector3(0, -0.46f * k, 0), RigShape.Capsule, new Vector3(0.13f * b, 0.46f * k, 0.13f * b), new Vector3(0, -0.25f * k, -0.02f * k), Boots);
+            var shin = Part(leg, left ? ShinL : ShinR, new Vector3(0, -0.46f * k, 0), RigShape.Capsule, new Vector3(0.13f * b, 0.48f * k, 0.13f * b), new Vector3(0, -0.23f * k, -0.01f * k), Boots);
+            Part(shin, left ? KneeL : KneeR, Vector3.Zero, RigShape.Sphere, new Vector3(0.15f * b), Vector3.Zero, Trousers);
         }
     }
 

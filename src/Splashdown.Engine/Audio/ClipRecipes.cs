@@ -28,6 +28,8 @@ internal static class ClipRecipes
         ["countdown"] = new(SfxRate, true, () => CountdownLoop()),
         ["coin"] = new(SfxRate, false, Coin),
         ["hit"] = new(SfxRate, false, Hit),
+        ["hit_marker"] = new(SfxRate, false, HitMarker),
+        ["kill_marker"] = new(SfxRate, false, KillMarker),
         ["footstep"] = new(SfxRate, false, Footstep),
         ["music_menu"] = new(MusicRate, true, MenuLoop),
         ["music_level"] = new(MusicRate, true, LevelLoop),
@@ -225,6 +227,27 @@ internal static class ClipRecipes
         Add(b, r, new Tone(Wave.Saw, 0, 0.25f, 240, 0.7f) { F1 = 130, Cutoff = 1100, Attack = 0.01f, Decay = 0.09f, Detune = 0.02f }); // a grunt
         Noise(b, r, 0, 0.05f, 0.6f, 0.0005f, 0.012f, 2500, 800, 101); // the blow
         return Edges(Normalize(b, 0.85f), r);
+    }
+
+    // A dry tick the shooter hears on every hit landed; short so rapid fire stays readable.
+    static float[] HitMarker()
+    {
+        const int r = SfxRate;
+        var b = Buffer(r, 0.07f);
+        Add(b, r, new Tone(Wave.Sine, 0, 0.06f, 2100, 0.8f) { F1 = 1700, Attack = 0.001f, Decay = 0.02f });
+        Noise(b, r, 0, 0.015f, 0.4f, 0.0003f, 0.004f, 6000, 4000, 131, highpass: 2500);
+        return Edges(Normalize(b, 0.7f), r);
+    }
+
+    // Two rising notes: a kill must not sound like another hit.
+    static float[] KillMarker()
+    {
+        const int r = SfxRate;
+        var b = Buffer(r, 0.3f);
+        Add(b, r, new Tone(Wave.Triangle, 0, 0.12f, 880, 0.7f) { Attack = 0.002f, Decay = 0.06f });
+        Add(b, r, new Tone(Wave.Triangle, 0.09f, 0.2f, 1320, 0.8f) { Attack = 0.002f, Decay = 0.09f });
+        Noise(b, r, 0, 0.02f, 0.35f, 0.0003f, 0.006f, 5000, 3000, 132, highpass: 2000);
+        return Edges(Normalize(b, 0.8f), r);
     }
 
     static float[] Footstep()

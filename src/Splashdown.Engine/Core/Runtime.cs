@@ -184,49 +184,65 @@ public sealed class Runtime
 
     // ---- look-ups over live objects, in scene order (active scene first, then kept objects) ----
 
+    // Index loops: Roots is a read-only list, and a foreach over it would box its enumerator on every look-up.
     internal SceneObject? FindWithTag(string tag)
     {
         foreach (var s in LiveScenes())
-            foreach (var r in s.Roots)
+        {
+            var roots = s.Roots;
+            for (int i = 0; i < roots.Count; i++)
             {
-                var f = FindIn(r, static (o, t) => o.Tag == t, tag);
+                var f = FindIn(roots[i], static (o, t) => o.Tag == t, tag);
                 if (f != null) return f;
             }
+        }
         return null;
     }
 
     internal void FindAllWithTag(string tag, List<SceneObject> results)
     {
         foreach (var s in LiveScenes())
-            foreach (var r in s.Roots) CollectIn(r, tag, results);
+        {
+            var roots = s.Roots;
+            for (int i = 0; i < roots.Count; i++) CollectIn(roots[i], tag, results);
+        }
     }
 
     internal SceneObject? FindByName(string name)
     {
         foreach (var s in LiveScenes())
-            foreach (var r in s.Roots)
+        {
+            var roots = s.Roots;
+            for (int i = 0; i < roots.Count; i++)
             {
-                var f = FindIn(r, static (o, n) => o.Name == n, name);
+                var f = FindIn(roots[i], static (o, n) => o.Name == n, name);
                 if (f != null) return f;
             }
+        }
         return null;
     }
 
     internal T? FindComponent<T>() where T : class
     {
         foreach (var s in LiveScenes())
-            foreach (var r in s.Roots)
+        {
+            var roots = s.Roots;
+            for (int i = 0; i < roots.Count; i++)
             {
-                var f = FindComponentIn<T>(r);
+                var f = FindComponentIn<T>(roots[i]);
                 if (f != null) return f;
             }
+        }
         return null;
     }
 
     internal void FindComponents<T>(List<T> results) where T : class
     {
         foreach (var s in LiveScenes())
-            foreach (var r in s.Roots) CollectComponents(r, results);
+        {
+            var roots = s.Roots;
+            for (int i = 0; i < roots.Count; i++) CollectComponents(roots[i], results);
+        }
     }
 
     Scene[] LiveScenes() => liveScenes ??= [Scenes.Active, Scenes.Persistent];

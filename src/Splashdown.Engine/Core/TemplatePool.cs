@@ -8,8 +8,11 @@ namespace Splashdown.Engine.Core;
 
 public sealed class TemplatePool
 {
-    // In the order they were last taken, so at the limit the one taken longest ago is reused.
     readonly List<SceneObject> clones;
+
+    // When each clone was last taken (a running count), so at the limit the one taken longest ago is reused.
+    readonly List<long> taken;
+    long takes;
 
     /// <param name="template">The object to clone (usually a detached template).</param>
     /// <param name="parent">Where clones go; null for the root of the active scene.</param>
@@ -20,6 +23,7 @@ public sealed class TemplatePool
         Parent = parent;
         Limit = Math.Max(0, limit);
         clones = new List<SceneObject>(Limit > 0 ? Limit : 8);
+        taken = new List<long>(clones.Capacity);
     }
 
     public SceneObject Template { get; }
@@ -66,6 +70,7 @@ public sealed class TemplatePool
             var clone = Cloner.Clone(Template, Parent, activate: false);
             Created?.Invoke(clone);
             clones.Add(clone);
+            taken.Add(0);
         }
     }
 
@@ -76,24 +81,28 @@ public sealed class TemplatePool
     public SceneObject? Take(Vector3 position, Quaternion rotation)
     {
         Forget();
-        for (int i = 0; i < clones.Count; i++)
+        // The newest free clone first: which clone flies next is part of a fight, and recorded fights replay it.
+        for (int i = clones.Count - 1; i >= 0; i--)
         {
             var c = clones[i];
             if (c.ActiveSelf) continue;
-            MoveToBack(i);
+            taken[i] = ++takes;
             c.Transform.SetPositionAndRotation(position, rotation);
             c.SetActive(true);
             return c;
         }
         if (Limit > 0 && clones.Count >= Limit)
         {
-            var oldest = clones[0];
-            MoveToBack(0);
+            int oldest = 0;
+            for (int i = 1; i < taken.Count; i++)
+                if (taken[i] < taken[oldest]) oldest = i;
+            var o = clones[oldest];
+            taken[oldest] = ++takes;
             // Off and on again, so the reused clone starts afresh like a new one.
-            oldest.SetActive(false);
-            oldest.Transform.SetPositionAndRotation(position, rotation);
-            oldest.SetActive(true);
-            return oldest;
+            o.SetActive(false);
+            o.Transform.SetPositionAndRotation(position, rotation);
+            o.SetActive(true);
+            return o;
         }
         if (Template.IsDestroyed) return null;
         var clone = Cloner.Clone(Template, Parent, activate: false);
@@ -101,6 +110,7 @@ public sealed class TemplatePool
         Created?.Invoke(clone);
         clone.SetActive(true);
         clones.Add(clone);
+        taken.Add(++takes);
         return clone;
     }
 
@@ -110,19 +120,20 @@ public sealed class TemplatePool
         foreach (var c in clones)
             if (!c.IsDestroyed && !c.ActiveSelf) SceneObject.Destroy(c);
         clones.Clear();
+        taken.Clear();
     }
 
     void Forget()
     {
         for (int i = clones.Count - 1; i >= 0; i--)
-            if (clones[i].IsDestroyed) clones.RemoveAt(i);
-    }
-
-    void MoveToBack(int i)
-    {
-        if (i == clones.Count - 1) return;
-        var c = clones[i];
-        clones.RemoveAt(i);
-        clones.Add(c);
+        {
+            if (!clones[i].IsDestroyed) continue;
+            // Swapped with the last, keeping the order recorded fights replay with.
+            int last = clones.Count - 1;
+            clones[i] = clones[last];
+            taken[i] = taken[last];
+            clones.RemoveAt(last);
+            taken.RemoveAt(last);
+        }
     }
 }

@@ -11,9 +11,10 @@ internal sealed class ShotGrid
     float cell = 4f;
     float minX, minZ;
     int nx, nz;
-    int[] start = new int[1];
-    PhysicsBody[] items = new PhysicsBody[16];
-    int[] fill = new int[1];
+    // Sized for the largest grid at once: growing them as the shots spread would allocate mid-fight.
+    readonly int[] start = new int[MaxCells * MaxCells + 1];
+    readonly int[] fill = new int[MaxCells * MaxCells];
+    PhysicsBody[] items = new PhysicsBody[512];
 
     public bool Dirty = true;
 
@@ -45,8 +46,6 @@ internal sealed class ShotGrid
         nx = Math.Clamp((int)((x1 - x0) / cell) + 1, 1, MaxCells);
         nz = Math.Clamp((int)((z1 - z0) / cell) + 1, 1, MaxCells);
         int cells = nx * nz;
-        if (start.Length < cells + 1) start = new int[cells + 1];
-        if (fill.Length < cells) fill = new int[cells];
         Array.Clear(start, 0, cells + 1);
         int total = 0;
         for (int pass = 0; pass < 2; pass++)

@@ -19,7 +19,8 @@ public static class Log
     const int CaptureLimit = 10_000;
 
     static readonly object Gate = new();
-    static readonly List<LogLine> captured = [];
+    // Full size from the start: a list that grows allocates in whichever frame logs one line too many.
+    static readonly List<LogLine> captured = new(CaptureLimit);
     static BlockingCollection<LogLine>? queue;
     static Thread? writer;
     static string? filePath;

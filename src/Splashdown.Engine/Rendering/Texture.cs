@@ -158,6 +158,28 @@ public static class SpriteFactory
             return f <= 0 ? 1f : 0f;
         }), 0, "HeartIcon"));
 
+    /// <summary>A white arrow head pointing up with a dark rim, so it reads on sand and sky alike.</summary>
+    public static Sprite Arrow(int size = 64) => Cached($"arrow{size}", () =>
+    {
+        var t = Texture.Create(size, size, Color.Clear, "Arrow");
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                // Texture rows run top-down; the tip is at the top centre.
+                float px = (x + 0.5f) / size, py = (y + 0.5f) / size;
+                float half = 0.46f * (py - 0.08f) / 0.84f;
+                float inside = Math.Min(Math.Min(py - 0.08f, 0.92f - py), half - MathF.Abs(px - 0.5f)) * size;
+                float notch = (py - 0.62f - MathF.Abs(px - 0.5f) * 0.6f) * size;
+                inside = Math.Min(inside, -notch);
+                float a = Edge(inside);
+                if (a <= 0) continue;
+                var c = inside > size * 0.06f ? Color.White : new Color(0.1f, 0.1f, 0.14f);
+                t.SetPixel(x, y, c.WithAlpha(a));
+            }
+        t.Apply();
+        return new Sprite(t, 0, "Arrow");
+    });
+
     /// <summary>A white rounded bar with a nine-slice border for fill bars and slider tracks.</summary>
     public static Sprite Bar(int height = 24) => RoundedPanel(Math.Max(2, height / 2));
 
@@ -170,6 +192,16 @@ public static class SpriteFactory
             float d2 = SegmentDistance(px, py, 0.42f, 0.28f, 0.84f, 0.76f);
             return Edge((0.09f - Math.Min(d1, d2)) * size);
         }), 0, "CheckIcon"));
+
+    /// <summary>A white padlock for what is not open yet.</summary>
+    public static Sprite LockIcon(int size = 48) => Cached($"lock{size}", () =>
+        new Sprite(Shape(size, size, (x, y) =>
+        {
+            float px = (x + 0.5f) / size, py = 1f - (y + 0.5f) / size;
+            float body = Math.Min(Math.Min(px - 0.16f, 0.84f - px), Math.Min(py - 0.06f, 0.56f - py));
+            float ring = py >= 0.56f ? 0.075f - MathF.Abs(MathF.Sqrt((px - 0.5f) * (px - 0.5f) + (py - 0.56f) * (py - 0.56f)) - 0.22f) : -1f;
+            return Edge(Math.Max(body, ring) * size);
+        }), 0, "LockIcon"));
 
     static Sprite Cached(string key, Func<Sprite> make)
     {

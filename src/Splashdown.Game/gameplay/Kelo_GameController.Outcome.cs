@@ -12,6 +12,19 @@ namespace Splashdown.Game;
 
 public partial class Kelo_GameController
 {
+    // "mm:ss" for every second of a level, made when the level starts, so the ticking timer makes no text.
+    static readonly string?[] clockTexts = new string?[100 * 60];
+
+    static void PrepareClockTexts(int seconds)
+    {
+        for (int t = 0; t <= seconds && t < clockTexts.Length; t++) clockTexts[t] ??= FormatClock(t);
+    }
+
+    static string ClockText(int t) => (uint)t < (uint)clockTexts.Length ? clockTexts[t] ??= FormatClock(t) : FormatClock(t);
+
+    static string FormatClock(int t) =>
+        (t / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (t % 60).ToString("00", CultureInfo.InvariantCulture);
+
     /// <summary>One tick of the level timer, once a second of game time.</summary>
     public void GameTimer()
     {
@@ -22,7 +35,7 @@ public partial class Kelo_GameController
         int t = (int)LevelTime;
         minutes = t / 60;
         seconds = t % 60;
-        time = minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
+        time = ClockText(t);
         var text = Game_Elements.Timer_txt;
         if (text != null) text.Value = time;
         var countDown = SFX_Elements.CountDown;

@@ -187,7 +187,11 @@ public partial class Kelo_GameController : Component
         level?.LevelObject?.SetActive(true);
         GameManager.Instance.Objectives = CurrentObjectives.Length;
         ObjectivesLeft = GameManager.Instance.Objectives;
-        if (level != null) LevelTime = level.Minutes * 60 + level.Seconds;
+        if (level != null)
+        {
+            LevelTime = level.Minutes * 60 + level.Seconds;
+            PrepareClockTexts((int)LevelTime);
+        }
     }
 
     /// <summary>Moves on to the next objective: its marker and its instruction.</summary>

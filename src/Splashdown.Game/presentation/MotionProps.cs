@@ -13,6 +13,13 @@ public sealed class slide : Component
 {
     public SceneObject? particles;
 
+    /// <summary>How many riders are steering now: the fight HUD stays hidden while any is.</summary>
+    public static int Riding { get; private set; }
+
+    protected override void OnEnabled() => Riding++;
+
+    protected override void OnDisabled() => Riding = Math.Max(0, Riding - 1);
+
     protected override void OnFrame()
     {
         float h = GameInput.GetAxis("Horizontal");

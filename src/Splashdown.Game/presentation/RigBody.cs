@@ -20,6 +20,12 @@ public sealed class RigBody : Generator
     public Color skin = new(0.96f, 0.78f, 0.62f);
     public float bulk = 1f;
 
+    /// <summary>A helmet in this colour changes the head's outline (enemies wear one); clear means none.</summary>
+    public Color helmet = Color.Clear;
+
+    /// <summary>Radius of the contact shadow at the feet; 0 for none.</summary>
+    public float shadow = 0.45f;
+
     /// <summary>The state machine; the shared "rig" one when unset.</summary>
     public AnimatorController? controller;
 
@@ -37,6 +43,13 @@ public sealed class RigBody : Generator
     {
         var rig = CharacterBody.Add(SceneObject, shirt, trousers, Math.Clamp(bulk, 0.6f, 1.6f));
         rig.Skin = skin;
+        if (helmet.A > 0) AddHelmet(rig);
+        if (shadow > 0 && SceneObject.GetComponent<ContactShadow>() == null)
+        {
+            var cs = SceneObject.AddComponent<ContactShadow>();
+            cs.radius = shadow * Math.Clamp(bulk, 0.6f, 1.6f);
+            cs.Generate();
+        }
         var anim = SceneObject.GetComponent<Animator>()!;
         // Root motion first: entering the controller's first state may switch it off again.
         anim.ApplyRootMotion = rootMotion;
@@ -54,6 +67,27 @@ public sealed class RigBody : Generator
         }
         Hold(CharacterRig.ArmL + "/" + CharacterRig.ForearmL + "/" + CharacterRig.HandL, gripL, -1);
         Hold(CharacterRig.ArmR + "/" + CharacterRig.ForearmR + "/" + CharacterRig.HandR, gripR, 1);
+    }
+
+    void AddHelmet(CharacterRig rig)
+    {
+        var head = Transform.Find(CharacterRig.Hips + "/" + CharacterRig.Torso + "/" + CharacterRig.Head);
+        if (head == null) return;
+        float h = rig.HeadSize * rig.Height / 1.8f;
+        Piece(head, "Helmet", RigShape.Sphere, new Vector3(h * 1.18f, h * 0.7f, h * 1.18f), new Vector3(0, h * 0.72f, 0));
+        Piece(head, "Brim", RigShape.Box, new Vector3(h * 0.9f, h * 0.1f, h * 0.5f), new Vector3(0, h * 0.55f, -h * 0.55f));
+        CharacterBody.Skin(SceneObject);
+    }
+
+    void Piece(Transform parent, string name, RigShape shape, Vector3 size, Vector3 offset)
+    {
+        var o = new SceneObject(name, null);
+        o.Transform.SetParent(parent, keepWorld: false);
+        var p = o.AddComponent<RigPart>();
+        p.Shape = shape;
+        p.Size = size;
+        p.Offset = offset;
+        p.Color = helmet;
     }
 
     void Hold(string handPath, Transform? grip, int side)

@@ -37,6 +37,8 @@ public sealed class EnemyBrain : Component
     public float BaseAimError = 0.8f;
     public float AimErrorPerMetre = 0.35f;
     public float MaxAimError = 14f;
+    /// <summary>Aim error is multiplied by this while the target is in cover: cover must pay off for a new player.</summary>
+    public float CoverAimFactor = 1f;
 
     public float PreferredRange = 12f;
     public float MinRange = 4f;
@@ -58,23 +60,23 @@ public sealed class EnemyBrain : Component
     public SceneObject? Target { get; private set; }
 
     /// <summary>The warning before the first shot is showing.</summary>
-    public bool Warning => gun.Warning;
+    public bool Warning => Gun.Warning;
 
     /// <summary>Where the warning shows: above the head.</summary>
     public Vector3 WarningPoint => Transform.Position + new Vector3(0, (sight?.EyeHeight ?? 1.6f) + 0.55f, 0);
 
-    public int ShotsFired => gun.ShotsFired;
+    public int ShotsFired => Gun.ShotsFired;
 
     /// <summary>Shots held back because something stood in the line.</summary>
-    public int ShotsBlocked => gun.ShotsBlocked;
+    public int ShotsBlocked => Gun.ShotsBlocked;
 
-    public Vector3 LastAimPoint => gun.LastAimPoint;
+    public Vector3 LastAimPoint => Gun.LastAimPoint;
 
     public CoverPoint? Cover => cover;
 
     static int seedCounter;
 
-    readonly EnemyGun gun;
+    EnemyGun? gun;
     CharacterMotor? motor;
     CharacterHealth? health;
     AISight? sight;
@@ -97,7 +99,9 @@ public sealed class EnemyBrain : Component
     float coverOffset;
     bool peeking;
 
-    public EnemyBrain() => gun = new EnemyGun(this);
+    // A clone starts out with its template's gun (cloning copies fields shallowly), so each brain makes
+    // its own on first use.
+    EnemyGun Gun => gun != null && gun.Brain == this ? gun : gun = new EnemyGun(this);
 
     internal AISight? Sight => sight;
     internal CharacterMotor? Motor => motor;
@@ -118,7 +122,7 @@ public sealed class EnemyBrain : Component
             health.Died += OnDied;
         }
         State = Waypoints is { Count: > 0 } ? BrainState.Patrol : BrainState.Idle;
-        gun.Start();
+        Gun.Start();
         thinkLeft = (float)rng.NextDouble() * ThinkInterval; // spread the sight checks over frames
     }
 
@@ -130,13 +134,13 @@ public sealed class EnemyBrain : Component
             health.Died -= OnDied;
         }
         ReleaseCover();
-        gun.Stop();
+        Gun.Stop();
     }
 
     int MySide => actor?.Side ?? Sides.Enemy;
 
     /// <summary>Aim error cone half-angle in degrees at a distance: grows with range, so far shots miss more.</summary>
-    public float AimErrorAt(float distance) => gun.AimErrorAt(distance);
+    public float AimErrorAt(float distance) => Gun.AimErrorAt(distance);
 
     /// <summary>Whether the target is in the field of view, in range and in a clear line from the eyes.</summary>
     public bool CanSee(SceneObject target) => sight != null && sight.CanSee(target);
@@ -145,7 +149,7 @@ public sealed class EnemyBrain : Component
     /// Fires one shot at the current target if the line from the muzzle is clear: aim error grows with
     /// distance. Returns false (and counts a blocked shot) when something stands in the way.
     /// </summary>
-    public bool TryShoot() => gun.TryShoot();
+    public bool TryShoot() => Gun.TryShoot();
 
     void OnDamaged(float amount, Vector3? from)
     {
@@ -166,7 +170,7 @@ public sealed class EnemyBrain : Component
         ReleaseCover();
         motor?.StopAiming();
         if (motor != null) motor.MoveIntent = Vector3.Zero;
-        gun.Silence();
+        Gun.Silence();
         if (capsule != null) capsule.Enabled = false; // shots and walkers pass over the body
     }
 
@@ -183,7 +187,7 @@ public sealed class EnemyBrain : Component
         if (dt <= 0) return;
         stateTime += dt;
         sinceSeen += dt;
-        gun.Tick(dt);
+        Gun.Tick(dt);
 
         thinkLeft -= dt;
         if (thinkLeft <= 0)
@@ -248,7 +252,7 @@ public sealed class EnemyBrain : Component
         var pick = sight?.NearestFoe(MySide, out pickHealth);
         if (pick != null)
         {
-            if (pick != Target) gun.Rewarn(); // a new target gets its own warning
+            if (pick != Target) Gun.Rewarn(); // a new target gets its own warning
             Target = pick;
             targetHealth = pickHealth;
             Seen();
@@ -259,7 +263,7 @@ public sealed class EnemyBrain : Component
             Target = null;
             targetHealth = null;
             hasLastSeen = false;
-            gun.Rewarn();
+            Gun.Rewarn();
             ReleaseCover();
             Enter(Waypoints is { Count: > 0 } ? BrainState.Patrol : BrainState.Idle);
         }
@@ -334,7 +338,7 @@ public sealed class EnemyBrain : Component
     {
         if (Target == null || !targetVisible && sinceSeen > 1f)
         {
-            gun.Hold();
+            Gun.Hold();
             Enter(hasLastSeen ? BrainState.Chase : BrainState.Idle);
             return 0;
         }
@@ -364,7 +368,7 @@ public sealed class EnemyBrain : Component
             speed = motor.WalkSpeed * StrafeSpeedFactor;
             motor.Move(side, speed, dt);
         }
-        gun.Fire(dt);
+        Gun.Fire(dt);
         return speed;
     }
 
@@ -423,7 +427,7 @@ public sealed class EnemyBrain : Component
         float max = motor!.RunSpeed * dt;
         if (d.LengthSquared() > max * max) d = Vector3.Normalize(d) * max;
         if (d.LengthSquared() > 1e-6f) motor.Step(d, dt);
-        if (peeking && targetVisible) gun.Fire(dt);
+        if (peeking && targetVisible) Gun.Fire(dt);
         // Flanked: the target has come round the cover.
         if (Target != null && stateTime > 1f && !cover.Shields(Target.Transform.Position, 0f))
         {

@@ -1,5 +1,5 @@
 // An AI character's firing: the warning before the first shot at a target, the fire interval, aim error
-// that grows with distance, no shot without a clear line, and shots cloned from a pool at the muzzle. It
+// that grows with distance and with the target in cover, no shot without a clear line, and shots cloned from a pool at the muzzle. It
 // reads its settings from the brain, which decides when to fire; the shot flies itself.
 using System.Numerics;
 using Splashdown.Engine.Core;
@@ -16,6 +16,8 @@ sealed class EnemyGun(EnemyBrain brain)
     float warningLeft;
     bool warned;
     float glowLeft;
+
+    public EnemyBrain Brain => brain;
 
     public bool Warning => warningLeft > 0;
 
@@ -127,7 +129,9 @@ sealed class EnemyGun(EnemyBrain brain)
         var aim = targetPoint - muzzle;
         float dist = aim.Length();
         var dir = dist > 1e-4f ? aim / dist : flat;
-        dir = Scatter(dir, AimErrorAt(dist));
+        float error = AimErrorAt(dist);
+        if (target.GetComponent<CharacterMotor>() is { InCover: true }) error *= Math.Max(1f, brain.CoverAimFactor);
+        dir = Scatter(dir, error);
         LastAimPoint = muzzle + dir * dist;
         ShotsFired++;
         glowLeft = GlowTime;

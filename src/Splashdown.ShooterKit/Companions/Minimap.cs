@@ -3,6 +3,7 @@
 using System.Numerics;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Rendering;
+using Splashdown.Engine.Time;
 
 namespace Splashdown.ShooterKit;
 
@@ -16,6 +17,12 @@ public sealed class Minimap : Component
     public float Radius = 30f;
     public Color Background = new(0.05f, 0.08f, 0.12f, 0.6f);
     public Color PlayerColor = new(0.3f, 0.8f, 1f);
+
+    /// <summary>Brightness while the game stands still: the map is drawn over the canvases, so pause, end
+    /// panels, adverts and consent cannot dim it themselves.</summary>
+    public float DimmedBrightness = 0.3f;
+
+    float shade = 1f;
 
     /// <summary>The object in the middle; the object tagged "Player" when unset.</summary>
     public SceneObject? Center;
@@ -50,7 +57,8 @@ public sealed class Minimap : Component
     {
         var screen = overlay.ScreenSize;
         var topLeft = new Vector2(screen.X - SizePixels - Margin, Margin);
-        overlay.Rect(topLeft, new Vector2(SizePixels), Background);
+        shade = GameTime.Scale > 0 ? 1f : Math.Clamp(DimmedBrightness, 0, 1);
+        overlay.Rect(topLeft, new Vector2(SizePixels), Shade(Background));
         DrawnMarkers = 0;
         var centre = CenterObject();
         if (centre == null) return;
@@ -74,6 +82,12 @@ public sealed class Minimap : Component
     {
         // Map y runs up; the overlay's runs down.
         var at = topLeft + new Vector2(map.X * SizePixels, (1 - map.Y) * SizePixels);
-        overlay.Rect(at - new Vector2(size * 0.5f), new Vector2(size), color);
+        overlay.Rect(at - new Vector2(size * 0.5f), new Vector2(size), Shade(color));
     }
+
+    Color Shade(Color c) => shade >= 1f ? c : new Color(c.R * shade, c.G * shade, c.B * shade, c.A);
+
+    /// <summary>The map's square on screen, pixels from the top-left (the HUD lays out around it).</summary>
+    public (Vector2 TopLeft, Vector2 Size) ScreenSquare(Vector2 screen) =>
+        (new Vector2(screen.X - SizePixels - Margin, Margin), new Vector2(SizePixels));
 }

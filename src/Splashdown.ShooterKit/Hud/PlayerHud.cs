@@ -1,8 +1,10 @@
-// The player's own HUD: a crosshair that turns red on an enemy, hit markers, an arrow towards whoever
-// just hurt the player, the ammunition count, and the warning over an enemy about to open fire. Built from
-// UI widgets in code when none are authored; it only reads the characters' components and never changes them.
+// The player's own HUD: a crosshair that turns red on an enemy, hit markers with a sound (a bigger red one
+// for a kill), an arrow and an edge flash towards whoever just hurt the player, the ammunition count, and
+// the warning over an enemy about to open fire. Built from UI widgets in code when none are authored; it
+// only reads the characters' components and never changes them.
 using System.Globalization;
 using System.Numerics;
+using Splashdown.Engine.Audio;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Rendering;
 using Splashdown.Engine.Time;
@@ -13,6 +15,7 @@ namespace Splashdown.ShooterKit;
 public sealed class PlayerHud : Component
 {
     public const float HitMarkerTime = 0.15f;
+    public const float KillMarkerTime = 0.45f;
     public const float DamageIndicatorTime = 1f;
 
     public PlayerController? Player;
@@ -20,9 +23,28 @@ public sealed class PlayerHud : Component
     public Color EnemyColor = new(0.96f, 0.3f, 0.3f);
     public float DamageRadius = 130f;
 
+    /// <summary>Heard on every hit the player lands, and on a kill instead of it.</summary>
+    public string HitSound = "hit_marker";
+    public string KillSound = "kill_marker";
+
+    /// <summary>A game with health marks of its own switches the kit's player bar off.</summary>
+    public bool ShowPlayerBar = true;
+
+    /// <summary>A game that marks every enemy in sight switches the bar over the aimed one off.</summary>
+    public bool ShowTargetBar = true;
+
+    /// <summary>Where the ammunition box sits: pixels from the lower-right corner to its lower-right corner, and its size.</summary>
+    public Vector2 AmmoOffset = new(-30, 30);
+    public Vector2 AmmoSize = new(220, 70);
+
+    /// <summary>Thickness of the screen-edge damage flash, in pixels.</summary>
+    public float EdgeFlashWidth = 36f;
+
     public Image[]? Crosshair;
     public Image[]? HitMarker;
     public Image? DamageArrow;
+    /// <summary>Edge flashes, in the order top, right, bottom, left.</summary>
+    public Image[]? DamageEdges;
     public Text? Ammo;
     public Text? WeaponName;
     /// <summary>The player's own health, bottom left.</summary>
@@ -37,6 +59,7 @@ public sealed class PlayerHud : Component
 
     CharacterHealth? playerHealth;
     WeaponUser? user;
+    AudioSource? audio;
     float hitUntil = -1;
     float damageUntil = -1;
     Vector3 damageFrom;
@@ -48,6 +71,19 @@ public sealed class PlayerHud : Component
     /// <summary>The last hit killed its target.</summary>
     public bool LastHitKilled { get; private set; }
 
+    /// <summary>Hits shown since the HUD started (each with its marker and sound).</summary>
+    public int HitsShown { get; private set; }
+
+    /// <summary>Which edge flashes now: 0 top, 1 right, 2 bottom, 3 left; -1 when none.</summary>
+    public int FlashingEdge => DamageShowing ? EdgeOf(DamageAngle) : -1;
+
+    /// <summary>The screen edge on the side of a direction given in degrees clockwise from straight ahead.</summary>
+    public static int EdgeOf(float degrees)
+    {
+        float a = ((degrees % 360) + 360) % 360;
+        return a < 45 || a >= 315 ? 0 : a < 135 ? 1 : a < 225 ? 2 : 3;
+    }
+
     public bool DamageShowing => (float)GameTime.Elapsed < damageUntil;
 
     /// <summary>Where the last damage came from, in degrees clockwise from straight ahead of the view.</summary>
@@ -57,6 +93,9 @@ public sealed class PlayerHud : Component
     {
         Player ??= SceneObject.FindComponent<PlayerController>();
         if (Crosshair == null) Build();
+        audio = SceneObject.GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+        if (PlayerBar != null) PlayerBar.SceneObject.SetActive(ShowPlayerBar);
+        if (TargetBar != null) TargetBar.SceneObject.SetActive(ShowTargetBar);
         Bind();
     }
 
@@ -94,8 +133,10 @@ public sealed class PlayerHud : Component
 
     void OnHit(CharacterHealth target, bool killed)
     {
-        hitUntil = (float)GameTime.Elapsed + HitMarkerTime;
+        hitUntil = (float)GameTime.Elapsed + (killed ? KillMarkerTime : HitMarkerTime);
         LastHitKilled = killed;
+        HitsShown++;
+        audio?.PlayOneShot(AudioClips.Get(killed ? KillSound : HitSound));
     }
 
     CanvasGroup? group;
@@ -114,12 +155,19 @@ public sealed class PlayerHud : Component
                 if (c != null) c.Color = tint;
         bool hit = HitMarkerShowing;
         if (HitMarker != null)
-            foreach (var m in HitMarker)
+            for (int i = 0; i < HitMarker.Length; i++)
             {
+                var m = HitMarker[i];
                 if (m == null) continue;
                 // Shown and hidden by alpha: switching widgets on and off allocates.
                 var c = LastHitKilled ? EnemyColor : Color.White;
                 m.Color = new Color(c.R, c.G, c.B, hit ? 1 : 0);
+                // A kill spreads the marker wider and thicker, so it reads apart from a hit by shape too.
+                var rt = m.RectTransform;
+                if (rt == null || i >= MarkerCorners.Length) continue;
+                float k = LastHitKilled ? 1.8f : 1f;
+                rt.AnchoredPosition = MarkerCorners[i] * k;
+                rt.SizeDelta = new Vector2(5 * k, 5 * k);
             }
         UpdateDamage(view);
         UpdateAmmo();
@@ -141,6 +189,13 @@ public sealed class PlayerHud : Component
             var d = damageFrom - Player!.Transform.Position;
             d.Y = 0;
             DamageAngle = d.LengthSquared() < 1e-6f ? 0 : MathF.Atan2(Vector3.Dot(d, right), Vector3.Dot(d, fwd)) / Transform.Deg2Rad;
+        }
+        if (DamageEdges != null)
+        {
+            int edge = show ? EdgeOf(DamageAngle) : -1;
+            float fade = show ? Math.Clamp((damageUntil - (float)GameTime.Elapsed) / DamageIndicatorTime, 0, 1) * 0.55f : 0;
+            for (int i = 0; i < DamageEdges.Length; i++)
+                if (DamageEdges[i] != null) DamageEdges[i].Color = new Color(EnemyColor.R, EnemyColor.G, EnemyColor.B, i == edge ? fade : 0);
         }
         if (DamageArrow == null) return;
         if (!show)
@@ -199,15 +254,23 @@ public sealed class PlayerHud : Component
         ];
         HitMarker =
         [
-            Bar(canvas, "HitUL", centre, new Vector2(-9, 9), new Vector2(5, 5)),
-            Bar(canvas, "HitUR", centre, new Vector2(9, 9), new Vector2(5, 5)),
-            Bar(canvas, "HitDL", centre, new Vector2(-9, -9), new Vector2(5, 5)),
-            Bar(canvas, "HitDR", centre, new Vector2(9, -9), new Vector2(5, 5)),
+            Bar(canvas, "HitUL", centre, MarkerCorners[0], new Vector2(5, 5)),
+            Bar(canvas, "HitUR", centre, MarkerCorners[1], new Vector2(5, 5)),
+            Bar(canvas, "HitDL", centre, MarkerCorners[2], new Vector2(5, 5)),
+            Bar(canvas, "HitDR", centre, MarkerCorners[3], new Vector2(5, 5)),
         ];
         foreach (var m in HitMarker) m.Color = Color.Clear;
         DamageArrow = Bar(canvas, "DamageArrow", centre, new Vector2(0, DamageRadius), new Vector2(40, 10));
         DamageArrow.Color = Color.Clear;
-        var ammoBox = UIBuilder.Child(canvas, "AmmoBox", new Vector2(1, 0), new Vector2(-30, 30), new Vector2(220, 70));
+        float e = EdgeFlashWidth;
+        DamageEdges =
+        [
+            Edge(canvas, "EdgeTop", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -e), Vector2.Zero),
+            Edge(canvas, "EdgeRight", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-e, 0), Vector2.Zero),
+            Edge(canvas, "EdgeBottom", new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, e)),
+            Edge(canvas, "EdgeLeft", new Vector2(0, 0), new Vector2(0, 1), Vector2.Zero, new Vector2(e, 0)),
+        ];
+        var ammoBox = UIBuilder.Child(canvas, "AmmoBox", new Vector2(1, 0), AmmoOffset, AmmoSize);
         Ammo = UIBuilder.Label(ammoBox, "Ammo", "", UIBuilder.TitleSize, TextAlign.LowerRight, Color.White);
         WeaponName = UIBuilder.Label(ammoBox, "Weapon", "", UIBuilder.BodySize, TextAlign.UpperRight, Color.White);
         var healthBox = UIBuilder.Child(canvas, "HealthBox", Vector2.Zero, new Vector2(150, 40), new Vector2(260, 22));
@@ -218,13 +281,33 @@ public sealed class PlayerHud : Component
         targetBack = TargetBar.SceneObject.GetComponent<Image>();
     }
 
+    static readonly Vector2[] MarkerCorners = [new(-9, 9), new(9, 9), new(-9, -9), new(9, -9)];
+
+    static Image Edge(Component parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.SetParent(parent.Transform, keepWorld: false);
+        var rt = obj.AddComponent<RectTransform>();
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.OffsetMin = offsetMin;
+        rt.OffsetMax = offsetMax;
+        var img = obj.AddComponent<Image>();
+        img.RaycastTarget = false;
+        img.Color = Color.Clear;
+        return img;
+    }
+
     static readonly Color WarningColor = new(1f, 0.85f, 0.1f);
+    static readonly Color WarningRim = new(0.12f, 0.1f, 0.08f);
+    static readonly Vector2 WarningBadge = new(26, 34);
 
     // Over every enemy that is about to fire, so a fight always warns before its first shot.
     protected override void OnOverlay(Overlay overlay)
     {
         var cam = Camera.Main;
-        if (cam == null) return;
+        // Drawn over the canvases, so it bows out itself while a panel dims the game.
+        if (cam == null || GameTime.Scale <= 0) return;
         var size = overlay.ScreenSize;
         var living = CharacterRegistry.Living;
         for (int i = 0; i < living.Count; i++)
@@ -233,7 +316,11 @@ public sealed class PlayerHud : Component
             if (brain == null || !brain.Warning) continue;
             var p = cam.WorldToScreenPoint(brain.WarningPoint);
             if (p.Z <= 0) continue;
-            overlay.Label(new Vector2(p.X - 6, size.Y - p.Y - 14), EnemyBrain.WarningText, 30, WarningColor);
+            // A dark-rimmed yellow badge: a far enemy is a few dozen pixels tall, the badge must still read.
+            var at = new Vector2(p.X - WarningBadge.X * 0.5f, size.Y - p.Y - WarningBadge.Y * 0.5f);
+            overlay.RoundedRect(at - new Vector2(2), WarningBadge + new Vector2(4), 8, WarningRim);
+            overlay.RoundedRect(at, WarningBadge, 6, WarningColor);
+            overlay.Label(at + new Vector2(WarningBadge.X * 0.5f - 5, 1), EnemyBrain.WarningText, 30, WarningRim);
         }
     }
 

@@ -1,0 +1,116 @@
+// The fight HUD of the authored gameplay scene at the window shapes the game runs in: 16:9 at two sizes,
+// the phone window and 4:3. No two visible pieces overlap (the minimap and the kit's own HUD included),
+// every piece stays on screen, and every text fits its box. The HUD waits for the end of the opening ride.
+using System.Text;
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Hosting;
+using Splashdown.Engine.Platform;
+using Splashdown.Engine.UI;
+using Splashdown.Game.Tests.Gameplay;
+using Splashdown.ShooterKit;
+using Xunit;
+using ERect = Splashdown.Engine.Rendering.Rect;
+
+namespace Splashdown.Game.Tests.Presentation;
+
+public sealed class HudLayoutTests : SaveFolderTest
+{
+    // The width the headless overlay assumes per character, in font sizes: wider than the game's font.
+    const float CharWidth = 0.55f;
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1170, 540)] // the phone window
+    [InlineData(1024, 768)]
+    public void The_fight_hud_has_no_overlaps_and_every_text_fits(int width, int height)
+    {
+        Application.ScreenWidth = width;
+        Application.ScreenHeight = height;
+        try
+        {
+            using var driver = ScriptedPlay.Start(1, opening: false);
+            Assert.True(driver.RunUntil(() => driver.Get("/Canvas/Controls").ActiveSelf, 10));
+            driver.RunSeconds(1.5f);
+            // Every piece that may show during the fight, at once: the cover prompts, the timer and the
+            // fire button (shown when automatic fire is off) too.
+            foreach (var p in new[] { "/Canvas/HUD/Timer", "/Canvas/HUD/Cover", "/Canvas/HUD/ExtraCover", "/Canvas/HUD/CoverHint", "/Canvas/Controls/Fire" })
+                driver.Get(p).SetActive(true);
+            driver.RunFrames(1);
+
+            var pieces = new List<(string Name, ERect Rect)>();
+            foreach (var root in new[] { "/Canvas/HUD", "/Canvas/Controls" })
+                foreach (var child in driver.Get(root).Transform.Children)
+                    if (child.SceneObject.ActiveInHierarchy && child.SceneObject.GetComponent<RectTransform>() is { } rt)
+                        pieces.Add((child.SceneObject.Path, rt.ScreenRect));
+            foreach (var kit in new[] { "/PlayerHud/AmmoBox", "/PlayerHud/HealthBox/PlayerHealth", "/PlayerHud/TargetBox/TargetHealth" })
+                if (driver.Find(kit) is { ActiveInHierarchy: true } o) pieces.Add((kit, o.GetComponent<RectTransform>()!.ScreenRect));
+            var map = SceneObject.FindComponent<Minimap>();
+            Assert.NotNull(map);
+            var (tl, size) = map.ScreenSquare(new(width, height));
+            pieces.Add(("minimap", new ERect(tl.X, height - tl.Y - size.Y, size.X, size.Y)));
+            pieces.Add(("crosshair", new ERect(width / 2f - 30, height / 2f - 30, 60, 60)));
+
+            var faults = new StringBuilder();
+            var screen = new ERect(0, 0, width, height);
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                var a = pieces[i];
+                if (!Inside(a.Rect, screen)) faults.AppendLine($"{a.Name} {a.Rect} leaves the screen");
+                for (int j = i + 1; j < pieces.Count; j++)
+                    if (Overlap(a.Rect, pieces[j].Rect)) faults.AppendLine($"{a.Name} {a.Rect} overlaps {pieces[j].Name} {pieces[j].Rect}");
+            }
+            foreach (var root in new[] { "/Canvas/HUD", "/Canvas/Controls", "/PlayerHud" })
+                CheckTexts(driver.Get(root), faults);
+            Assert.True(faults.Length == 0, $"at {width}x{height}:\n{faults}");
+        }
+        finally
+        {
+            ProcessState.Reset();
+            Application.ScreenWidth = 1280;
+            Application.ScreenHeight = 720;
+        }
+    }
+
+    [Fact]
+    public void The_fight_hud_and_cover_prompts_stay_hidden_during_the_opening_ride()
+    {
+        try
+        {
+            using var driver = ScriptedPlay.Start(1, opening: true);
+            var hud = driver.Get("/Canvas/HUD");
+            var markers = driver.Get("/Canvas/EnemyMarkers");
+            driver.RunSeconds(1.5f);
+            Assert.True(driver.Get("/Canvas/HUD/Cover").ActiveSelf); // shown on time, but unseen
+            Assert.Equal(0, hud.GetComponent<CanvasGroup>()!.Alpha);
+            Assert.Equal(0, markers.GetComponent<CanvasGroup>()!.Alpha);
+            var player = driver.Get("/Level1/Player");
+            Assert.True(driver.RunUntil(() => player.ActiveInHierarchy && !driver.Get("/Level1/Part1").ActiveSelf, 40));
+            driver.RunFrames(2);
+            Assert.Equal(1, hud.GetComponent<CanvasGroup>()!.Alpha);
+            Assert.Equal(1, markers.GetComponent<CanvasGroup>()!.Alpha);
+            Assert.True(markers.GetComponent<EnemyDisplayManager>()!.BarCount + markers.GetComponent<EnemyDisplayManager>()!.ArrowCount == 3,
+                "every enemy of level 1 is marked, the player is not");
+        }
+        finally { ProcessState.Reset(); }
+    }
+
+    static void CheckTexts(SceneObject o, StringBuilder faults)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.GetComponent<Text>() is { } t && t.Value.Length > 0 && o.GetComponent<RectTransform>() is { } rt)
+        {
+            var r = rt.ScreenRect;
+            float w = t.Value.Length * t.FontSize * CharWidth;
+            if (w > r.Width + 0.5f || t.FontSize > r.Height + 0.5f)
+                faults.AppendLine($"text '{t.Value}' ({w:0} x {t.FontSize}) does not fit {o.Path} {r}");
+        }
+        foreach (var c in o.Transform.Children) CheckTexts(c.SceneObject, faults);
+    }
+
+    static bool Inside(ERect a, ERect b) =>
+        a.X >= b.X - 0.5f && a.Y >= b.Y - 0.5f && a.X + a.Width <= b.X + b.Width + 0.5f && a.Y + a.Height <= b.Y + b.Height + 0.5f;
+
+    static bool Overlap(ERect a, ERect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+}
