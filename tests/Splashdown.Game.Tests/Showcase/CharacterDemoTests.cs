@@ -85,7 +85,7 @@ public sealed class CharacterDemoTests : IDisposable
         var c = AnimatorControllerReader.Read(File.ReadAllText(Path.Combine(ContentRoot, CharacterDemo.ControllerFile)), "demo",
             n => clips.TryGetValue(n, out var clip) ? clip : null, errors);
         Assert.Empty(errors);
-        foreach (var state in (string[])["Idle", "Walk", "Use"])
+        foreach (var state in (string[])["Idle", "Walk", "Use", "Pain"])
             Assert.Equal(9, c!.FindState(state)!.ClipChoices.Select(x => x.Name).Distinct().Count());
         foreach (var state in (string[])["NonCombatIdle", "NonCombatWalk", "Pain", "Death1", "Death2", "Death3"])
             Assert.NotNull(c!.FindState(state));
