@@ -53,8 +53,7 @@ public static class AvatarStudio
         var avatar = new SceneObject("Avatar");
         var turn = new SceneObject("Turntable");
         turn.Transform.SetParent(avatar.Transform, false);
-        turn.AddComponent<Spinner>().DegreesPerSecond = 20f;
-        turn.Transform.LocalRotation = Transform.FromEuler(new(0, 20, 0));
+        turn.AddComponent<Turntable>();
 
         var skinSource = new Material("Lit", "AvatarSkin");
         var bodies = new List<SkinnedMeshRenderer>();
@@ -210,6 +209,21 @@ public static class AvatarStudio
     {
         var h = UIBuilder.Label(panel, "H_" + text, text, 20, TextAlign.MiddleLeft, new(0.35f, 0.43f, 0.56f));
         h.RectTransform!.Set(new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0, y), new(330, 28));
+    }
+}
+
+/// <summary>Swings the avatar to and fro about the camera's side, so the face (and a new eye image) keeps coming round.</summary>
+public sealed class Turntable : Component
+{
+    public float facing = 24f;
+    public float swing = 40f;
+    public float period = 14f;
+    float t;
+
+    protected override void OnFrame()
+    {
+        t += Engine.Time.GameTime.DeltaTime;
+        Transform.LocalRotation = Transform.FromEuler(new(0, facing + swing * MathF.Sin(t * MathF.Tau / Math.Max(0.1f, period)), 0));
     }
 }
 
