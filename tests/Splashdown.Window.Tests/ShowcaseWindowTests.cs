@@ -38,24 +38,13 @@ public sealed class ShowcaseWindowTests(DisplayFixture display, ITestOutputHelpe
         Thread.Sleep(100);
         X.Run("keyup", "F12");
         var dir = Path.Combine(game.DataDir, "screenshots");
-        Assert.True(Wait(() => Directory.Exists(dir) && Directory.GetFiles(dir, "*.png").Length > index, TimeSpan.FromSeconds(10)), "no screenshot\n" + game.LogText());
+        Assert.True(GameplayWindowTests.WaitFor(() => Directory.Exists(dir) && Directory.GetFiles(dir, "*.png").Length > index, TimeSpan.FromSeconds(10)), "no screenshot\n" + game.LogText());
         Thread.Sleep(300); // let the file be written whole
         var shot = Directory.GetFiles(dir, "*.png").OrderBy(File.GetCreationTimeUtc).ThenBy(f => f, StringComparer.Ordinal).ElementAt(index);
         var keep = Path.Combine(AppContext.BaseDirectory, $"showcase-{Path.GetFileNameWithoutExtension(game.Process.StartInfo.ArgumentList[2])}-{index}.png");
         File.Copy(shot, keep, overwrite: true);
         output.WriteLine("screenshot: " + keep);
         return keep;
-    }
-
-    static bool Wait(Func<bool> condition, TimeSpan timeout)
-    {
-        var end = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            Thread.Sleep(200);
-        }
-        return condition();
     }
 
     static float Brightness(Png png, Vector2 at, int half)
