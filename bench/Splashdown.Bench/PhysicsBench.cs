@@ -1,6 +1,6 @@
 // Physics load of a busy fight, headless: 40 capsule movers, 200 projectiles, 300 static colliders and
 // 1,000 ray casts a frame. Run as `-- physics` for median / p99 / bytes per step, or through
-// BenchmarkDotNet with `--filter '*PhysicsStep*'`.
+// BenchmarkDotNet with `--filter '*PhysicsStep*'`; `-- physics idle` times the world's step alone with nothing moving.
 using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
@@ -124,6 +124,32 @@ public sealed class PhysicsArena : IDisposable
         {
             sw.Restart();
             arena.Host.Step();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        return (times[steps / 2], times[(int)(steps * 0.99)], (double)bytes / steps);
+    }
+}
+
+/// <summary>The fixed cost of a step: the arena's 300 static colliders and 40 movers, all standing still.</summary>
+public static class IdleStep
+{
+    public static (double Median, double P99, double BytesPerStep) Measure(int steps)
+    {
+        PhysicsArena.Shots = 0;
+        PhysicsArena.Rays = 0;
+        PhysicsArena.Walkers = false;
+        using var arena = new PhysicsArena();
+        var world = PhysicsWorld.Of(arena.Host.Runtime)!;
+        var times = new double[steps];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (int i = 0; i < steps; i++)
+        {
+            sw.Restart();
+            world.Step(PhysicsArena.Frame);
+            world.DeliverEvents();
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -1,6 +1,7 @@
 // Benchmarks of the game: run with `dotnet run -c Release --project bench/Splashdown.Bench -- --filter '*'`;
 // `-- physics` runs the physics step harness, `-- kit` the kit sandbox frame harness (KitBench.cs), `-- frames [--window]`
-// the frame-time harness (FrameTimes.cs), `-- fuzz save|prefs|content` the loader fuzzer (Fuzz.cs).
+// the frame-time harness (FrameTimes.cs), `-- fuzz save|prefs|content` the loader fuzzer (Fuzz.cs), `-- crowd [count]
+// [frames]` a crowd on one spot against the same crowd spread apart (CrowdBench.cs).
 using BenchmarkDotNet.Running;
 
 namespace Splashdown.Bench;
@@ -12,6 +13,13 @@ public static class Program
         if (args.Length > 0 && args[0] == "frames") return FrameTimes.Run(args[1..]);
         if (args.Length > 0 && args[0] == "fuzz") return Fuzz.Run(args[1..]);
         if (args.Length > 0 && args[0] == "scenes") return SceneSwitchTimes.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "crowd") return CrowdBench.Run(args[1..]);
+        if (args.Length > 1 && args[0] == "physics" && args[1] == "idle")
+        {
+            var (median, p99, bytes) = IdleStep.Measure(args.Length > 2 && int.TryParse(args[2], out int steps) ? steps : 20000);
+            Console.WriteLine($"idle physics step, 340 bodies at rest: median {median * 1000:F1} µs, p99 {p99 * 1000:F1} µs, {bytes:F1} bytes allocated per step");
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "physics")
         {
             if (Environment.GetEnvironmentVariable("BENCH_RAYS") is { } r) PhysicsArena.Rays = int.Parse(r, System.Globalization.CultureInfo.InvariantCulture);

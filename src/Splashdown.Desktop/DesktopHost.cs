@@ -53,11 +53,10 @@ public static class DesktopHost
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        var shots = new ScreenshotWriter();
+        var shots = new ScreenshotWriter(options.ScreenshotFolder);
         InitWindowIn(shots.RaylibFolder, width, height);
         if (!Raylib.IsWindowReady())
         {
-            shots.RemoveRaylibFolder();
             Console.Error.WriteLine(NoDisplayMessage);
             return NoDisplayExitCode;
         }
@@ -65,7 +64,8 @@ public static class DesktopHost
         // Escape is the game's back key, never "close the window".
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
-        if (options.Fullscreen) ToggleFullscreen();
+        var display = new DisplaySettings();
+        display.Start(options.Fullscreen);
         // Sound before the first scene plays; without a sound card this logs one line and stays silent.
         RaylibAudioDevice.Install();
 
@@ -110,7 +110,7 @@ public static class DesktopHost
                 UpdateScreenSize();
                 poll.Poll(input, Application.ScreenHeight);
                 input.BeginFrame();
-                if (input.KeyDown(Key.F11)) ToggleFullscreen();
+                display.Frame(input.KeyDown(Key.F11));
                 if (input.KeyDown(Key.F3)) stats = !stats;
                 bool f12 = input.KeyDown(Key.F12);
 
@@ -165,7 +165,7 @@ public static class DesktopHost
         finally
         {
             shots.WaitAll();
-            shots.RemoveRaylibFolder();
+            shots.ClearRaylibFolder();
             runtime.Shutdown();
             Application.Install(null);
             // GPU objects go before the window that owns their context.
@@ -179,7 +179,7 @@ public static class DesktopHost
     }
 
     // raylib's native build saves its own capture on F12 into the folder that was current when the window
-    // opened, and cannot be told not to: it is pointed at a folder of its own (see ScreenshotWriter).
+    // opened, and cannot be told not to: it is pointed at a hidden folder of its own (see ScreenshotWriter).
     static void InitWindowIn(string captureFolder, int width, int height)
     {
         string cwd = Environment.CurrentDirectory;
@@ -209,7 +209,7 @@ public static class DesktopHost
 
     static int windowedW = 1280, windowedH = 720;
 
-    static void ToggleFullscreen()
+    internal static void ToggleFullscreen()
     {
         if (!Raylib.IsWindowFullscreen())
         {

@@ -12,10 +12,12 @@ internal sealed class ScreenshotWriter
 
     public bool LastSucceeded { get; private set; }
 
-    /// <summary>A folder of this run only, where raylib's native build drops the capture it makes on every F12
-    /// (screenshotNNN.png, numbered from 000 each run, so in a shared folder it would overwrite older files).
+    public ScreenshotWriter(string screenshotFolder) => RaylibFolder = Path.Combine(screenshotFolder, ".raylib");
+
+    /// <summary>A hidden folder of its own where raylib's native build drops the capture it makes on every F12
+    /// (screenshotNNN.png, numbered from 000 each run, so beside the player's files it would overwrite them).
     /// Nothing else writes there, so clearing it can never touch a file the player made.</summary>
-    public string RaylibFolder { get; } = Path.Combine(Path.GetTempPath(), "splashdown-capture-" + Guid.NewGuid().ToString("N")[..12]);
+    public string RaylibFolder { get; }
 
     public void Capture(string path, bool wait)
     {
@@ -52,30 +54,23 @@ internal sealed class ScreenshotWriter
     /// Runs on a worker: it touches the disk, and raylib may write its file a moment later.</summary>
     public void RemoveRaylibCapture()
     {
-        var folder = RaylibFolder;
         pending.Add(Task.Run(async () =>
         {
-            for (int attempt = 0; attempt < 20; attempt++)
-            {
-                try
-                {
-                    if (Directory.Exists(folder))
-                        foreach (var f in Directory.GetFiles(folder, "screenshot*.png")) File.Delete(f);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
-                await Task.Delay(50);
-            }
+            for (int attempt = 0; attempt < 20 && ClearRaylibFolder(); attempt++) await Task.Delay(50);
         }));
     }
 
-    /// <summary>At the end of the run: the private folder goes with whatever raylib left in it.</summary>
-    public void RemoveRaylibFolder()
+    /// <summary>Deletes raylib's captures (at the end of a run also those a killed earlier run left); false when the
+    /// folder cannot be read.</summary>
+    public bool ClearRaylibFolder()
     {
         try
         {
-            if (Directory.Exists(RaylibFolder)) Directory.Delete(RaylibFolder, recursive: true);
+            if (Directory.Exists(RaylibFolder))
+                foreach (var f in Directory.GetFiles(RaylibFolder, "screenshot*.png")) File.Delete(f);
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     public void WaitAll()

@@ -28,7 +28,7 @@ public sealed class ScreenNoticeTests : IDisposable
         protected override void OnOverlay(Overlay overlay) => overlay.Label(Vector2.Zero, "veil", 20, Color.Black);
     }
 
-    public void Dispose() => ScreenNotice.ResetForTests();
+    public void Dispose() => ProcessState.Reset();
 
     [Fact]
     public void The_notice_draws_last_outlives_a_scene_change_and_goes_after_its_time_even_while_paused()

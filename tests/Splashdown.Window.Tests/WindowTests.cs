@@ -115,6 +115,8 @@ public sealed class WindowTests(DisplayFixture display, ITestOutputHelper output
         Thread.Sleep(1500); // past the time the game gives raylib's duplicate to appear
         Assert.Equal("the player's own", File.ReadAllText(players));
         Assert.Equal(["screenshot000.png", Path.GetFileName(shot)], Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        var raylibs = Path.Combine(folder, ".raylib");
+        Assert.Empty(Directory.Exists(raylibs) ? Directory.GetFiles(raylibs) : []);
         var png = new Png(shot);
         Assert.Equal((1000, 640), (png.Width, png.Height));
         var sound = ShowroomLayout.RectOf(Showroom.SoundButtonPath, 1000, 640);

@@ -55,9 +55,10 @@ public sealed class XInput(string? display, ITestOutputHelper output)
     {
         int x = wx + (int)r.Center.X, y = wy + wh - (int)r.Center.Y;
         Run("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(100);
+        Thread.Sleep(300);
         Run("mousedown", "1");
-        Thread.Sleep(100);
+        // Longer than a frame of software GL on a loaded machine, or press and release fall into one poll.
+        Thread.Sleep(400);
         Run("mouseup", "1");
         Thread.Sleep(100);
     }

@@ -4,6 +4,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Splashdown.Engine.Core;
+using static Splashdown.Engine.Physics.JitterMath;
 
 namespace Splashdown.Engine.Physics;
 
@@ -53,8 +54,8 @@ public abstract class Collider : Component
         return Body!.World!.RaycastOne(this, ray, maxDistance, out hit);
     }
 
-    /// <summary>Changes whenever an authored value that shapes the body changes, so the world rebuilds it.</summary>
-    internal virtual int ShapeKey() => HashCode.Combine(IsTrigger, Center);
+    /// <summary>The authored values that shape the body: when they differ from the body's, the world rebuilds it.</summary>
+    internal abstract ShapeStamp Stamp();
 
     /// <summary>Adds this collider's shapes, sized for the object's world scale, in body-local space.</summary>
     internal abstract void BuildShapes(List<RigidBodyShape> shapes, Vector3 scale);
@@ -66,8 +67,6 @@ public abstract class Collider : Component
 
     // Sizes are held within what the physics tree accepts, so an oversized collider is a big body, not a throw every frame.
     internal static float Extent(float v, float fallback) => MathF.Min(Positive(v, fallback), MaxExtent);
-
-    internal static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
 }
 
 public sealed class BoxCollider : Collider
@@ -75,7 +74,7 @@ public sealed class BoxCollider : Collider
     /// <summary>Full extents along the local axes.</summary>
     public Vector3 Size = Vector3.One;
 
-    internal override int ShapeKey() => HashCode.Combine(base.ShapeKey(), Size);
+    internal override ShapeStamp Stamp() => new(IsTrigger, Center, new Vector4(Size, 0));
 
     internal override void BuildShapes(List<RigidBodyShape> shapes, Vector3 scale)
     {
@@ -88,7 +87,7 @@ public sealed class SphereCollider : Collider
 {
     public float Radius = 0.5f;
 
-    internal override int ShapeKey() => HashCode.Combine(base.ShapeKey(), Radius);
+    internal override ShapeStamp Stamp() => new(IsTrigger, Center, new Vector4(Radius, 0, 0, 0));
 
     internal override void BuildShapes(List<RigidBodyShape> shapes, Vector3 scale)
     {
@@ -103,7 +102,7 @@ public sealed class CapsuleCollider : Collider
     public float Radius = 0.5f;
     public float Height = 2f;
 
-    internal override int ShapeKey() => HashCode.Combine(base.ShapeKey(), Radius, Height);
+    internal override ShapeStamp Stamp() => new(IsTrigger, Center, new Vector4(Radius, Height, 0, 0));
 
     /// <summary>World-space radius and half the straight part, after scale.</summary>
     internal (float Radius, float HalfLength) WorldSize()
@@ -130,8 +129,7 @@ public sealed class MeshCollider : Collider
     /// <summary>Three indices per triangle, counter-clockwise seen from the solid side's outside.</summary>
     public int[] Indices = [];
 
-    internal override int ShapeKey() =>
-        HashCode.Combine(base.ShapeKey(), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Vertices), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Indices));
+    internal override ShapeStamp Stamp() => new(IsTrigger, Center, default, Vertices, Indices);
 
     public void SetMesh(Vector3[] vertices, int[] indices)
     {
@@ -169,4 +167,18 @@ public sealed class MeshCollider : Collider
         }
         for (int i = 0; i < mesh.Indices.Length; i++) shapes.Add(new TriangleShape(mesh, i));
     }
+}
+
+/// <summary>A collider's authored shape values, compared field by field (the mesh arrays by reference).</summary>
+internal readonly struct ShapeStamp(bool trigger, Vector3 center, Vector4 size, object? vertices = null, object? indices = null)
+{
+    readonly bool trigger = trigger;
+    readonly Vector3 center = center;
+    readonly Vector4 size = size;
+    readonly object? vertices = vertices;
+    readonly object? indices = indices;
+
+    public bool Same(in ShapeStamp o) =>
+        trigger == o.trigger && center.Equals(o.center) && size.Equals(o.size)
+        && ReferenceEquals(vertices, o.vertices) && ReferenceEquals(indices, o.indices);
 }

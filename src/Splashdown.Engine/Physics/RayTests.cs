@@ -28,7 +28,7 @@ internal static class RayTests
         switch (shape)
         {
             case BoxShape box:
-                r = Box(PhysicsWorld.V(box.Size) * 0.5f, o, d, out distance, out n);
+                r = Box(JitterMath.V(box.Size) * 0.5f, o, d, out distance, out n);
                 break;
             case SphereShape sphere:
                 r = Sphere(Vector3.Zero, sphere.Radius, o, d, out distance, out n);
@@ -64,7 +64,7 @@ internal static class RayTests
         switch (shape)
         {
             case BoxShape box:
-                var half = PhysicsWorld.V(box.Size) * 0.5f;
+                var half = JitterMath.V(box.Size) * 0.5f;
                 closest = Vector3.Clamp(o, -half, half);
                 inside = closest == o;
                 r = RoundedBox(half, radius, o, d, out distance, out n);

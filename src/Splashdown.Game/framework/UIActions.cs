@@ -143,3 +143,19 @@ public sealed class UIPop : Component
         target.OffsetMax = centre + half;
     }
 }
+
+/// <summary>Shows the saved coin balance in <see cref="value"/>, rewritten only when it changes.</summary>
+public sealed class CoinBalance : Component
+{
+    public Text? value;
+
+    int shown = int.MinValue;
+
+    protected override void OnFrame()
+    {
+        int coins = SaveData.Instance?.Coins ?? 0;
+        if (coins == shown || value == null) return;
+        shown = coins;
+        value.Value = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

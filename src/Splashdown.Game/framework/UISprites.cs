@@ -1,5 +1,6 @@
 // The generated interface sprites by the names scene files use: "panel<radius>", "circle<size>",
-// "coin<size>", "heart<size>", "check<size>", "bar<height>", "arrow<size>". Only names; the pixels come from SpriteFactory.
+// "coin<size>", "heart<size>", "check<size>", "lock<size>", "bar<height>", "arrow<size>". Only names; the pixels come
+// from SpriteFactory.
 using System.Globalization;
 using Splashdown.Engine.Rendering;
 
@@ -21,6 +22,7 @@ public static class UISprites
             "coin" => SpriteFactory.CoinIcon(n),
             "heart" => SpriteFactory.HeartIcon(n),
             "check" => SpriteFactory.CheckIcon(n),
+            "lock" => SpriteFactory.LockIcon(n),
             "bar" => SpriteFactory.Bar(n),
             "arrow" => SpriteFactory.Arrow(n),
             _ => null,

@@ -44,9 +44,7 @@ public sealed class ContentFixture : IDisposable
 
     public void Dispose()
     {
-        ContentTypes.ResetForTests();
-        AssetCatalog.ResetForTests();
-        ContentLibrary.ResetForTests();
+        ProcessState.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

@@ -16,7 +16,7 @@ public sealed class PhysicsTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        PhysicsLayers.Reset();
+        ProcessState.Reset();
     }
 
     /// <summary>Writes every physics callback of its object into a shared journal.</summary>
