@@ -17,8 +17,8 @@ public sealed class TouchControls : Component
     /// <summary>Smallest on-screen button, in millimetres on a 6-inch phone.</summary>
     public const float MinButtonMillimetres = 9f;
     const float PhoneDiagonalInches = 6f;
-    // The window the authored phone layout is drawn for; other windows scale it.
-    const float LayoutDiagonal = 1288.6f; // 1170 x 540
+    // The height of the phone window the fight layout is drawn for.
+    const float LayoutHeight = 540f;
 
     /// <summary>The gameplay controller's on-screen controls: look and buttons work while they show.</summary>
     public SceneObject? controls;
@@ -92,23 +92,18 @@ public sealed class TouchControls : Component
     /// <summary>The desktop's words for moving and aiming.</summary>
     public static string DesktopHint() => "WASD move  -  mouse aim";
 
-    // The touch buttons keep their size in millimetres on any window; the layout is drawn for the phone window.
-    void ScaleToWindow()
+    // The phone layout is drawn for the phone window's height; a sharper phone shows all of it larger, so
+    // the buttons keep their size in millimetres and still clear the rest of the HUD.
+    static void ScaleToWindow()
     {
-        var area = Canvas.ScreenArea;
-        float k = MathF.Sqrt(area.Width * area.Width + area.Height * area.Height) / LayoutDiagonal;
-        if (k <= 1.01f) return;
-        foreach (var b in buttons)
-            if (b?.GetComponent<RectTransform>() is { } rt)
-            {
-                rt.OffsetMin *= k;
-                rt.OffsetMax *= k;
-            }
+        foreach (var canvas in Canvas.InDrawOrder())
+            if (canvas.ReferenceHeight <= 0) canvas.ReferenceHeight = LayoutHeight;
     }
 
     protected override void OnFrame()
     {
         if (!InputState.TouchScreen) return;
+        ScaleToWindow(); // the kit's HUD canvas comes with the player, after this start
         var s = GameInput.State;
         bool running = GameTime.Scale > 0;
         bool fight = running && controls != null && controls.ActiveInHierarchy;
@@ -268,5 +263,19 @@ public sealed class TouchControls : Component
         for (int i = fingerCount - 1; i >= 0; i--) Lift(s, i);
         ReleaseButtons(s);
         StopStick(s);
+    }
+}
+
+/// <summary>Where a widget sits in phone mode, when the desktop place is too small for a thumb.</summary>
+public sealed class PhoneLayout : Component
+{
+    public Vector2 OffsetMin;
+    public Vector2 OffsetMax;
+
+    protected override void OnCreated()
+    {
+        if (!InputState.TouchScreen || GetComponent<RectTransform>() is not { } rt) return;
+        rt.OffsetMin = OffsetMin;
+        rt.OffsetMax = OffsetMax;
     }
 }

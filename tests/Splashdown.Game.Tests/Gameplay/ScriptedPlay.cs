@@ -23,13 +23,13 @@ internal static class ScriptedPlay
 
     /// <summary>GamePlay loaded at <paramref name="level"/>; <paramref name="tutorial"/> leaves the tutorial unfinished;
     /// <paramref name="phone"/> plays in the phone window with automatic fire off, so the fire button shows.</summary>
-    public static GameDriver Start(int level, bool opening, bool tutorial = false, bool phone = false)
+    public static GameDriver Start(int level, bool opening, bool tutorial = false, bool phone = false, int width = 1170, int height = 540)
     {
         if (phone)
         {
             AppPlatform.Current = RuntimePlatform.Android;
-            Application.ScreenWidth = 1170;
-            Application.ScreenHeight = 540;
+            Application.ScreenWidth = width;
+            Application.ScreenHeight = height;
         }
         GameSetup.Install(RepoContent());
         KitAdapter.Connect();
