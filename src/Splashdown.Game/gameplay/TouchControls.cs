@@ -79,7 +79,7 @@ public sealed class TouchControls : Component
             reload?.SetActive(false);
             cover?.SetActive(false);
             weapon?.SetActive(false);
-            if (hint != null) hint.Value = DesktopHint();
+            WatchDesktopHint();
             return;
         }
         if (hint != null) hint.Value = touchHint;
@@ -89,8 +89,30 @@ public sealed class TouchControls : Component
         ScaleToWindow();
     }
 
-    /// <summary>The desktop's words for moving and aiming.</summary>
-    public static string DesktopHint() => "WASD move  -  mouse aim";
+    /// <summary>The desktop's words for moving and aiming: the bound keys, or the sticks while a gamepad is in.</summary>
+    public static string DesktopHint() =>
+        GameInput.State.GamepadConnected ? "Sticks: move  -  aim" : PlatformText.WithKeys("{Move} move  -  mouse aim");
+
+    static readonly InputAction[] MoveActions = [InputAction.MoveForward, InputAction.MoveLeft, InputAction.MoveBack, InputAction.MoveRight];
+    readonly Key[] hintKeys = new Key[4];
+    bool hintShown, hintPad;
+
+    // A rebinding in the pause menu or a gamepad plugged in mid-fight changes the words at once.
+    void WatchDesktopHint()
+    {
+        if (hint == null) return;
+        bool same = hintShown && hintPad == GameInput.State.GamepadConnected;
+        for (int i = 0; i < MoveActions.Length; i++)
+        {
+            var k = InputBindings.KeyFor(MoveActions[i]);
+            same &= hintKeys[i] == k;
+            hintKeys[i] = k;
+        }
+        if (same) return;
+        hintShown = true;
+        hintPad = GameInput.State.GamepadConnected;
+        hint.Value = DesktopHint();
+    }
 
     // The phone layout is drawn for the phone window's height; a sharper phone shows all of it larger, so
     // the buttons keep their size in millimetres and still clear the rest of the HUD.
@@ -102,7 +124,11 @@ public sealed class TouchControls : Component
 
     protected override void OnFrame()
     {
-        if (!InputState.TouchScreen) return;
+        if (!InputState.TouchScreen)
+        {
+            WatchDesktopHint();
+            return;
+        }
         ScaleToWindow(); // the kit's HUD canvas comes with the player, after this start
         var s = GameInput.State;
         bool running = GameTime.Scale > 0;

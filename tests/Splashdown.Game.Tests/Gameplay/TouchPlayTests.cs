@@ -187,18 +187,40 @@ public sealed class TouchPlayTests : SaveFolderTest
         return (before, State());
     }
 
-    [Fact]
-    public void On_the_desktop_the_touch_only_buttons_stay_away_and_the_hint_names_keys()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_hints_name_what_the_platform_plays_with(bool phone)
     {
         try
         {
-            using var f = new Fight(phone: false);
-            foreach (var b in new[] { "Reload", "Cover", "Weapon" }) Assert.False(f.Driver.Get("/Canvas/Controls/" + b).ActiveSelf);
-            Assert.Contains("WASD", f.Driver.Get("/Canvas/Controls/MoveHint/Text").GetComponent<Text>()!.Value);
-            ProcessState.Reset();
-            using var p = new Fight(phone: true);
-            Assert.Contains("move", p.Driver.Get("/Canvas/Controls/MoveHint/Text").GetComponent<Text>()!.Value);
-            Assert.DoesNotContain("WASD", p.Driver.Get("/Canvas/Controls/MoveHint/Text").GetComponent<Text>()!.Value);
+            using var f = new Fight(phone);
+            var d = f.Driver;
+            string Shown(string panel, string text)
+            {
+                d.Get(panel).SetActive(true);
+                d.RunFrames(1);
+                return d.Get(panel + text).GetComponent<Text>()!.Value;
+            }
+            var hint = Shown("/Canvas/Controls", "/MoveHint/Text");
+            var panel = Shown("/Canvas/Tutorial/SettingPanel", "/Body");
+            foreach (var b in new[] { "Reload", "Cover", "Weapon" }) Assert.Equal(phone, d.Get("/Canvas/Controls/" + b).ActiveSelf);
+            if (phone)
+            {
+                foreach (var t in new[] { hint, panel, HelpPages.ControlsText() })
+                {
+                    Assert.DoesNotContain("WASD", t);
+                    Assert.DoesNotContain("mouse", t);
+                }
+                Assert.Contains("drag", panel);
+                return;
+            }
+            Assert.Equal("WASD move  -  mouse aim", hint);
+            Assert.StartsWith("WASD to move", panel);
+            // A rebinding in the pause menu shows in the hint at once.
+            Assert.Equal(BindResult.Bound, InputBindings.TryBindKey(InputAction.MoveForward, Key.I, out _));
+            d.RunFrames(1);
+            Assert.Equal("IASD move  -  mouse aim", d.Get("/Canvas/Controls/MoveHint/Text").GetComponent<Text>()!.Value);
         }
         finally { ProcessState.Reset(); }
     }
