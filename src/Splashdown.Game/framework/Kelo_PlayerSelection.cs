@@ -111,7 +111,12 @@ public sealed class Kelo_PlayerSelection : SelectionScreen
         ShowCoins();
     }
 
-    void ShowCoins() => SelectionDisplay.SetText(CoinsText, (SaveData.Instance?.Coins ?? 0).ToString(CultureInfo.InvariantCulture));
+    NumberLabel coinsLabel;
+
+    void ShowCoins() => coinsLabel.Show(CoinsText, SaveData.Instance?.Coins ?? 0);
+
+    // The store opens over this screen: the balance follows its purchases.
+    protected override void OnLateFrame() => ShowCoins();
 
     public void Unlcok()
     {

@@ -18,6 +18,9 @@ public sealed class Block : Generator
     public Color color = Color.White;
     public string shader = Material.DefaultShader;
 
+    /// <summary>Moving ripples on the top face (pool water).</summary>
+    public bool ripples;
+
     /// <summary>Adds a box collider of the same size on this object (solid cover, walls, floors).</summary>
     public bool solid;
 
@@ -30,6 +33,7 @@ public sealed class Block : Generator
         var r = part.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Primitive(shape);
         r.SharedMaterial = new Material(shader, SceneObject.Name) { Color = color };
+        if (ripples) r.SharedMaterial.SetFloat("_Ripples", 1f);
         // Primitives are unit sized except the 10 x 10 plane and the 2-high capsule and cylinder.
         var s = size;
         if (shape == PrimitiveType.Plane) s = new Vector3(size.X / 10f, 1, size.Z / 10f);
