@@ -14,8 +14,6 @@ namespace Splashdown.Game;
 
 public sealed class TouchControls : Component
 {
-    /// <summary>Smallest on-screen button, in millimetres on a 6-inch phone.</summary>
-    public const float MinButtonMillimetres = 9f;
     const float PhoneDiagonalInches = 6f;
     // The height of the phone window the fight layout is drawn for.
     const float LayoutHeight = 540f;
@@ -60,8 +58,8 @@ public sealed class TouchControls : Component
     public static float PixelsPerMillimetre =>
         MathF.Sqrt(Canvas.ScreenArea.Width * Canvas.ScreenArea.Width + Canvas.ScreenArea.Height * Canvas.ScreenArea.Height) / (PhoneDiagonalInches * 25.4f);
 
-    /// <summary>The smallest button side in screen pixels for this window.</summary>
-    public static float MinButtonPixels => MinButtonMillimetres * PixelsPerMillimetre;
+    /// <summary>The smallest button side in screen pixels for this window (the menus' thumb targets are the same).</summary>
+    public static float MinButtonPixels => Canvas.MinTouchTargetPixels;
 
     public bool StickHeld => stickShown;
 
