@@ -22,8 +22,9 @@ internal static class ScriptedPlay
     }
 
     /// <summary>GamePlay loaded at <paramref name="level"/>; <paramref name="tutorial"/> leaves the tutorial unfinished;
-    /// <paramref name="phone"/> plays in the phone window with automatic fire off, so the fire button shows.</summary>
-    public static GameDriver Start(int level, bool opening, bool tutorial = false, bool phone = false, int width = 1170, int height = 540)
+    /// <paramref name="phone"/> plays in the phone window with automatic fire off, so the fire button shows;
+    /// <paramref name="before"/> runs just before the scene loads.</summary>
+    public static GameDriver Start(int level, bool opening, bool tutorial = false, Action<GameDriver>? before = null, bool phone = false, int width = 1170, int height = 540)
     {
         if (phone)
         {
@@ -41,6 +42,7 @@ internal static class ScriptedPlay
         GameManager.Instance.SkipTutorial = false;
         var driver = new GameDriver();
         driver.Host.FrameTime = 1f / 60f;
+        before?.Invoke(driver);
         driver.LoadScene("GamePlay");
         if (phone && SaveData.Instance!.AutoShot) driver.Get("/GameController").GetComponent<Kelo_GameController>()!.AutoShot();
         return driver;
