@@ -23,9 +23,11 @@ public sealed class MarkerWindowTests(DisplayFixture display, ITestOutputHelper 
         display.Require(xdotool: true);
         // Level 1's guards hold their ground in front of the player, so the player looks away with the real
         // mouse: the guard still in view keeps its bar, the ones now out of view get edge arrows.
-        // Under a loaded machine a turn can land before the player has control, so a second run is tried.
+        // How far a mouse move turns the view depends on how the moves fall into frames, so a smaller and a
+        // larger turn are tried when the first leaves every guard in view or none.
         var tried = new List<string>();
-        for (int attempt = 0; attempt < 2; attempt++)
+        int[] turns = [6, 3, 9];
+        for (int attempt = 0; attempt < turns.Length; attempt++)
         {
             var dir = Path.Combine(Path.GetTempPath(), "splashdown-markers-" + Guid.NewGuid().ToString("N")[..8]);
             var shot = Path.Combine(dir, "level1.png");
@@ -33,9 +35,9 @@ public sealed class MarkerWindowTests(DisplayFixture display, ITestOutputHelper 
                 data => File.WriteAllText(Path.Combine(data, "preferences.json"), "{\"Strings\":{},\"Ints\":{\"ConsentStatus\":1}}"),
                 "--scene", "GamePlay", "--level", "1", "--frames", "900", "--screenshot", shot);
             Assert.True(run.WaitForLog("Scene GamePlay loaded", Patience), "never reached the gameplay scene\n" + run.LogText());
-            Thread.Sleep(3000 + 3000 * attempt);
+            Thread.Sleep(3000);
             var x = new XInput(display.Display, output);
-            for (int i = 0; i < 6; i++)
+            for (int i = 0; i < turns[attempt]; i++)
             {
                 x.Run("mousemove_relative", "--", "60", "0");
                 Thread.Sleep(200);

@@ -277,15 +277,21 @@ public sealed class AudioSourceTests : IDisposable
         var shot = Tone("shot", 0.05f);
         for (int i = 0; i < 20; i++) fx.PlayOneShot(shot); // grow the lists once
         host.RunSeconds(0.2f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        void Play(int frames)
         {
-            music.Volume = 0.5f + (i % 2) * 0.5f;
-            fx.PlayOneShot(shot);
-            _ = music.IsPlaying;
-            mixer.Render(block);
-            host.Step(); // time passes, so finished shots make room
+            for (int i = 0; i < frames; i++)
+            {
+                music.Volume = 0.5f + (i % 2) * 0.5f;
+                fx.PlayOneShot(shot);
+                _ = music.IsPlaying;
+                mixer.Render(block);
+                host.Step(); // time passes, so finished shots make room
+            }
         }
+        // The same frames once first, so what the runtime does on a method's first calls is not counted.
+        Play(400);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play(200);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
