@@ -26,7 +26,7 @@ public sealed class MarkerWindowTests(DisplayFixture display, ITestOutputHelper 
         // How far a mouse move turns the view depends on how the moves fall into frames, so a smaller and a
         // larger turn are tried when the first leaves every guard in view or none.
         var tried = new List<string>();
-        int[] turns = [6, 3, 9];
+        int[] turns = [4, 2, 7];
         for (int attempt = 0; attempt < turns.Length; attempt++)
         {
             var dir = Path.Combine(Path.GetTempPath(), "splashdown-markers-" + Guid.NewGuid().ToString("N")[..8]);
