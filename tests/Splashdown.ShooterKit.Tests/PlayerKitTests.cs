@@ -351,7 +351,7 @@ public sealed class PlayerKitTests : IDisposable
     {
         var fx = ShotEffects.Instance;
         host.Step();
-        for (int i = 0; i < ShotEffects.PerKind + 5; i++) fx.Impact(new Vector3(i, 0, -5));
+        for (int i = 0; i < ShotEffects.PerKind + 5; i++) fx.Impact(new Vector3(i, 0, -5), Vector3.UnitY);
         Assert.Equal(ShotEffects.PerKind, fx.Showing(ShotEffect.Impact));
         Assert.Equal(0, fx.Showing(ShotEffect.Tracer));
         host.RunSeconds(0.5f);

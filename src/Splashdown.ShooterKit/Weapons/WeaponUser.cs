@@ -53,6 +53,8 @@ public sealed class WeaponUser : Component
         holder ??= SceneObject.GetComponent<WeaponHolder>();
         motor ??= SceneObject.GetComponent<CharacterMotor>();
         random = new Random(Seed);
+        // The effect pools are made with the scene, not at the first shot in the middle of a fight.
+        _ = ShotEffects.Instance;
     }
 
     protected override void OnFrame()
@@ -118,7 +120,7 @@ public sealed class WeaponUser : Component
         audio?.PlayOneShot(w.ShotClip);
         motor?.Fired();
         var fx = ShotEffects.Instance;
-        fx.Flash(muzzle + aim * 0.1f);
+        fx.Flash(muzzle + aim * 0.1f, aim);
         if (w.Kind == WeaponKind.Launcher)
         {
             Rocket.Launch(this, w, muzzle, Scatter(aim, spread), mask);
@@ -146,7 +148,7 @@ public sealed class WeaponUser : Component
         {
             LastHit = hit;
             fx.Tracer(from, hit.Point);
-            fx.Impact(hit.Point);
+            fx.Impact(hit.Point, hit.Normal);
             var health = HealthOf(hit.SceneObject);
             if (health != null && health.SceneObject != SceneObject) Hurt(health, w.Damage);
         }
