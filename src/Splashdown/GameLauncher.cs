@@ -37,6 +37,7 @@ public static class GameLauncher
         {
             if (!options.Headless) return DesktopRun.Run(options, options.Scene ?? "SplashScreen");
             using var host = new HeadlessHost();
+            if (options.BotSeed is int seed) FairBot.Drive(host, seed, options.BotCover);
             BootScene.Register(host.Runtime.Scenes);
             host.Runtime.Scenes.Load(options.Scene ?? BootScene.Name);
             // The first frame swaps the scene in, the second starts it (and with it the save file).

@@ -21,6 +21,11 @@ public sealed class LaunchOptions
     public bool Autopilot { get; private set; }
     public string? AudioDumpPath { get; private set; }
 
+    /// <summary>The fair bot's seed when it plays (headless only).</summary>
+    public int? BotSeed { get; private set; }
+
+    public bool BotCover { get; private set; } = true;
+
     public const string HelpText = """
         Usage: splashdown [options]
 
@@ -40,6 +45,9 @@ public sealed class LaunchOptions
                                  (44.1 kHz, 16-bit mono), with or without a sound card
           --autopilot            test aid: in the gameplay scene the player is put on each
                                  objective and the nearest enemy goes down every second
+          --bot SEED             test aid, with --headless: a fair bot plays the gameplay scene through
+                                 the player's inputs (human reaction time and aim error, seeded)
+          --bot-no-cover         the bot never takes cover
           --check-content        load every scene and template, list every error, exit non-zero on any
 
         Keys (defaults; Settings > Controls rebinds them, the help panel lists them):
@@ -71,6 +79,13 @@ public sealed class LaunchOptions
                     break;
                 case "--fullscreen":
                     options.Fullscreen = true;
+                    break;
+                case "--bot":
+                    if (!TryPositive(Next(), out var seed)) return Fail("--bot needs a positive whole number (the seed)", out error);
+                    options.BotSeed = seed;
+                    break;
+                case "--bot-no-cover":
+                    options.BotCover = false;
                     break;
                 case "--autopilot":
                     options.Autopilot = true;

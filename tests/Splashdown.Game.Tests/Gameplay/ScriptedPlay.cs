@@ -20,8 +20,9 @@ internal static class ScriptedPlay
         throw new InvalidOperationException("no repository content folder");
     }
 
-    /// <summary>GamePlay loaded at <paramref name="level"/>; <paramref name="tutorial"/> leaves the tutorial unfinished.</summary>
-    public static GameDriver Start(int level, bool opening, bool tutorial = false)
+    /// <summary>GamePlay loaded at <paramref name="level"/>; <paramref name="tutorial"/> leaves the tutorial unfinished;
+    /// <paramref name="before"/> runs just before the scene loads.</summary>
+    public static GameDriver Start(int level, bool opening, bool tutorial = false, Action<GameDriver>? before = null)
     {
         GameSetup.Install(RepoContent());
         KitAdapter.Connect();
@@ -33,6 +34,7 @@ internal static class ScriptedPlay
         GameManager.Instance.SkipTutorial = false;
         var driver = new GameDriver();
         driver.Host.FrameTime = 1f / 60f;
+        before?.Invoke(driver);
         driver.LoadScene("GamePlay");
         return driver;
     }
