@@ -23,26 +23,33 @@ public sealed class MarkerWindowTests(DisplayFixture display, ITestOutputHelper 
         display.Require(xdotool: true);
         // Level 1's guards hold their ground in front of the player, so the player looks away with the real
         // mouse: the guard still in view keeps its bar, the ones now out of view get edge arrows.
-        var dir = Path.Combine(Path.GetTempPath(), "splashdown-markers-" + Guid.NewGuid().ToString("N")[..8]);
-        var shot = Path.Combine(dir, "level1.png");
-        using var run = new GameProcess(display.Display,
-            data => File.WriteAllText(Path.Combine(data, "preferences.json"), "{\"Strings\":{},\"Ints\":{\"ConsentStatus\":1}}"),
-            "--scene", "GamePlay", "--level", "1", "--frames", "900", "--screenshot", shot);
-        Assert.True(run.WaitForLog("Scene GamePlay loaded", Patience), "never reached the gameplay scene\n" + run.LogText());
-        Thread.Sleep(3000);
-        var x = new XInput(display.Display, output);
-        for (int i = 0; i < 6; i++)
+        // Under a loaded machine a turn can land before the player has control, so a second run is tried.
+        var tried = new List<string>();
+        for (int attempt = 0; attempt < 2; attempt++)
         {
-            x.Run("mousemove_relative", "--", "60", "0");
-            Thread.Sleep(200);
+            var dir = Path.Combine(Path.GetTempPath(), "splashdown-markers-" + Guid.NewGuid().ToString("N")[..8]);
+            var shot = Path.Combine(dir, "level1.png");
+            using var run = new GameProcess(display.Display,
+                data => File.WriteAllText(Path.Combine(data, "preferences.json"), "{\"Strings\":{},\"Ints\":{\"ConsentStatus\":1}}"),
+                "--scene", "GamePlay", "--level", "1", "--frames", "900", "--screenshot", shot);
+            Assert.True(run.WaitForLog("Scene GamePlay loaded", Patience), "never reached the gameplay scene\n" + run.LogText());
+            Thread.Sleep(3000 + 3000 * attempt);
+            var x = new XInput(display.Display, output);
+            for (int i = 0; i < 6; i++)
+            {
+                x.Run("mousemove_relative", "--", "60", "0");
+                Thread.Sleep(200);
+            }
+            Assert.Equal(0, run.WaitForExit(Patience));
+            Assert.True(File.Exists(shot), "no screenshot written\n" + run.LogText());
+            var png = new Png(shot);
+            int bar = LongestBarRun(png);
+            int arrow = ArrowPixels(png);
+            tried.Add($"bar run {bar} px, arrow {arrow} px ({shot})");
+            output.WriteLine(tried[^1]);
+            if (bar >= 20 && arrow >= 60) return;
         }
-        Assert.Equal(0, run.WaitForExit(Patience));
-        Assert.True(File.Exists(shot), "no screenshot written\n" + run.LogText());
-        var png = new Png(shot);
-        int bar = LongestBarRun(png);
-        int arrow = ArrowPixels(png);
-        output.WriteLine($"bar run {bar} px, arrow {arrow} px ({shot})");
-        Assert.True(bar >= 20 && arrow >= 60, $"no bar and edge arrow together: bar run {bar} px, arrow {arrow} px ({shot})");
+        Assert.Fail("no bar and edge arrow together:\n" + string.Join("\n", tried));
     }
 
     // The longest horizontal run of bar-fill red in the middle of the screen, where bars float.

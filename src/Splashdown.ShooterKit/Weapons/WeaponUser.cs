@@ -53,7 +53,7 @@ public sealed class WeaponUser : Component
         holder ??= SceneObject.GetComponent<WeaponHolder>();
         motor ??= SceneObject.GetComponent<CharacterMotor>();
         random = new Random(Seed);
-        // The effect pools are made with the scene, not at the first shot in the middle of a fight.
+        // The scene's effect pool is made now rather than at the first shot, which would allocate mid-fight.
         _ = ShotEffects.Instance;
     }
 
