@@ -351,13 +351,51 @@ public sealed class PlayerKitTests : IDisposable
     {
         var fx = ShotEffects.Instance;
         host.Step();
-        for (int i = 0; i < ShotEffects.PerKind + 5; i++) fx.Impact(new Vector3(i, 0, -5));
+        for (int i = 0; i < ShotEffects.PerKind + 5; i++) fx.Impact(new Vector3(i, 0, -5), Vector3.UnitY);
         Assert.Equal(ShotEffects.PerKind, fx.Showing(ShotEffect.Impact));
         Assert.Equal(0, fx.Showing(ShotEffect.Tracer));
         host.RunSeconds(0.5f);
         Assert.Equal(0, fx.Showing(ShotEffect.Impact));
         fx.Tracer(Vector3.Zero, new Vector3(0, 0, -10));
         Assert.Equal(1, fx.Showing(ShotEffect.Tracer));
+    }
+
+    static List<Transform> Live(ShotEffects fx, ShotEffect kind)
+    {
+        var live = new List<Transform>();
+        foreach (var c in fx.Transform.Children)
+            if (c.SceneObject.ActiveSelf && c.SceneObject.Name == kind.ToString()) live.Add(c);
+        return live;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_shot_leaves_one_muzzle_burst_and_a_miss_one_puff_on_the_surface_it_struck(bool wall)
+    {
+        var p = Player(weapon: (int)WeaponType.Pistol);
+        if (wall) Box("Wall", new Vector3(0, 1.5f, -8f), new Vector3(6, 3, 1));
+        host.Step();
+        var fx = ShotEffects.Instance;
+        p.Weapons!.Current!.Spread = 0;
+        Assert.True(p.Weapons.Fire(new Vector3(0, 1.4f, -20f)));
+        Assert.Equal(1, fx.Showing(ShotEffect.MuzzleFlash));
+        var puffs = Live(fx, ShotEffect.Impact);
+        Assert.Equal(wall ? 1 : 0, puffs.Count);
+        if (!wall) return;
+        var puff = puffs[0];
+        Assert.Equal(-7.5f, puff.Position.Z, 2); // the wall's near face, not inside or behind it
+        Assert.Equal(p.Weapons.LastHit.Point, puff.Position);
+        host.RunFrames(6);
+        // The chips fly off the face towards the shooter, and the puff is still there to be seen.
+        int sparks = 0;
+        for (int i = 1; i < puff.ChildCount; i++, sparks++)
+            Assert.True(puff.GetChild(i).Position.Z > -7.5f, $"chip {i} at {puff.GetChild(i).Position}");
+        Assert.Equal(ShotEffects.PuffBits, sparks);
+        Assert.True(puff.GetChild(0).LocalScale.X > 0.2f);
+        host.RunSeconds(0.5f);
+        Assert.Equal(0, fx.Showing(ShotEffect.Impact));
+        Assert.Equal(0, fx.Showing(ShotEffect.MuzzleFlash));
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 // Muzzle flashes, tracers and impact puffs from a pool per kind, made when the scene's effects first
-// exist, so firing allocates nothing. Effects are plain primitives without colliders: they never block a
+// exist, so firing allocates nothing: every clone, sparks included, is made up front and reused. Effects are plain primitives without colliders: they never block a
 // ray or a mover. A spent effect switches itself off and is free for the next shot.
 using System.Numerics;
 using Splashdown.Engine.Core;
@@ -41,6 +41,94 @@ public sealed class FadingEffect : Component
     }
 }
 
+/// <summary>
+/// A glow that shrinks fast and a few sparks thrown out from it, falling and shrinking. The sparks are the
+/// clone's own children, moved by hand (no physics), and the whole clone switches off when the last is spent.
+/// </summary>
+public sealed class EffectBurst : Component
+{
+    Transform? glow;
+    Transform[] sparks = [];
+    Vector3[] velocity = [];
+    float age, glowLife, sparkLife, glowSize, sparkSize, gravity;
+
+    /// <summary>Finds the glow (first child) and the sparks (the rest); runs once per clone.</summary>
+    internal void Bind()
+    {
+        int n = Transform.ChildCount;
+        if (n == 0) return;
+        glow = Transform.GetChild(0);
+        sparks = new Transform[n - 1];
+        velocity = new Vector3[n - 1];
+        for (int i = 1; i < n; i++) sparks[i - 1] = Transform.GetChild(i);
+    }
+
+    public int Sparks => sparks.Length;
+
+    public bool Showing => age < Math.Max(glowLife, sparkLife);
+
+    /// <summary>Starts the burst: sparks leave along <paramref name="dir"/>, up to <paramref name="spread"/> off it.</summary>
+    public void Begin(in BurstShape shape, Vector3 dir, ref uint seed)
+    {
+        age = 0;
+        glowLife = Math.Max(0.01f, shape.GlowLife);
+        sparkLife = Math.Max(0.01f, shape.SparkLife);
+        glowSize = shape.GlowSize;
+        sparkSize = shape.SparkSize;
+        gravity = shape.Gravity;
+        if (glow != null)
+        {
+            glow.LocalPosition = Vector3.Zero;
+            glow.LocalScale = new Vector3(glowSize);
+        }
+        if (dir.LengthSquared() < 1e-8f || !float.IsFinite(dir.X + dir.Y + dir.Z)) dir = Vector3.UnitY;
+        dir = Vector3.Normalize(dir);
+        for (int i = 0; i < sparks.Length; i++)
+        {
+            var jitter = new Vector3(Next(ref seed) * 2 - 1, Next(ref seed) * 2 - 1, Next(ref seed) * 2 - 1);
+            var d = dir + jitter * shape.Spread;
+            if (d.LengthSquared() < 1e-6f) d = dir;
+            velocity[i] = Vector3.Normalize(d) * shape.Speed * (0.6f + 0.4f * Next(ref seed));
+            sparks[i].LocalPosition = Vector3.Zero;
+            sparks[i].LocalScale = new Vector3(sparkSize);
+        }
+    }
+
+    // A cheap stream that needs no Random object: cosmetic only, it never steers the fight.
+    static float Next(ref uint s)
+    {
+        s ^= s << 13;
+        s ^= s >> 17;
+        s ^= s << 5;
+        return (s >> 8) * (1f / 16777216f);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Showing) return;
+        float dt = GameTime.DeltaTime;
+        age += dt;
+        if (!Showing)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        if (glow != null)
+            glow.LocalScale = age >= glowLife ? Vector3.Zero : new Vector3(glowSize * (1 - 0.7f * age / glowLife));
+        float k = age >= sparkLife ? 0 : sparkSize * (1 - age / sparkLife);
+        for (int i = 0; i < sparks.Length; i++)
+        {
+            velocity[i].Y -= gravity * dt;
+            var t = sparks[i];
+            t.LocalPosition += velocity[i] * dt;
+            t.LocalScale = new Vector3(k);
+        }
+    }
+}
+
+/// <summary>How a burst looks: sizes in metres, lives in seconds, speed in metres per second.</summary>
+public readonly record struct BurstShape(float GlowSize, float GlowLife, float SparkSize, float SparkLife, float Speed, float Spread, float Gravity);
+
 /// <summary>The scene's effect pool; made on first use, gone with its scene.</summary>
 public sealed class ShotEffects : Component
 {
@@ -61,11 +149,22 @@ public sealed class ShotEffects : Component
         }
     }
 
+    /// <summary>A short hot glow and a few quick sparks thrown forward.</summary>
+    public static readonly BurstShape Muzzle = new(GlowSize: 0.22f, GlowLife: 0.06f, SparkSize: 0.05f, SparkLife: 0.12f, Speed: 7f, Spread: 0.45f, Gravity: 4f);
+
+    /// <summary>A dust puff big enough to see at 20 m, and chips kicked off the surface.</summary>
+    public static readonly BurstShape Puff = new(GlowSize: 0.45f, GlowLife: 0.3f, SparkSize: 0.1f, SparkLife: 0.35f, Speed: 3.5f, Spread: 0.8f, Gravity: 9f);
+
+    public const int MuzzleSparks = 4;
+    public const int PuffBits = 5;
+
+    uint seed = 0x9E3779B9;
+
     protected override void OnCreated()
     {
-        Build(ShotEffect.MuzzleFlash, PrimitiveType.Sphere, new Color(1f, 0.85f, 0.35f));
+        BuildBurst(ShotEffect.MuzzleFlash, new Color(1f, 0.85f, 0.35f), "Unlit", new Color(1f, 0.95f, 0.6f), "Unlit", MuzzleSparks);
         Build(ShotEffect.Tracer, PrimitiveType.Box, new Color(1f, 0.9f, 0.55f));
-        Build(ShotEffect.Impact, PrimitiveType.Sphere, new Color(0.85f, 0.8f, 0.7f));
+        BuildBurst(ShotEffect.Impact, new Color(0.85f, 0.8f, 0.7f), Material.DefaultShader, new Color(0.55f, 0.5f, 0.42f), Material.DefaultShader, PuffBits);
         Build(ShotEffect.Explosion, PrimitiveType.Sphere, new Color(1f, 0.5f, 0.15f));
     }
 
@@ -82,8 +181,35 @@ public sealed class ShotEffects : Component
         r.SharedMaterial = new Material(name: kind.ToString()) { Color = color };
         r.CastShadows = false;
         template.AddComponent<FadingEffect>();
-        // At most PerKind of a kind: when all are busy the oldest is reused.
-        var pool = new TemplatePool(template, Transform, PerKind);
+        Pool(kind, template, null);
+    }
+
+    void BuildBurst(ShotEffect kind, Color glowColor, string glowShader, Color sparkColor, string sparkShader, int sparks)
+    {
+        var template = SceneObject.CreateTemplate(kind.ToString());
+        template.AddComponent<EffectBurst>();
+        Part(template, "Glow", PrimitiveType.Sphere, new Material(glowShader, kind + "Glow") { Color = glowColor });
+        var sparkMaterial = new Material(sparkShader, kind + "Spark") { Color = sparkColor };
+        for (int i = 0; i < sparks; i++) Part(template, "Spark", PrimitiveType.Box, sparkMaterial);
+        Pool(kind, template, BindBurst);
+    }
+
+    static readonly Action<SceneObject> BindBurst = o => o.GetComponent<EffectBurst>()!.Bind();
+
+    static void Part(SceneObject template, string name, PrimitiveType shape, Material material)
+    {
+        var part = SceneObject.CreateTemplate(name);
+        part.Transform.SetParent(template.Transform, keepWorld: false);
+        var r = part.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Primitive(shape);
+        r.SharedMaterial = material;
+        r.CastShadows = false;
+    }
+
+    void Pool(ShotEffect kind, SceneObject template, Action<SceneObject>? created)
+    {
+        // At most PerKind of a kind, all made now: when all are busy the oldest is reused.
+        var pool = new TemplatePool(template, Transform, PerKind) { Created = created };
         pool.Prewarm(PerKind);
         pools[(int)kind] = pool;
     }
@@ -91,19 +217,27 @@ public sealed class ShotEffects : Component
     FadingEffect Take(ShotEffect kind, Vector3 at) =>
         pools[(int)kind].Take(at, Quaternion.Identity)!.GetComponent<FadingEffect>()!;
 
+    EffectBurst TakeBurst(ShotEffect kind, Vector3 at) =>
+        pools[(int)kind].Take(at, Quaternion.Identity)!.GetComponent<EffectBurst>()!;
+
     /// <summary>Number of effects of a kind showing now (tests, diagnostics).</summary>
     public int Showing(ShotEffect kind) => pools[(int)kind].InUse;
 
-    public void Flash(Vector3 at, float size = 0.18f)
+    /// <summary>A muzzle burst at <paramref name="at"/>, its sparks thrown along <paramref name="aim"/>.</summary>
+    public EffectBurst Flash(Vector3 at, Vector3 aim)
     {
-        var e = Take(ShotEffect.MuzzleFlash, at);
-        e.Begin(0.05f, new Vector3(size));
+        var e = TakeBurst(ShotEffect.MuzzleFlash, at);
+        e.Begin(Muzzle, aim, ref seed);
+        return e;
     }
 
-    public void Impact(Vector3 at, float size = 0.15f)
+    /// <summary>A puff where a shot struck, its chips kicked off along the surface's <paramref name="normal"/>.</summary>
+    public EffectBurst Impact(Vector3 at, Vector3 normal)
     {
-        var e = Take(ShotEffect.Impact, at);
-        e.Begin(0.25f, new Vector3(size));
+        var e = TakeBurst(ShotEffect.Impact, at);
+        // Chips lean up a little, so a puff on the floor still throws them into sight.
+        e.Begin(Puff, normal + new Vector3(0, 0.5f, 0), ref seed);
+        return e;
     }
 
     public void Explosion(Vector3 at, float radius)

@@ -120,7 +120,7 @@ public sealed class WeaponUser : Component
         audio?.PlayOneShot(w.ShotClip);
         motor?.Fired();
         var fx = ShotEffects.Instance;
-        fx.Flash(muzzle + aim * 0.1f);
+        fx.Flash(muzzle + aim * 0.1f, aim);
         if (w.Kind == WeaponKind.Launcher)
         {
             Rocket.Launch(this, w, muzzle, Scatter(aim, spread), mask);
@@ -148,7 +148,7 @@ public sealed class WeaponUser : Component
         {
             LastHit = hit;
             fx.Tracer(from, hit.Point);
-            fx.Impact(hit.Point);
+            fx.Impact(hit.Point, hit.Normal);
             var health = HealthOf(hit.SceneObject);
             if (health != null && health.SceneObject != SceneObject) Hurt(health, w.Damage);
         }
