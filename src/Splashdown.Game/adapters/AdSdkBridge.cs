@@ -8,6 +8,9 @@ namespace Splashdown.Game;
 
 public static class AdSdkBridge
 {
+    /// <summary>Restarts the network's failure draws from a recorded seed.</summary>
+    public static void Reseed(int seed) => AdSdk.Reseed(seed);
+
     /// <summary>Passes the simulated network's behaviour (start delay, load time, failure rate, seed) on.</summary>
     public static void ConfigureNetwork(AdNetworkSettings s) => AdSdk.Configure(new NetworkOptions
     {

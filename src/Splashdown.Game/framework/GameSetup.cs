@@ -27,6 +27,7 @@ public static class GameSetup
         AssetCatalog.Register<Material>(LevelMaterials.Find);
         AssetCatalog.Register<Splashdown.Engine.Animation.AnimatorController>(RigControllers.Find);
         Content = new ContentLibrary(contentRoot);
+        GameReplaySubject.Install();
         // Physics first: scene builders and starts may already create bodies.
         HostBootstrap.Modules.Add(Splashdown.Engine.Physics.PhysicsWorld.Module);
         HostBootstrap.Modules.Add(Content);

@@ -21,7 +21,7 @@ internal static class ScriptedPlay
     }
 
     /// <summary>GamePlay loaded at <paramref name="level"/>; <paramref name="tutorial"/> leaves the tutorial unfinished.</summary>
-    public static GameDriver Start(int level, bool opening, bool tutorial = false)
+    public static GameDriver Start(int level, bool opening, bool tutorial = false, IHostModule? extra = null)
     {
         GameSetup.Install(RepoContent());
         KitAdapter.Connect();
@@ -31,7 +31,7 @@ internal static class ScriptedPlay
         GameManager.Instance.CurrentLevel = level;
         GameManager.Instance.CurrentGun = 1;
         GameManager.Instance.SkipTutorial = false;
-        var driver = new GameDriver();
+        var driver = new GameDriver(extra == null ? null : new HeadlessHost(modules: [.. HostBootstrap.Modules, extra]));
         driver.Host.FrameTime = 1f / 60f;
         driver.LoadScene("GamePlay");
         return driver;
