@@ -19,6 +19,8 @@ public sealed class LaunchOptions
     public bool ShowHelp { get; private set; }
     public int? Level { get; private set; }
     public bool Autopilot { get; private set; }
+    public string? RecordPath { get; private set; }
+    public string? ReplayPath { get; private set; }
 
     public const string HelpText = """
         Usage: splashdown [options]
@@ -37,6 +39,10 @@ public sealed class LaunchOptions
           --screenshot PATH      save the last drawn frame as PNG at PATH and exit
           --autopilot            test aid: in the gameplay scene the player is put on each
                                  objective and the nearest enemy goes down every second
+          --record PATH          record the gameplay scene from its start into PATH (the latest
+                                 level played; F9 in the window saves one at any time)
+          --replay PATH          play a recording back, headless (--headless) or in the window;
+                                 stops at the first difference from the recorded run
           --check-content        load every scene and template, list every error, exit non-zero on any
         """;
 
@@ -72,6 +78,14 @@ public sealed class LaunchOptions
                 case "--data-dir":
                     options.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(options.DataDir)) return Fail("--data-dir needs a folder", out error);
+                    break;
+                case "--record":
+                    options.RecordPath = Next();
+                    if (string.IsNullOrWhiteSpace(options.RecordPath)) return Fail("--record needs a file path", out error);
+                    break;
+                case "--replay":
+                    options.ReplayPath = Next();
+                    if (string.IsNullOrWhiteSpace(options.ReplayPath)) return Fail("--replay needs a file path", out error);
                     break;
                 case "--scene":
                     options.Scene = Next();
@@ -109,6 +123,7 @@ public sealed class LaunchOptions
                     return Fail($"unknown option '{a}'", out error);
             }
         }
+        if (options.RecordPath != null && options.ReplayPath != null) return Fail("--record and --replay cannot be used together", out error);
         return true;
     }
 
