@@ -5,7 +5,9 @@
 // bytes allocated per frame and the scene's load time. Not a BenchmarkDotNet benchmark: a window frame
 // is paced by the display, so it is measured as the player sees it.
 //   dotnet run -c Release --project bench/Splashdown.Bench -- frames [--window] [--frames N] [--width W] [--height H] [--vsync]
-//       [--scene NAME] [--level N] [--warmup FRAMES]
+//       [--scene NAME] [--level N] [--warmup FRAMES] [--pickups]
+// --pickups (headless, with a level) puts a coin pickup on the player every 30 frames and reports the frames
+// that took a coin (and wrote the save file) apart from the frames that did not.
 using System.Diagnostics;
 using System.Globalization;
 using Splashdown.Desktop;
@@ -28,6 +30,7 @@ public static class FrameTimes
     {
         bool window = args.Contains("--window");
         bool vsync = args.Contains("--vsync");
+        bool pickups = args.Contains("--pickups");
         int frames = Option(args, "--frames", 600);
         int width = Option(args, "--width", 1280);
         int height = Option(args, "--height", 720);
@@ -88,24 +91,56 @@ public static class FrameTimes
             if (gameplay) Console.WriteLine("after warm-up: " + AudioShots());
             var painter = new NullPainter();
             if (Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") != null) AllocationSampler.Start();
+            var pickupTimes = new List<double>();
+            SceneObject? coin = null;
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
             {
+                int phase = i % PickupPeriod;
+                // The coin is made far off (its frame and the next, which starts it, are left out of both
+                // lists), then put on the player: the frame whose trigger takes it is a pickup frame.
+                if (pickups && phase == 0) coin = GameSetup.Content!.Instantiate("CoinPickup");
+                if (coin != null && phase == 0) coin.Transform.Position = new System.Numerics.Vector3(0, -50, 0);
+                if (coin != null && phase == 10 && !coin.IsDestroyed) coin.Transform.Position = PlayerFeet();
+                int coinsBefore = SaveData.Instance?.Coins ?? 0;
                 sw.Restart();
                 host.Step();
                 Canvas.PaintAll(painter);
-                times.Add(sw.Elapsed.TotalSeconds);
+                double t = sw.Elapsed.TotalSeconds;
+                if (pickups && (SaveData.Instance?.Coins ?? 0) != coinsBefore) pickupTimes.Add(t);
+                else if (!pickups || phase > 1) times.Add(t);
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             AllocationSampler.Stop();
             if (Environment.GetEnvironmentVariable("BENCH_LOG_TAIL") != null)
                 for (int i = Math.Max(0, Log.Captured.Count - 30); i < Log.Captured.Count; i++) Console.WriteLine("log: " + Log.Captured[i]);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated {bytes / (double)frames:0.0} bytes per frame after warm-up"));
+            if (pickups)
+            {
+                Report("pickup frames (coin taken, file written)", pickupTimes);
+                // The same number of saves alone, for what of a pickup frame is the file.
+                var saves = new List<double>();
+                for (int i = 0; i < pickupTimes.Count; i++)
+                {
+                    sw.Restart();
+                    Kelo_SaveLoad.SaveProgress();
+                    saves.Add(sw.Elapsed.TotalSeconds);
+                }
+                Report("the save alone", saves);
+            }
             if (gameplay) Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"fight: {Level.killcount} kills, {CountEnemies()} enemies standing, {AudioShots()}, time scale {Splashdown.Engine.Time.GameTime.Scale}, status {GameManager.Instance.GameStatus ?? "playing"}"));
         }
         Report(window ? $"window {width}x{height}{(vsync ? " vsync" : "")}" : $"headless {width}x{height}", times);
         return 0;
+    }
+
+    const int PickupPeriod = 30;
+
+    static System.Numerics.Vector3 PlayerFeet()
+    {
+        var p = SceneObject.FindComponent<PlayerInput>();
+        return p == null ? default : p.Transform.Position;
     }
 
     /// <summary>A data folder of its own with consent given and the tutorial done; the level chosen in memory.</summary>

@@ -60,7 +60,9 @@ public sealed class AdOverlay : Component
         AdSdk.Tick(GameTime.UnscaledDeltaTime);
         var panel = AdSdk.CurrentPanel;
         if (panel == null || panel.Kind != AdKind.Interstitial || panel.Elapsed + 1e-5f < AdSdk.InterstitialCloseSeconds) return;
-        bool keyClose = GameInput.GetKeyDown(Key.Escape) || GameInput.GetKeyDown(Key.Enter) || GameInput.GetKeyDown(Key.Space);
+        var input = GameInput.State;
+        bool keyClose = GameInput.GetKeyDown(Key.Escape) || GameInput.GetKeyDown(Key.Enter) || GameInput.GetKeyDown(Key.Space)
+            || input.GamepadDown(GamepadButton.South) || input.GamepadDown(GamepadButton.East) || input.GamepadDown(GamepadButton.Start);
         bool clickClose = false;
         if (GameInput.GetPointerUp(0))
         {

@@ -64,7 +64,8 @@ public static class DesktopHost
         // Escape is the game's back key, never "close the window".
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
-        if (options.Fullscreen) ToggleFullscreen();
+        var display = new DisplaySettings();
+        display.Start(options.Fullscreen);
         // Sound before the first scene plays; without a sound card this logs one line and stays silent.
         RaylibAudioDevice.Install();
 
@@ -110,6 +111,7 @@ public static class DesktopHost
 
                 UpdateScreenSize();
                 poll.Poll(input, Application.ScreenHeight);
+<<<<<<< HEAD
                 bool f12;
                 if (options.Playback == null)
                 {
@@ -137,6 +139,15 @@ public static class DesktopHost
                         input.EndFrame();
                     }
                 }
+=======
+                input.BeginFrame();
+                display.Frame(input.KeyDown(Key.F11));
+                if (input.KeyDown(Key.F3)) stats = !stats;
+                bool f12 = input.KeyDown(Key.F12);
+
+                runtime.RunFrame(dt);
+                input.EndFrame();
+>>>>>>> main
                 poll.ApplyCursor(input);
 
                 int w = Application.ScreenWidth, h = Application.ScreenHeight;
@@ -237,7 +248,7 @@ public static class DesktopHost
 
     static int windowedW = 1280, windowedH = 720;
 
-    static void ToggleFullscreen()
+    internal static void ToggleFullscreen()
     {
         if (!Raylib.IsWindowFullscreen())
         {

@@ -41,6 +41,7 @@ internal sealed class RaylibInput
         bool focus = Raylib.IsWindowFocused();
         if (!focus && hadFocus) s.ReleaseAll();
         hadFocus = focus;
+        s.WindowFocused = focus;
 
         // "Pressed" as well as "down": a press and release inside one frame (a quick tap, xdotool) still counts
         // as held for this frame, so the game sees it once.

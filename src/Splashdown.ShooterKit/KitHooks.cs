@@ -27,6 +27,12 @@ public static class KitHooks
     /// <summary>Whether automatic fire is on, read every frame.</summary>
     public static Func<bool>? AutoFire;
 
+    /// <summary>Whether the player turned the vertical look round, read every frame.</summary>
+    public static Func<bool>? InvertLook;
+
+    /// <summary>Whether the view may tremble on shots and hits; it does when no game says otherwise.</summary>
+    public static Func<bool>? CameraShake;
+
     /// <summary>Removes every handler (tests; a game that unloads).</summary>
     public static void Clear()
     {
@@ -37,5 +43,7 @@ public static class KitHooks
         StartingWeapon = null;
         LookSensitivity = null;
         AutoFire = null;
+        InvertLook = null;
+        CameraShake = null;
     }
 }

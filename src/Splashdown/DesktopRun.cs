@@ -17,6 +17,7 @@ public static class DesktopRun
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
+            VSync = UserSettings.IsOn(UserSetting.VSync),
             Phone = options.Platform == RuntimePlatform.Android,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,

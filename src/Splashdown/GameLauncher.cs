@@ -26,6 +26,7 @@ public static class GameLauncher
         Log.StartFile(DataFolder.Path);
         Game.Showcase.Showroom.Install();
         if (options.Autopilot) HostBootstrap.Modules.Add(new AutopilotModule());
+        if (options.AudioDumpPath != null) HostBootstrap.Modules.Add(new Splashdown.Engine.Audio.AudioDumpModule(options.AudioDumpPath));
         if (options.Level is int level)
         {
             // In memory only: the preferences and the save file never hear of it.

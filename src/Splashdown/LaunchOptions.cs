@@ -21,6 +21,7 @@ public sealed class LaunchOptions
     public bool Autopilot { get; private set; }
     public string? RecordPath { get; private set; }
     public string? ReplayPath { get; private set; }
+    public string? AudioDumpPath { get; private set; }
 
     public const string HelpText = """
         Usage: splashdown [options]
@@ -37,6 +38,8 @@ public sealed class LaunchOptions
           --fullscreen           start fullscreen (F11 toggles)
           --platform NAME        desktop (default) or android (phone-like window, touch by mouse)
           --screenshot PATH      save the last drawn frame as PNG at PATH and exit
+          --audio-dump PATH      also write the game's sound mix to PATH as a WAV file
+                                 (44.1 kHz, 16-bit mono), with or without a sound card
           --autopilot            test aid: in the gameplay scene the player is put on each
                                  objective and the nearest enemy goes down every second
           --record PATH          record the gameplay scene from its start into PATH (the latest
@@ -44,6 +47,12 @@ public sealed class LaunchOptions
           --replay PATH          play a recording back, headless (--headless) or in the window;
                                  stops at the first difference from the recorded run
           --check-content        load every scene and template, list every error, exit non-zero on any
+
+        Keys (defaults; Settings > Controls rebinds them, the help panel lists them):
+          move WASD, look mouse, fire left button, aim right button, sprint Left Shift,
+          crouch C, cover Space, reload R, weapons 1-6 and Q / E; gamepad: sticks, RT, LT,
+          L3, B, A, X, LB / RB. Escape or Start pauses a level and goes back on the menus;
+          Left Alt frees the cursor, F3 frame stats, F11 fullscreen, F12 screenshot.
         """;
 
     public static bool TryParse(string[] args, out LaunchOptions options, out string? error)
@@ -94,6 +103,10 @@ public sealed class LaunchOptions
                 case "--screenshot":
                     options.ScreenshotPath = Next();
                     if (string.IsNullOrWhiteSpace(options.ScreenshotPath)) return Fail("--screenshot needs a file path", out error);
+                    break;
+                case "--audio-dump":
+                    options.AudioDumpPath = Next();
+                    if (string.IsNullOrWhiteSpace(options.AudioDumpPath)) return Fail("--audio-dump needs a file path", out error);
                     break;
                 case "--frames":
                     if (!TryPositive(Next(), out var frames)) return Fail("--frames needs a positive whole number", out error);

@@ -3,6 +3,7 @@
 // panel with the reward paid into the save file and a screenshot taken with F12. The fight is played by
 // the game's --autopilot test aid (objectives reached, enemies downed through the kill hooks): real
 // pointer aiming under software GL is too slow to be reliable. Every screen change is real input.
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Platform;
@@ -33,8 +34,15 @@ public sealed partial class GameplayWindowTests(DisplayFixture display, ITestOut
         return condition();
     }
 
-    [GeneratedRegex("\"Coins\"\\s*:\\s*31\\b")]
-    private static partial Regex PaidCoins();
+    [GeneratedRegex("\"Coins\"\\s*:\\s*(\\d+)")]
+    private static partial Regex SavedCoins();
+
+    // The first win pays 31; the pickups of the tutorial and level 1 come on top (and alone never reach 31).
+    static bool Paid(string save)
+    {
+        var m = SavedCoins().Match(save);
+        return m.Success && int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) >= 31;
+    }
 
     [SkippableFact]
     public void A_first_run_plays_the_tutorial_and_wins_level_1_to_the_reward_panel()
@@ -56,7 +64,7 @@ public sealed partial class GameplayWindowTests(DisplayFixture display, ITestOut
         Assert.True(WaitFor(() => game.LogText().Contains("succes", StringComparison.Ordinal), TimeSpan.FromSeconds(120)),
             "level 1 was never won\n" + game.LogText());
         var save = Path.Combine(game.DataDir, "SavedGame.json");
-        Assert.True(WaitFor(() => File.Exists(save) && PaidCoins().IsMatch(File.ReadAllText(save)), TimeSpan.FromSeconds(30)),
+        Assert.True(WaitFor(() => File.Exists(save) && Paid(File.ReadAllText(save)), TimeSpan.FromSeconds(30)),
             "the reward was never paid\n" + (File.Exists(save) ? File.ReadAllText(save) : "no save file"));
         // The completion shows an interstitial first: close it with a real click on its button.
         Thread.Sleep(3500);

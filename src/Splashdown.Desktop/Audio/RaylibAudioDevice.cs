@@ -30,9 +30,15 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         if (installed != null) return installed;
         if (AudioSystem.Device is not NullAudioDevice) return AudioSystem.Device;
+        if (!SoundDeviceLikely())
+        {
+            Log.Info("No audio device: the game runs silent");
+            return AudioSystem.Device;
+        }
         try
         {
-            Raylib.InitAudioDevice();
+            // The native sound libraries print their own complaints to stderr; the game's one line says it all.
+            using (new QuietStderr()) Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
                 Log.Info("No audio device: the game runs silent");
@@ -54,6 +60,66 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             Log.Info($"No audio device ({e.GetType().Name}): the game runs silent");
             return AudioSystem.Device;
         }
+    }
+
+    /// <summary>On Linux, a sound server socket or an ALSA playback device; elsewhere the system always has one.</summary>
+    internal static bool SoundDeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0")))) return true;
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Points the process's native stderr at /dev/null while it lives (Linux; elsewhere it does nothing).</summary>
+    sealed class QuietStderr : IDisposable
+    {
+        const int StderrFd = 2;
+        readonly int saved = -1;
+
+        public QuietStderr()
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            try
+            {
+                int devnull = open("/dev/null", 1 /* O_WRONLY */);
+                if (devnull < 0) return;
+                saved = dup(StderrFd);
+                if (saved >= 0) dup2(devnull, StderrFd);
+                close(devnull);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                saved = -1;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (saved < 0) return;
+            dup2(saved, StderrFd);
+            close(saved);
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        static extern int open([MarshalAs(UnmanagedType.LPStr)] string path, int flags);
+
+        [DllImport("libc")]
+        static extern int dup(int fd);
+
+        [DllImport("libc")]
+        static extern int dup2(int from, int to);
+
+        [DllImport("libc")]
+        static extern int close(int fd);
     }
 
     /// <summary>Closes the sound card at exit; the game goes on silent if anything still plays.</summary>

@@ -47,6 +47,12 @@ public sealed class AudioClip : IAsset
     /// <summary>Made to repeat without a seam (music, water, countdown ticks).</summary>
     public bool IsLoop { get; }
 
+    /// <summary>Music plays on the music bus; everything else is an effect.</summary>
+    public AudioBus Bus => Name.StartsWith("music", StringComparison.Ordinal) ? AudioBus.Music : AudioBus.Effects;
+
+    /// <summary>Weapon shots and blasts lower the music for a moment so they cut through.</summary>
+    public bool Ducks => Name.StartsWith("shot", StringComparison.Ordinal) || Name == "explosion";
+
     /// <summary>Largest absolute sample value.</summary>
     public float Peak { get; }
 

@@ -1,5 +1,6 @@
 // A software mixer: the voices the engine starts, summed into one mono float stream at the output rate,
-// with pitch by resampling, smoothed volume changes and a short fade on stop so nothing clicks.
+// with pitch by resampling, smoothed volume changes and a short fade on stop so nothing clicks. Music and
+// effects are summed apart so a shot can duck the music; a soft limiter keeps the sum below full scale.
 // A backend calls Render from its audio thread; the engine's calls come from the game thread, so every
 // entry point takes one lock. Render never allocates.
 namespace Splashdown.Engine.Audio;
@@ -13,13 +14,24 @@ public sealed class AudioMixer : IAudioDevice
         public double Step; // clip samples per output sample at pitch 1
         public double Pos;
         public float Volume, Current, Pitch;
-        public bool Loop, Paused, Stopping;
+        public bool Loop, Paused, Stopping, Music;
         public long Started;
     }
 
+    /// <summary>Music gain while a shot ducks it.</summary>
+    public const float DuckGain = 0.6f;
+    /// <summary>How long a shot holds the music down before it recovers.</summary>
+    public const float DuckHoldSeconds = 0.2f;
+    /// <summary>Where the limiter starts to bend, and the ceiling it never reaches.</summary>
+    public const float LimitKnee = 0.7f, LimitCeiling = 0.98f;
+
     readonly Slot[] slots;
     readonly object gate = new();
+    float[] musicMix = new float[4096];
     long starts;
+    int duckHold; // output samples the music stays ducked
+    float duck = 1f;
+    readonly float duckAttack, duckRelease;
 
     public AudioMixer(int outputRate = 44100, int maxVoices = 48)
     {
@@ -27,6 +39,8 @@ public sealed class AudioMixer : IAudioDevice
         ArgumentOutOfRangeException.ThrowIfLessThan(maxVoices, 1);
         OutputRate = outputRate;
         slots = new Slot[maxVoices];
+        duckAttack = 1f / (0.01f * outputRate);
+        duckRelease = 1f / (0.3f * outputRate);
     }
 
     public string Name => "mixer";
@@ -65,8 +79,10 @@ public sealed class AudioMixer : IAudioDevice
                 Pitch = settings.Pitch,
                 Loop = settings.Loop,
                 Paused = settings.Paused,
+                Music = settings.Bus == AudioBus.Music,
                 Started = ++starts,
             };
+            if (settings.Ducks && !settings.Paused && settings.Volume > 0) duckHold = (int)(DuckHoldSeconds * OutputRate);
         }
     }
 
@@ -100,7 +116,7 @@ public sealed class AudioMixer : IAudioDevice
                 if (slots[i].Id != 0) slots[i].Stopping = true;
     }
 
-    /// <summary>Fills <paramref name="output"/> with the next samples of the mix, within -1..1.</summary>
+    /// <summary>Fills <paramref name="output"/> with the next samples of the mix, always inside ±<see cref="LimitCeiling"/>.</summary>
     public void Render(Span<float> output)
     {
         output.Clear();
@@ -108,17 +124,45 @@ public sealed class AudioMixer : IAudioDevice
         if (n == 0) return;
         lock (gate)
         {
+            if (musicMix.Length < n) musicMix = new float[n]; // only when a backend asks for a larger block than ever before
+            var music = musicMix.AsSpan(0, n);
+            music.Clear();
             for (int k = 0; k < slots.Length; k++)
             {
                 ref var s = ref slots[k];
                 if (s.Id == 0) continue;
                 float target = s.Stopping || s.Paused ? 0f : s.Volume;
                 if (s.Paused && s.Current <= 0f) continue; // held: position stays
-                MixVoice(ref s, output, target);
+                MixVoice(ref s, s.Music ? music : output, target);
                 if (s.Stopping && s.Current <= 0f) s = default;
             }
+            for (int i = 0; i < n; i++)
+            {
+                float want = duckHold > 0 ? DuckGain : 1f;
+                if (duckHold > 0) duckHold--;
+                duck = duck > want ? MathF.Max(want, duck - duckAttack) : MathF.Min(want, duck + duckRelease);
+                output[i] = Limit(output[i] + music[i] * duck);
+            }
         }
-        for (int i = 0; i < n; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
+    }
+
+    /// <summary>Straight below the knee; above it bends smoothly towards the ceiling, never reaching it.</summary>
+    public static float Limit(float x)
+    {
+        float a = MathF.Abs(x);
+        if (a <= LimitKnee) return x;
+        if (!float.IsFinite(a)) return float.IsNaN(x) ? 0f : MathF.CopySign(LimitCeiling, x);
+        const float room = LimitCeiling - LimitKnee;
+        return MathF.CopySign(LimitKnee + room * MathF.Tanh((a - LimitKnee) / room), x);
+    }
+
+    /// <summary>The music's gain now, 1 when no shot ducks it.</summary>
+    public float MusicDuck
+    {
+        get
+        {
+            lock (gate) return duck;
+        }
     }
 
     static void MixVoice(ref Slot s, Span<float> output, float target)

@@ -25,6 +25,8 @@ public static class AudioSystem
     static Runtime? seen;
     static int nextId;
     static float master = 1f;
+    static float music = 1f;
+    static float effects = 1f;
 
     public static IAudioDevice Device => device;
 
@@ -44,6 +46,28 @@ public static class AudioSystem
         set
         {
             master = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            RefreshAll();
+        }
+    }
+
+    /// <summary>The music bus, 0..1 (the player's music volume).</summary>
+    public static float MusicVolume
+    {
+        get => music;
+        set
+        {
+            music = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            RefreshAll();
+        }
+    }
+
+    /// <summary>The effects bus, 0..1 (the player's effects volume).</summary>
+    public static float EffectsVolume
+    {
+        get => effects;
+        set
+        {
+            effects = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
             RefreshAll();
         }
     }
@@ -164,8 +188,9 @@ public static class AudioSystem
     static VoiceSettings SettingsOf(in Voice v)
     {
         var o = v.Owner;
-        float volume = o.Mute ? 0 : o.Volume * v.Scale * master;
-        return new VoiceSettings(volume, o.Pitch, v.Loop, o.IsPausedNow);
+        var bus = v.Clip.Bus;
+        float volume = o.Mute ? 0 : o.Volume * v.Scale * master * (bus == AudioBus.Music ? music : effects);
+        return new VoiceSettings(volume, o.Pitch, v.Loop, o.IsPausedNow, bus, v.Clip.Ducks);
     }
 
     static double PositionOf(in Voice v) => v.Position + (Now - v.Stamp) * v.Rate;

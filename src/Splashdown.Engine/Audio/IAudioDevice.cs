@@ -2,8 +2,12 @@
 // a device only makes it heard. Implementations must not call back into the scene.
 namespace Splashdown.Engine.Audio;
 
-/// <summary>How a voice sounds right now: volume already includes mute and the master volume.</summary>
-public readonly record struct VoiceSettings(float Volume, float Pitch, bool Loop, bool Paused);
+/// <summary>The two mixes under the player's two volume settings.</summary>
+public enum AudioBus { Effects, Music }
+
+/// <summary>How a voice sounds right now: volume already includes mute, the master and the bus volume. A voice
+/// that <paramref name="Ducks"/> (a shot) lowers the music bus for a moment.</summary>
+public readonly record struct VoiceSettings(float Volume, float Pitch, bool Loop, bool Paused, AudioBus Bus = AudioBus.Effects, bool Ducks = false);
 
 public interface IAudioDevice
 {

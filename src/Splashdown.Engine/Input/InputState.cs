@@ -37,6 +37,9 @@ public sealed class InputState
 
     public bool GamepadConnected { get; set; }
 
+    /// <summary>The window has the keyboard focus (always true without a window).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     public Vector2 LeftStick { get; set; }
 
     public Vector2 RightStick { get; set; }
@@ -117,7 +120,7 @@ public sealed class InputState
         return false;
     }
 
-    /// <summary>An axis in -1..1: "Horizontal" and "Vertical" from keys, the left stick or an on-screen control.</summary>
+    /// <summary>An axis in -1..1: "Horizontal" and "Vertical" from the bound movement keys and the arrows, the left stick or an on-screen control.</summary>
     public float Axis(string name)
     {
         if (axisOverrides.TryGetValue(name, out var v) && v != 0) return v;
@@ -125,12 +128,12 @@ public sealed class InputState
         {
             case "Horizontal":
                 {
-                    float k = (keys[(int)Input.Key.D] || keys[(int)Input.Key.Right] ? 1 : 0) - (keys[(int)Input.Key.A] || keys[(int)Input.Key.Left] ? 1 : 0);
+                    float k = (InputBindings.KeyHeld(this, InputAction.MoveRight) || keys[(int)Input.Key.Right] ? 1 : 0) - (InputBindings.KeyHeld(this, InputAction.MoveLeft) || keys[(int)Input.Key.Left] ? 1 : 0);
                     return k != 0 ? k : DeadZone(LeftStick.X);
                 }
             case "Vertical":
                 {
-                    float k = (keys[(int)Input.Key.W] || keys[(int)Input.Key.Up] ? 1 : 0) - (keys[(int)Input.Key.S] || keys[(int)Input.Key.Down] ? 1 : 0);
+                    float k = (InputBindings.KeyHeld(this, InputAction.MoveForward) || keys[(int)Input.Key.Up] ? 1 : 0) - (InputBindings.KeyHeld(this, InputAction.MoveBack) || keys[(int)Input.Key.Down] ? 1 : 0);
                     return k != 0 ? k : DeadZone(LeftStick.Y);
                 }
             case "Look X": return DeadZone(RightStick.X);

@@ -39,6 +39,29 @@ public static class PreferenceStore
         return ints!.TryGetValue(key, out var v) ? v : 0;
     }
 
+    /// <summary>Bumped whenever the in-memory copy is dropped or read again, so caches over the store know to refresh.</summary>
+    public static int Generation { get; private set; }
+
+    /// <summary>The integer under <paramref name="key"/>, false when the key holds none.</summary>
+    public static bool TryGetInt(string key, out int value)
+    {
+        EnsureLoaded();
+        return ints!.TryGetValue(key, out value);
+    }
+
+    /// <summary>The string under <paramref name="key"/>, false when the key holds none.</summary>
+    public static bool TryGetString(string key, out string value)
+    {
+        EnsureLoaded();
+        if (strings!.TryGetValue(key, out var v))
+        {
+            value = v;
+            return true;
+        }
+        value = "";
+        return false;
+    }
+
     public static bool HasKey(string key)
     {
         EnsureLoaded();
@@ -82,6 +105,7 @@ public static class PreferenceStore
         strings = [];
         ints = [];
         loadedFrom = path;
+        Generation++;
         keepAside = false;
         AtomicFile.RemoveStale(path);
         var kind = RegularFile.Kind(path);
@@ -205,6 +229,7 @@ public static class PreferenceStore
         strings = null;
         ints = null;
         loadedFrom = null;
+        Generation++;
         keepAside = false;
     }
 }

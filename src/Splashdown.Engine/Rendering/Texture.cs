@@ -176,6 +176,16 @@ public static class SpriteFactory
             return Edge((0.09f - Math.Min(d1, d2)) * size);
         }), 0, "CheckIcon"));
 
+    /// <summary>A white padlock for what is not open yet.</summary>
+    public static Sprite LockIcon(int size = 48) => Cached($"lock{size}", () =>
+        new Sprite(Shape(size, size, (x, y) =>
+        {
+            float px = (x + 0.5f) / size, py = 1f - (y + 0.5f) / size;
+            float body = Math.Min(Math.Min(px - 0.16f, 0.84f - px), Math.Min(py - 0.06f, 0.56f - py));
+            float ring = py >= 0.56f ? 0.075f - MathF.Abs(MathF.Sqrt((px - 0.5f) * (px - 0.5f) + (py - 0.56f) * (py - 0.56f)) - 0.22f) : -1f;
+            return Edge(Math.Max(body, ring) * size);
+        }), 0, "LockIcon"));
+
     static Sprite Cached(string key, Func<Sprite> make)
     {
         lock (Cache)

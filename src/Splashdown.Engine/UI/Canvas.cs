@@ -32,8 +32,17 @@ public sealed class Canvas : Component
     /// a window of another height shows it larger or smaller. 0 keeps canvas units equal to screen pixels.</summary>
     public float ReferenceHeight { get; set; }
 
+    /// <summary>The player's interface scale, on top of the reference height (1 = as laid out).</summary>
+    public static float UserScale
+    {
+        get => userScale;
+        set => userScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+
+    static float userScale = 1f;
+
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float ScaleFactor => ReferenceHeight > 0 ? Math.Max(0.05f, Application.ScreenHeight / ReferenceHeight) : 1f;
+    public float ScaleFactor => ReferenceHeight > 0 ? Math.Max(0.05f, Application.ScreenHeight / ReferenceHeight * userScale) : 1f;
 
     /// <summary>The whole screen in this canvas's units.</summary>
     public Rect Area

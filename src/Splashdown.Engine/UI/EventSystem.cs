@@ -105,18 +105,45 @@ public static class EventSystem
             MoveFocusInOrder(back ? -1 : 1);
             return;
         }
+        var pad = Gamepad(state);
         var f = Focused;
-        if (f == null) return;
+        if (f == null)
+        {
+            // A gamepad has no pointer: its first move or press puts the focus on the first widget.
+            if (pad != Key.None) MoveFocusInOrder(1);
+            return;
+        }
         f.FocusedFrame();
-        if (state.KeyDown(Key.Enter))
+        if (state.KeyDown(Key.Enter) || pad == Key.Enter)
         {
             if (f.IsInteractable) f.Submit();
             return;
         }
-        if (state.KeyDown(Key.Up)) Navigate(f, Key.Up, new Vector2(0, 1));
-        else if (state.KeyDown(Key.Down)) Navigate(f, Key.Down, new Vector2(0, -1));
-        else if (state.KeyDown(Key.Left)) Navigate(f, Key.Left, new Vector2(-1, 0));
-        else if (state.KeyDown(Key.Right)) Navigate(f, Key.Right, new Vector2(1, 0));
+        var dir = state.KeyDown(Key.Up) ? Key.Up : state.KeyDown(Key.Down) ? Key.Down : state.KeyDown(Key.Left) ? Key.Left
+            : state.KeyDown(Key.Right) ? Key.Right : pad;
+        if (dir == Key.Up) Navigate(f, Key.Up, new Vector2(0, 1));
+        else if (dir == Key.Down) Navigate(f, Key.Down, new Vector2(0, -1));
+        else if (dir == Key.Left) Navigate(f, Key.Left, new Vector2(-1, 0));
+        else if (dir == Key.Right) Navigate(f, Key.Right, new Vector2(1, 0));
+    }
+
+    static Key stickBefore;
+
+    // The gamepad on menus, as the keys it stands for: the d-pad or the left stick (one step per push), A to press.
+    // Not while the cursor is captured: then the pad plays the game.
+    static Key Gamepad(InputState state)
+    {
+        if (state.CursorLocked) return stickBefore = Key.None;
+        var st = state.LeftStick;
+        var stick = st.Y > 0.6f ? Key.Up : st.Y < -0.6f ? Key.Down : st.X < -0.6f ? Key.Left : st.X > 0.6f ? Key.Right : Key.None;
+        bool pushed = stick != Key.None && stick != stickBefore;
+        stickBefore = stick;
+        if (state.GamepadDown(GamepadButton.South)) return Key.Enter;
+        if (state.GamepadDown(GamepadButton.DpadUp)) return Key.Up;
+        if (state.GamepadDown(GamepadButton.DpadDown)) return Key.Down;
+        if (state.GamepadDown(GamepadButton.DpadLeft)) return Key.Left;
+        if (state.GamepadDown(GamepadButton.DpadRight)) return Key.Right;
+        return pushed ? stick : Key.None;
     }
 
     static void MoveFocusInOrder(int step)
@@ -172,5 +199,6 @@ public static class EventSystem
         Focused = null;
         ShowFocus = false;
         lastFrame = -1;
+        stickBefore = Key.None;
     }
 }

@@ -4,6 +4,7 @@
 // allocate nothing.
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
+using Splashdown.Engine.Platform;
 using Splashdown.ShooterKit;
 
 namespace Splashdown.Game;
@@ -24,6 +25,8 @@ public static class KitAdapter
         KitHooks.StartingWeapon = static () => GameManager.Instance.CurrentGun;
         KitHooks.LookSensitivity = static () => SaveData.Instance?.Sensivity ?? 1f;
         KitHooks.AutoFire = static () => SaveData.Instance?.AutoShot ?? false;
+        KitHooks.InvertLook = static () => UserSettings.IsOn(UserSetting.InvertY);
+        KitHooks.CameraShake = static () => UserSettings.IsOn(UserSetting.CameraShake);
     }
 }
 

@@ -86,11 +86,13 @@ public sealed class AdConsentScreen : Component
     protected override void OnFrame()
     {
         if (buttons.Count == 0) return;
-        if (GameInput.GetKeyDown(Key.Tab) || GameInput.GetKeyDown(Key.Right) || GameInput.GetKeyDown(Key.Down))
+        var pad = GameInput.State;
+        if (GameInput.GetKeyDown(Key.Tab) || GameInput.GetKeyDown(Key.Right) || GameInput.GetKeyDown(Key.Down)
+            || pad.GamepadDown(GamepadButton.DpadRight) || pad.GamepadDown(GamepadButton.DpadDown))
             focus = (focus + 1) % buttons.Count;
-        if (GameInput.GetKeyDown(Key.Left) || GameInput.GetKeyDown(Key.Up))
+        if (GameInput.GetKeyDown(Key.Left) || GameInput.GetKeyDown(Key.Up) || pad.GamepadDown(GamepadButton.DpadLeft) || pad.GamepadDown(GamepadButton.DpadUp))
             focus = (focus + buttons.Count - 1) % buttons.Count;
-        if (GameInput.GetKeyDown(Key.Enter) || GameInput.GetKeyDown(Key.Space))
+        if (GameInput.GetKeyDown(Key.Enter) || GameInput.GetKeyDown(Key.Space) || pad.GamepadDown(GamepadButton.South))
         {
             UISound.Play("click");
             buttons[Math.Clamp(focus, 0, buttons.Count - 1)].Click();

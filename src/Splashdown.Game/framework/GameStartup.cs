@@ -16,6 +16,7 @@ public static class GameStartup
         GameTime.Scale = 1f;
         AudioSettings.GlobalPause = false;
         if (!GameManager.Instance.Initialized) InitializeGame();
+        SettingsScreen.ApplyAudio();
     }
 
     /// <summary>A new-game record, the save file loaded over it, and the game state marked initialised.</summary>

@@ -35,6 +35,7 @@ public sealed class Kelo_GunSelection : SelectionScreen
         gun.Locked = closed;
         SelectionDisplay.SetText(ui.InfoText, closed ? gun.Info : "");
         SelectionDisplay.SetInteractable(ui.PlayBtn, !closed);
+        ShowCaption(gun, closed, FinishReason(gun.LevelRequired));
         SelectionDisplay.ShowArrows(ui, Current, Guns.Length);
     }
 

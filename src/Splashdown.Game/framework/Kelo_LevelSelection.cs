@@ -21,6 +21,8 @@ public sealed class Kelo_LevelSelection : Component
     public Slider? FillBar;
     public AudioSource? ButtonClick;
     public bool LoadingSequence;
+    /// <summary>Each level's name, by position, shown on its button.</summary>
+    public string[] LevelNames = [];
 
     readonly List<Button> levelButtons = [];
     readonly LoadingScreenSequence loading = new();
@@ -83,7 +85,34 @@ public sealed class Kelo_LevelSelection : Component
         {
             bool open = i < PlayableLevels && (!Locked || i < saved);
             levelButtons[i].Interactable = open;
+            string reason = i >= PlayableLevels ? "Coming soon" : SelectionScreen.FinishReason(i + 1);
+            Caption(levelButtons[i], i < LevelNames.Length ? LevelNames[i] : "", open, open ? BestBands.Label(i + 1) : reason);
         }
+    }
+
+    // The number moves up to make room for the name, and a closed level gets a lock and its reason.
+    static void Caption(Button b, string name, bool open, string line)
+    {
+        var rt = b.GetComponent<RectTransform>();
+        if (rt == null) return;
+        var number = b.SceneObject.Find("Text")?.GetComponent<RectTransform>();
+        if (number != null) number.OffsetMin = new(number.OffsetMin.X, 52);
+        Line(rt, "Name", name, 28, 24, UIPalette.Paper);
+        Line(rt, "Status", line, 4, 24, open ? UIPalette.Sand : UIPalette.Paper);
+        if (!open)
+        {
+            var lockRt = UIBuilder.Child(rt, "Lock", new(1, 1), new(-6, -6), new(30, 30));
+            var icon = lockRt.SceneObject.AddComponent<Image>();
+            icon.Sprite = Engine.Rendering.SpriteFactory.LockIcon(48);
+            icon.Color = UIPalette.Paper;
+            icon.RaycastTarget = false;
+        }
+    }
+
+    static void Line(RectTransform parent, string name, string text, float bottom, float height, Engine.Rendering.Color color)
+    {
+        var t = UIBuilder.Label(parent, name, text, 18, TextAlign.MiddleCenter, color);
+        t.RectTransform!.Set(new(0, 0), new(1, 0), new(0.5f, 0), new(0, bottom), new(-8, height));
     }
 
     public void PlayLevel(int level)

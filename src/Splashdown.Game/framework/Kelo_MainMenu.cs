@@ -1,4 +1,5 @@
-// The main menu: play, help, exit, remove ads, rate us, reset progress, more fun. Its panels are opened
+// The main menu: play, help, exit, remove ads, rate us, reset progress, more fun, and the coin balance
+// (the store and the offer wall sit on this screen too). Its panels are opened
 // and closed by authored bindings; these are the operations its buttons call. Never writes the save
 // file except through Kelo_SaveLoad and the reset step.
 using Splashdown.Engine.Core;
@@ -14,6 +15,9 @@ public sealed class Kelo_MainMenu : Component
     public SceneObject? HelpScreen;
     public SceneObject? ExitDialogue;
     public Button? RemoveAdsButton;
+    public Text? CoinsText;
+
+    NumberLabel coinsLabel;
 
     protected override void OnStart()
     {
@@ -38,6 +42,9 @@ public sealed class Kelo_MainMenu : Component
         // Phone back key only; on the desktop Escape is not the back key.
         if (AppPlatform.IsAndroid && GameInput.GetKey(Key.Escape)) ExitDialogue?.SetActive(true);
     }
+
+    // Late, so a purchase, a reward or a reset made this frame shows at once.
+    protected override void OnLateFrame() => coinsLabel.Show(CoinsText, SaveData.Instance?.Coins ?? 0);
 
     public void PlayBtn() => SceneFlow.Load(NextScene);
 

@@ -92,6 +92,9 @@ public sealed class Kelo_PlayerSelection : SelectionScreen
             bool buyable = price != null && Current < save.Gun.Length;
             SelectionDisplay.SetInteractable(ui.UnlockBtn, buyable);
             SelectionDisplay.SetText(GunPriceText, price?.ToString(CultureInfo.InvariantCulture) ?? "-");
+            var finish = FinishReason(entry.LevelRequired);
+            string unlock = buyable ? string.Create(CultureInfo.InvariantCulture, $"unlock for {price} coins") : "";
+            ShowCaption(entry, true, finish.Length == 0 ? Capital(unlock) : unlock.Length == 0 ? finish : finish + " or " + unlock);
         }
         else
         {
@@ -101,13 +104,19 @@ public sealed class Kelo_PlayerSelection : SelectionScreen
             SelectionDisplay.SetInteractable(ui.UnlockBtn, false);
             if (Current < save.Gun.Length) save.Gun[Current] = true;
             SelectionDisplay.SetText(GunPriceText, UnlockedLabel);
+            ShowCaption(entry, false, "");
         }
         Log.Info(SelectionDisplay.Owned(Current) ? "True" : "False");
         SelectionDisplay.ShowArrows(ui, Current, Players.Length);
         ShowCoins();
     }
 
-    void ShowCoins() => SelectionDisplay.SetText(CoinsText, (SaveData.Instance?.Coins ?? 0).ToString(CultureInfo.InvariantCulture));
+    NumberLabel coinsLabel;
+
+    void ShowCoins() => coinsLabel.Show(CoinsText, SaveData.Instance?.Coins ?? 0);
+
+    // The store opens over this screen: the balance follows its purchases.
+    protected override void OnLateFrame() => ShowCoins();
 
     public void Unlcok()
     {
@@ -130,6 +139,8 @@ public sealed class Kelo_PlayerSelection : SelectionScreen
         Kelo_SaveLoad.SaveProgress();
         Log.Info("unlock");
     }
+
+    static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 
     public void watchAd() => Kelo_AdsManager.ShowAdvertisement();
 

@@ -71,6 +71,9 @@ public static class Kelo_SaveLoad
     /// <summary>Stores a fresh digest in the live record and writes the file. A failed write is logged, never thrown.</summary>
     public static void SaveProgress() => TrySaveProgress();
 
+    /// <summary>Files written by this process (tests count the writes an action makes).</summary>
+    internal static int Writes { get; private set; }
+
     /// <summary>As <see cref="SaveProgress"/>; true only when the file now holds the live record.</summary>
     internal static bool TrySaveProgress()
     {
@@ -87,6 +90,7 @@ public static class Kelo_SaveLoad
             if (record.Coins < 0) record.Coins = 0;
             record.hashOfSaveData = Digest();
             AtomicFile.WriteAllBytes(path, Write(record));
+            Writes++;
         }
         catch (Exception e) when (IsFileProblem(e))
         {

@@ -9,6 +9,8 @@ public sealed class PlayerAttributes
 {
     public string Name = "";
     public string Info = "";
+    /// <summary>One line shown under the name: what the entry is like.</summary>
+    public string Description = "";
     public SceneObject? PlayerObject;
     public int Speed;
     public int Handling;

@@ -1,6 +1,8 @@
 // What the gun and player selection screens share: browsing a list of entries one at a time, the
 // common scene start, the loading-screen sequence that starts play, and the back action.
+using System.Globalization;
 using Splashdown.Engine.Core;
+using Splashdown.Engine.UI;
 
 namespace Splashdown.Game;
 
@@ -10,6 +12,12 @@ public abstract class SelectionScreen : Component
     public Scenes NextScene;
     public Selection_Elements Selection_UI = new();
     public bool LoadingSequence;
+    /// <summary>The shown entry's name and one-line description.</summary>
+    public Text? NameText;
+    public Text? DescriptionText;
+    /// <summary>Shown while the entry is closed, with the reason in <see cref="LockReason"/>.</summary>
+    public SceneObject? LockBadge;
+    public Text? LockReason;
 
     int current;
     readonly LoadingScreenSequence loading = new();
@@ -59,6 +67,19 @@ public abstract class SelectionScreen : Component
     }
 
     public void BackBtn() => SceneFlow.Load(PreviousScene);
+
+    /// <summary>Name, description and, for a closed entry, the lock and what opens it.</summary>
+    protected void ShowCaption(PlayerAttributes entry, bool closed, string reason)
+    {
+        SelectionDisplay.SetText(NameText, entry.Name);
+        SelectionDisplay.SetText(DescriptionText, entry.Description);
+        LockBadge?.SetActive(closed);
+        SelectionDisplay.SetText(LockReason, closed ? reason : "");
+    }
+
+    /// <summary>What opens an entry that needs <paramref name="levelRequired"/>: finishing the level before it.</summary>
+    public static string FinishReason(int levelRequired) =>
+        levelRequired <= 1 ? "" : string.Create(CultureInfo.InvariantCulture, $"Finish level {levelRequired - 1}");
 
     protected override void OnFrame() => loading.UpdateBar(Selection_UI.FillBar);
 }

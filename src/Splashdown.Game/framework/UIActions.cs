@@ -1,6 +1,6 @@
 // Small pieces that let scene files drive the engine's widgets: a button's authored click bindings (with
-// the click sound), panels that show and hide, and the widget that has the keyboard focus when a screen
-// or panel opens. No screen logic here; the Kelo_ controllers hold that.
+// the click sound), panels that show and hide, the widget that has the keyboard focus when a screen or
+// panel opens, and a number label that follows a value. No screen logic here; the Kelo_ controllers hold that.
 using Splashdown.Engine.Audio;
 using Splashdown.Engine.Content;
 using Splashdown.Engine.Core;
@@ -142,4 +142,32 @@ public sealed class UIPop : Component
         target.OffsetMin = centre - half;
         target.OffsetMax = centre + half;
     }
+}
+
+/// <summary>Shows the saved coin balance in <see cref="value"/>, rewritten only when it changes.</summary>
+public sealed class CoinBalance : Component
+{
+    public Text? value;
+
+    NumberLabel label;
+
+    protected override void OnFrame() => label.Show(value, SaveData.Instance?.Coins ?? 0);
+}
+
+/// <summary>A number shown in a label, written only when it changed, so a label refreshed every frame allocates nothing.</summary>
+public struct NumberLabel
+{
+    int shown;
+    bool written;
+
+    public void Show(Text? label, int value)
+    {
+        if (label == null || (written && value == shown)) return;
+        shown = value;
+        written = true;
+        label.Value = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Writes the next value whatever it is (someone else may have written the label).</summary>
+    public void Forget() => written = false;
 }

@@ -1,5 +1,7 @@
 // The generated interface sprites by the names scene files use: "panel<radius>", "circle<size>",
-// "coin<size>", "heart<size>", "check<size>", "bar<height>", "arrow<size>". Only names; the pixels come from SpriteFactory.
+// "coin<size>", "heart<size>", "check<size>", "lock<size>", "bar<height>", "arrow<size>", and the store's item
+// icons "medkit<size>", "shield<size>", "bullets<size>", "reload<size>". Only names; the pixels come from
+// SpriteFactory and ItemIcons.
 using System.Globalization;
 using Splashdown.Engine.Rendering;
 
@@ -21,9 +23,10 @@ public static class UISprites
             "coin" => SpriteFactory.CoinIcon(n),
             "heart" => SpriteFactory.HeartIcon(n),
             "check" => SpriteFactory.CheckIcon(n),
+            "lock" => SpriteFactory.LockIcon(n),
             "bar" => SpriteFactory.Bar(n),
             "arrow" => SpriteFactory.Arrow(n),
-            _ => null,
+            _ => ItemIcons.Get(kind, n),
         };
     }
 }

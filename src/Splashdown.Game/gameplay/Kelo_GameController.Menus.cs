@@ -1,17 +1,22 @@
 // The player's actions in a level: reward bands, the end-panel and pause-menu buttons, the settings menu
 // (sensitivity saved as it changes, automatic fire), zoom and the health marks. Buttons reach these
-// through authored bindings; the frame tick only watches the sensitivity and must not allocate.
+// through authored bindings; the frame tick only watches the window focus and the sensitivity and must
+// not allocate.
 using System.Globalization;
 using Splashdown.Engine.Audio;
 using Splashdown.Engine.Core;
+using Splashdown.Engine.Input;
 using Splashdown.Engine.Platform;
 using Splashdown.Engine.Time;
+using Splashdown.Engine.UI;
 using Splashdown.ShooterKit;
 
 namespace Splashdown.Game;
 
 public partial class Kelo_GameController
 {
+    bool hadFocus = true;
+
     /// <summary>Evaluates every reward band of the level by the share of time left.</summary>
     public void GiveRewards()
     {
@@ -22,6 +27,7 @@ public partial class Kelo_GameController
             return;
         }
         for (int i = 0; i < bands.Length; i++) CalculateRewardAmount(i);
+        if (float.IsFinite(TimePerct)) BestBands.Record(currentLevel, BestBands.RankOf(bands, (int)TimePerct));
     }
 
     /// <summary>Logs the rewards of band <paramref name="index"/> when the time left falls inside it.</summary>
@@ -63,6 +69,29 @@ public partial class Kelo_GameController
         Show(Controls);
         Hide(Game_Elements.PauseMenu);
         pause = false;
+    }
+
+    /// <summary>Escape and the gamepad's start button: pause, or resume from the pause menu. Not over the end panels.</summary>
+    public void TogglePause()
+    {
+        if (success || failed) return;
+        if (pause) ResumeGame();
+        else if (GameTime.Scale > 0) PauseAndFocus();
+    }
+
+    void PauseAndFocus()
+    {
+        PauseGame();
+        var menu = Game_Elements.PauseMenu?.GetComponent<PanelToggle>();
+        if (menu?.focus != null) EventSystem.SetFocus(menu.focus, fromKeyboard: true);
+    }
+
+    // A window that loses the focus pauses the level, so the player comes back to the pause menu, not a lost fight.
+    void WatchFocus()
+    {
+        bool focused = GameInput.State.WindowFocused;
+        if (!focused && hadFocus && !pause && !success && !failed && GameTime.Scale > 0) PauseAndFocus();
+        hadFocus = focused;
     }
 
     /// <summary>Reloads the scene that is loaded now.</summary>
@@ -109,6 +138,7 @@ public partial class Kelo_GameController
     // The sensitivity is saved on every frame it differs, so a dragged slider lasts even if the game is killed.
     protected override void OnFrame()
     {
+        WatchFocus();
         if (!setting || sensivitySlider == null) return;
         var save = SaveData.Instance;
         if (save == null) return;

@@ -1,4 +1,4 @@
-// Self-contained props and effects: a panel that fades away, the enemies' projectile, two material
+// Self-contained props and effects: a panel that fades away, the enemies' projectile, a short burst, two material
 // effects and an animation state behaviour that holds root motion off. Each is driven only by the
 // engine's ticks and contacts; a missing authored reference skips the step that needs it.
 using Splashdown.Engine.Animation;
@@ -53,8 +53,6 @@ public sealed class BuiltMover : Component, IPooledShot
     public const int RemoverLayer = 8;
     public const float Lifetime = 3f;
     public const float SparkTime = 0.3f;
-
-    static readonly Dictionary<SceneObject, TemplatePool> sparks = [];
 
     public int speed;
     public SceneObject? enemypaticle;
@@ -116,9 +114,12 @@ public sealed class BuiltMover : Component, IPooledShot
         }
         else if (o.CompareTag(CharacterHealth.PlayerTag))
         {
-            o.GetComponentInParent<CharacterHealth>()?.Damage(1, Transform.Position);
+            var health = o.GetComponentInParent<CharacterHealth>();
+            float before = health?.Health ?? 0f;
+            health?.Damage(1, Transform.Position);
             Spawn(playerparticle);
-            SceneObject.FindComponent<Kelo_GameController>()?.updatePlayerImages();
+            // A hit the player's shield or medkit took back greys no mark.
+            if (health == null || health.Health < before) SceneObject.FindComponent<Kelo_GameController>()?.updatePlayerImages();
             Log.Info("hitplayer");
         }
         if (o.CompareTag(BulletTag)) return;
@@ -134,26 +135,35 @@ public sealed class BuiltMover : Component, IPooledShot
         else SceneObject.Destroy(SceneObject);
     }
 
-    void Spawn(SceneObject? effect)
-    {
-        if (effect == null || effect.IsDestroyed) return;
-        if (!sparks.TryGetValue(effect, out var pool))
-        {
-            ForgetUnloaded();
-            sparks[effect] = pool = new TemplatePool(effect) { Created = AddLife };
-        }
-        pool.Take(Transform.Position, Transform.Rotation);
-    }
+    void Spawn(SceneObject? effect) => EffectPools.Take(effect, Transform.Position, Transform.Rotation, AddLife);
 
     static readonly Action<SceneObject> AddLife = spark => spark.AddComponent<EffectLife>().Seconds = SparkTime;
+}
 
-    // A new template means a new load: pools whose sparks all went with an old scene are dropped.
+/// <summary>One shared pool per effect template (hit sparks, coin bursts), so effects shown often are reused.</summary>
+public static class EffectPools
+{
+    static readonly Dictionary<SceneObject, TemplatePool> pools = [];
+
+    /// <summary>A switched-on clone of <paramref name="effect"/> at the given place; <paramref name="created"/> runs on each new clone.</summary>
+    public static SceneObject? Take(SceneObject? effect, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Action<SceneObject>? created = null)
+    {
+        if (effect == null || effect.IsDestroyed) return null;
+        if (!pools.TryGetValue(effect, out var pool))
+        {
+            ForgetUnloaded();
+            pools[effect] = pool = new TemplatePool(effect) { Created = created };
+        }
+        return pool.Take(position, rotation);
+    }
+
+    // A new template means a new load: pools whose clones all went with an old scene are dropped.
     static void ForgetUnloaded()
     {
         List<SceneObject>? gone = null;
-        foreach (var (template, pool) in sparks)
+        foreach (var (template, pool) in pools)
             if (pool.Count == 0) (gone ??= []).Add(template);
-        if (gone != null) foreach (var t in gone) sparks.Remove(t);
+        if (gone != null) foreach (var t in gone) pools.Remove(t);
     }
 }
 
@@ -225,4 +235,41 @@ public sealed class RootMotionOff : AnimationStateBehaviour
     public override void OnStateEnter(Animator animator, AnimatorState state) => animator.ApplyRootMotion = false;
 
     public override void OnStateExit(Animator animator, AnimatorState state) => animator.ApplyRootMotion = true;
+}
+
+/// <summary>
+/// A short burst: each child flies straight out from the centre and shrinks away over <see cref="duration"/>
+/// seconds of game time, then the object switches off (it comes from a pool and starts again when reused).
+/// </summary>
+public sealed class Burst : Component
+{
+    public float duration = 0.35f;
+    public float speed = 4f;
+
+    readonly List<(Transform t, System.Numerics.Vector3 dir, System.Numerics.Vector3 scale)> parts = [];
+    float elapsed;
+
+    protected override void OnEnabled()
+    {
+        elapsed = 0;
+        if (parts.Count > 0) return;
+        foreach (var child in Transform.Children)
+        {
+            var p = child.LocalPosition;
+            var dir = p.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(p) : System.Numerics.Vector3.UnitY;
+            parts.Add((child, dir, child.LocalScale));
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        elapsed += GameTime.DeltaTime;
+        float t = duration > 0 ? Math.Clamp(elapsed / duration, 0f, 1f) : 1f;
+        foreach (var (child, dir, scale) in parts)
+        {
+            child.LocalPosition = dir * (0.2f + speed * duration * t * (1f - 0.5f * t));
+            child.LocalScale = scale * (1f - t);
+        }
+        if (t >= 1f) SceneObject.SetActive(false);
+    }
 }

@@ -47,6 +47,7 @@ public sealed class ThirdPersonCamera : Component
     CharacterMotor? motor;
     Camera? camera;
     float zoomBlend;
+    float shake;
     bool gateOpen;
     int lockedFrames;
     double gateOpensAt;
@@ -139,7 +140,7 @@ public sealed class ThirdPersonCamera : Component
         }
         dx += state.Axis("Look X") * input.LookSpeedX * dt;
         dy += state.Axis("Look Y") * input.LookSpeedY * dt;
-        if (InvertY) dy = -dy;
+        if (InvertY != (KitHooks.InvertLook?.Invoke() ?? false)) dy = -dy;
         Yaw -= dx; // turning right is a negative angle about y
         if (Yaw > 360 || Yaw < -360) Yaw %= 360;
         Pitch = Math.Clamp(Pitch + dy, MinPitch, MaxPitch);
@@ -160,7 +161,15 @@ public sealed class ThirdPersonCamera : Component
         var rot = Transform.FromEuler(new Vector3(Pitch, Yaw, 0));
         float dist = Distance + (ZoomDistance - Distance) * zoomBlend;
         var wanted = pivot + Vector3.Transform(new Vector3(Shoulder.X, Shoulder.Y, dist), rot);
-        Transform.Position = Clear(pivot, wanted, rot);
+        var at = Clear(pivot, wanted, rot);
+        if (shake > 0)
+        {
+            // A short tremble of the position only: the aim ray keeps its direction.
+            float t = (float)GameTime.UnscaledElapsed;
+            at += Vector3.Transform(new Vector3(MathF.Sin(t * 71f), MathF.Cos(t * 53f), 0) * (shake * 0.06f), rot);
+            shake = MathF.Max(0, shake - dt * 5f);
+        }
+        Transform.Position = at;
         Transform.Rotation = rot;
         if (camera != null)
         {
@@ -169,6 +178,13 @@ public sealed class ThirdPersonCamera : Component
             if (w != null && w.ZoomFieldOfView > 0) zoomFov = w.ZoomFieldOfView;
             camera.FieldOfView = FieldOfView + (zoomFov - FieldOfView) * zoomBlend;
         }
+    }
+
+    /// <summary>Trembles the view for a moment (a shot, a hit), unless the player switched camera shake off.</summary>
+    public void Shake(float strength)
+    {
+        if (!(KitHooks.CameraShake?.Invoke() ?? true) || !float.IsFinite(strength)) return;
+        shake = Math.Clamp(MathF.Max(shake, strength), 0f, 1f);
     }
 
     int Mask(int baseMask)

@@ -80,19 +80,19 @@ public sealed class PlayerController : Component
         // The mouse fires only while it plays the game, not while it clicks on-screen buttons.
         if (captured && s.PointerDown(LeftButton)) input!.FireInput = true;
         if (s.PointerUp(LeftButton)) input!.FireInput = false;
-        bool padFire = s.Gamepad(GamepadButton.RightTrigger);
+        bool padFire = InputBindings.Held(s, InputAction.Fire);
         if (padFire && !padFireBefore) input!.FireInput = true;
         else if (!padFire && padFireBefore) input!.FireInput = false;
         padFireBefore = padFire;
-        AimHeld = (captured && s.Pointer(RightButton)) || s.Gamepad(GamepadButton.LeftTrigger);
-        if (s.KeyDown(Key.C) || s.GamepadDown(GamepadButton.East)) motor!.Crouch = !motor.Crouch;
-        motor!.Sprint = s.Key(Key.LeftShift) || s.Gamepad(GamepadButton.LeftStick);
-        if (s.KeyDown(Key.R) || s.GamepadDown(GamepadButton.West)) user?.Reload();
+        AimHeld = (captured && s.Pointer(RightButton)) || InputBindings.Held(s, InputAction.Aim);
+        if (InputBindings.Pressed(s, InputAction.Crouch)) motor!.Crouch = !motor.Crouch;
+        motor!.Sprint = InputBindings.Held(s, InputAction.Sprint);
+        if (InputBindings.Pressed(s, InputAction.Reload)) user?.Reload();
         for (int k = 1; k <= WeaponCatalog.Count; k++)
             if (s.KeyDown(Key.D0 + k)) input!.WeaponInput(k);
-        if (s.GamepadDown(GamepadButton.RightBumper)) Cycle(1);
-        if (s.GamepadDown(GamepadButton.LeftBumper)) Cycle(-1);
-        if (s.KeyDown(Key.Space) || s.GamepadDown(GamepadButton.South))
+        if (InputBindings.Pressed(s, InputAction.NextWeapon)) Cycle(1);
+        if (InputBindings.Pressed(s, InputAction.PreviousWeapon)) Cycle(-1);
+        if (InputBindings.Pressed(s, InputAction.Cover))
         {
             if (Cover != null) LeaveCover();
             else TakeCover();
@@ -220,6 +220,8 @@ public sealed class PlayerController : Component
         bool want = w.Automatic ? fire : (float)GameTime.Elapsed <= pullUntil;
         if (!want) return;
         if (Cover != null && !Peeking) return; // rise first: the shot comes next frame from the peek
-        if (user.Fire(aimPoint, IsAiming) && !w.Automatic) pullUntil = -1;
+        if (!user.Fire(aimPoint, IsAiming)) return;
+        cam?.Shake(w.Automatic ? 0.25f : 0.5f);
+        if (!w.Automatic) pullUntil = -1;
     }
 }

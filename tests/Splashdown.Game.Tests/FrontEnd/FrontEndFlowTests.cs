@@ -269,19 +269,19 @@ public sealed class FrontEndFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(RuntimePlatform.Android, true)]
-    [InlineData(RuntimePlatform.Desktop, false)]
-    public void The_back_key_acts_only_on_the_phone(RuntimePlatform platform, bool acts)
+    [InlineData(RuntimePlatform.Android)]
+    [InlineData(RuntimePlatform.Desktop)]
+    public void The_back_key_asks_to_exit_on_the_main_menu_and_goes_back_elsewhere(RuntimePlatform platform)
     {
         var d = game.Driver;
         AppPlatform.Current = platform;
         d.LoadScene("MainMenu").Press(Key.Escape).RunFrames(2).Release(Key.Escape).RunFrames(1);
-        Assert.Equal(acts, d.Find("/Canvas/ExitDialogue")!.ActiveSelf);
+        Assert.True(d.Find("/Canvas/ExitDialogue")!.ActiveSelf);
         Assert.False(Application.QuitRequested);
         Assert.Equal("MainMenu", d.Scene.Name);
 
         d.LoadScene("LevelSelection").Press(Key.Escape).RunFrames(2).Release(Key.Escape).RunFrames(1);
-        Assert.Equal(acts ? "MainMenu" : "LevelSelection", d.Scene.Name);
+        Assert.Equal("MainMenu", d.Scene.Name);
     }
 
     [Fact]

@@ -1,0 +1,19 @@
+// One item of the coin store, as authored on the store panel. A plain record: the store reads it and
+// never changes it.
+using Splashdown.Engine.Rendering;
+using Splashdown.Engine.UI;
+
+namespace Splashdown.Game;
+
+public sealed class VirtualItem
+{
+    public string Name = "";
+    public string ItemKey = "";
+    public int Price;
+
+    /// <summary>How many of the item one purchase gives (hits for a shield, levels for a magazine or a reload).</summary>
+    public int AmountToGive = 1;
+
+    public Sprite? Icon;
+    public Button? ItemButton;
+}

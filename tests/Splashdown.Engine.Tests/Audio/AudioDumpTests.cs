@@ -1,0 +1,145 @@
+// Listening to the mix through the WAV dump: music on its bus, a shot that stands out at its moment and
+// ducks the music, the two bus volumes, and a limiter that keeps even a pile of shots below full scale.
+using Splashdown.Engine.Audio;
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Hosting;
+using Splashdown.Engine.Platform;
+using Xunit;
+
+namespace Splashdown.Engine.Tests.Audio;
+
+public sealed class AudioDumpTests : IDisposable
+{
+    const int Rate = AudioDumpDevice.Rate;
+    readonly string path = Path.Combine(Path.GetTempPath(), "splashdown-dump-" + Guid.NewGuid().ToString("N") + ".wav");
+
+    public AudioDumpTests()
+    {
+        Log.ToConsole = false;
+        AudioSystem.Install(new NullAudioDevice());
+        AudioSystem.MusicVolume = 1;
+        AudioSystem.EffectsVolume = 1;
+    }
+
+    public void Dispose()
+    {
+        AudioSystem.Install(new NullAudioDevice());
+        AudioSystem.MusicVolume = 1;
+        AudioSystem.EffectsVolume = 1;
+        File.Delete(path);
+    }
+
+    /// <summary>One second of music, then <paramref name="shots"/> rifle shots at once and one more second; the samples written.</summary>
+    short[] Record(int shots, float music = 1, float effects = 1)
+    {
+        var module = new AudioDumpModule(path);
+        AudioSource? gun = null;
+        using (var host = new HeadlessHost(modules: [module]))
+        {
+            host.Runtime.Scenes.Register("Mix", scene =>
+            {
+                var m = new SceneObject("Music", scene).AddComponent<AudioSource>();
+                m.ClipName = "music_level";
+                m.Loop = true;
+                m.PlayOnStart = true;
+                m.Volume = 0.5f; // as the level's music is authored
+                gun = new SceneObject("Gun", scene).AddComponent<AudioSource>();
+            });
+            AudioSystem.MusicVolume = music;
+            AudioSystem.EffectsVolume = effects;
+            host.Runtime.Scenes.Load("Mix");
+            host.RunFrames(1); // the scene comes in; the dump counts from the next frame
+            host.RunSeconds(1f);
+            for (int i = 0; i < shots; i++) gun!.PlayOneShot(AudioClips.Get("shot_rifle"));
+            host.RunSeconds(1f);
+        }
+        module.Device!.Dispose();
+        return ReadWav(path);
+    }
+
+    static short[] ReadWav(string file)
+    {
+        var b = File.ReadAllBytes(file);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(b, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(b, 8, 4));
+        Assert.Equal(1, BitConverter.ToInt16(b, 20)); // PCM
+        Assert.Equal(1, BitConverter.ToInt16(b, 22)); // mono
+        Assert.Equal(Rate, BitConverter.ToInt32(b, 24));
+        Assert.Equal(16, BitConverter.ToInt16(b, 34));
+        int data = BitConverter.ToInt32(b, 40);
+        Assert.Equal(b.Length - 44, data);
+        Assert.Equal(36 + data, BitConverter.ToInt32(b, 4));
+        var s = new short[data / 2];
+        Buffer.BlockCopy(b, 44, s, 0, data);
+        return s;
+    }
+
+    static double Rms(short[] s, double from, double to)
+    {
+        int a = (int)(from * Rate), z = Math.Min(s.Length, (int)(to * Rate));
+        double sum = 0;
+        for (int i = a; i < z; i++) sum += (double)s[i] * s[i];
+        return Math.Sqrt(sum / Math.Max(1, z - a)) / short.MaxValue;
+    }
+
+    [Fact]
+    public void A_shot_rises_above_the_music_at_its_moment_and_the_file_keeps_time()
+    {
+        var s = Record(shots: 1);
+        Assert.InRange(s.Length, 2 * Rate - 800, 2 * Rate + 800); // two seconds of frames, give or take one
+        double music = Rms(s, 0.5, 0.95);
+        double shot = Rms(s, 1.02, 1.12);
+        Assert.True(music > 0.01, $"music rms {music}");
+        Assert.True(shot > 2 * music, $"shot rms {shot} over music rms {music}");
+        Assert.True(Rms(s, 1.7, 2.0) < 1.6 * music, "the burst is over by then");
+    }
+
+    [Fact]
+    public void With_the_music_at_zero_only_the_shot_is_heard_and_it_starts_on_time()
+    {
+        var s = Record(shots: 1, music: 0);
+        int first = Array.FindIndex(s, v => v != 0);
+        Assert.InRange(first, Rate - 2 * 735, Rate + 2 * 735); // within two frames of one second
+        Assert.True(Rms(s, 1.02, 1.12) > 0.05);
+    }
+
+    [Fact]
+    public void With_the_effects_at_zero_the_shot_leaves_no_burst()
+    {
+        var s = Record(shots: 1, effects: 0);
+        Assert.True(Rms(s, 1.02, 1.12) < 1.2 * Rms(s, 0.5, 0.95));
+    }
+
+    [Fact]
+    public void A_pile_of_shots_over_the_music_never_reaches_full_scale()
+    {
+        var s = Record(shots: 8);
+        int peak = s.Max(v => Math.Abs((int)v));
+        Assert.True(peak > 0.5 * short.MaxValue, $"peak {peak}: the shots were loud");
+        Assert.True(peak < short.MaxValue, $"peak {peak} reached full scale");
+    }
+
+    [Fact]
+    public void A_shot_ducks_the_music_for_a_moment_and_it_comes_back()
+    {
+        var mixer = new AudioMixer(Rate);
+        var block = new float[1024];
+        mixer.Start(1, AudioClips.Get("music_level")!, new VoiceSettings(1, 1, true, false, AudioBus.Music));
+        mixer.Render(block);
+        Assert.Equal(1f, mixer.MusicDuck);
+        mixer.Start(2, AudioClips.Get("shot_rifle")!, new VoiceSettings(1, 1, false, false, AudioBus.Effects, Ducks: true));
+        mixer.Render(block);
+        Assert.True(mixer.MusicDuck < 0.8f, $"duck {mixer.MusicDuck}");
+        for (int i = 0; i < 60; i++) mixer.Render(block);
+        Assert.Equal(1f, mixer.MusicDuck);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.7f, 0.7f)]
+    [InlineData(-3f, -AudioMixer.LimitCeiling)]
+    [InlineData(float.PositiveInfinity, AudioMixer.LimitCeiling)]
+    [InlineData(float.NaN, 0f)]
+    public void The_limiter_passes_quiet_samples_and_bends_loud_ones_below_the_ceiling(float x, float expected) =>
+        Assert.Equal(expected, AudioMixer.Limit(x), 3);
+}

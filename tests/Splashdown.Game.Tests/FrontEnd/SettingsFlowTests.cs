@@ -1,0 +1,250 @@
+// The settings panel and the controls around it on the real content: changes made with the pointer and
+// keys apply at once and survive a new process, rebinding reaches the fight and refuses conflicts, the
+// help page shows the bindings, Escape, the gamepad and focus loss pause and go back, and the selection
+// screens say what they show.
+using System.Text.Json;
+using Splashdown.Engine.Audio;
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Hosting;
+using Splashdown.Engine.Input;
+using Splashdown.Engine.Platform;
+using Splashdown.Engine.Time;
+using Splashdown.Engine.UI;
+using Splashdown.ShooterKit;
+using Xunit;
+
+namespace Splashdown.Game.Tests.FrontEnd;
+
+public sealed class SettingsFlowTests : IDisposable
+{
+    const string Panel = "/Canvas/SettingsPanel";
+    const string General = Panel + "/Box/General/";
+    const string Controls = Panel + "/Box/Controls/";
+    readonly FrontEndFixture game = new();
+
+    public void Dispose()
+    {
+        game.Dispose();
+        Canvas.UserScale = 1;
+        AudioSystem.MusicVolume = AudioSystem.EffectsVolume = 1;
+        GameTime.Scale = 1;
+    }
+
+    GameDriver Open()
+    {
+        var d = game.Driver.LoadScene("MainMenu").RunFrames(2);
+        Assert.True(d.Click("/Canvas/SettingsBtn"));
+        Assert.True(d.Get(Panel).ActiveSelf);
+        return d;
+    }
+
+    /// <summary>A real pointer press and release on the middle of a widget, as a mouse click.</summary>
+    static void PointAt(GameDriver d, string path)
+    {
+        var r = d.Get(path).GetComponent<RectTransform>()!.ScreenRect;
+        d.ClickAt(r.Center);
+    }
+
+    static string TextOf(GameDriver d, string path) => d.Get(path).GetComponent<Text>()!.Value;
+
+    [Fact]
+    public void Settings_made_on_the_panel_apply_at_once_and_survive_a_new_process()
+    {
+        var d = Open();
+        PointAt(d, General + "MusicVolume"); // the middle of the track
+        Assert.Equal(50, UserSettings.Get(UserSetting.MusicVolume));
+        Assert.Equal(0.5f, AudioSystem.MusicVolume);
+        Assert.Equal("50%", TextOf(d, General + "MusicVolume.Value"));
+        PointAt(d, General + "Sensitivity");
+        Assert.Equal(1.1f, SaveData.Instance!.Sensivity, 2);
+        Assert.True(d.Click(General + "InvertY"));
+        Assert.True(d.Click(General + "CameraShake"));
+        Assert.True(d.Click(General + "AutoFire")); // a new game fires by itself: this turns it off
+        Assert.False(SaveData.Instance.AutoShot);
+        Assert.True(d.Click(General + "FrameCap"));
+        Assert.True(d.Click(General + "UIScale"));
+        Assert.Equal(1.1f, Canvas.UserScale, 3);
+        Assert.Equal("30 fps", TextOf(d, General + "FrameCap/Text"));
+
+        // Escape closes the panel, not the menu behind it.
+        d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(1);
+        Assert.False(d.Get(Panel).ActiveSelf);
+        Assert.False(d.Get("/Canvas/ExitDialogue").ActiveSelf);
+
+        d = game.NewProcess().LoadScene("MainMenu").RunFrames(2);
+        Assert.Equal(50, UserSettings.Get(UserSetting.MusicVolume));
+        Assert.Equal(0.5f, AudioSystem.MusicVolume);
+        Assert.True(UserSettings.IsOn(UserSetting.InvertY));
+        Assert.False(UserSettings.IsOn(UserSetting.CameraShake));
+        Assert.Equal(30, UserSettings.Get(UserSetting.FrameCap));
+        Assert.Equal(110, UserSettings.Get(UserSetting.UIScale));
+        Assert.False(SaveData.Instance!.AutoShot);
+        Assert.Equal(1.1f, SaveData.Instance.Sensivity, 2);
+
+        // The save file keeps its members; the rest went to the preferences.
+        using var save = JsonDocument.Parse(File.ReadAllText(game.SaveFile));
+        Assert.Equal(["RemoveAds", "Level", "Coins", "Gun", "Sensivity", "AutoShot", "hashOfSaveData"],
+            save.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Contains("\"MusicVolume\": 50", File.ReadAllText(Path.Combine(game.DataDir, PreferenceStore.FileName)));
+
+        // The panel opens on the stored values.
+        Assert.True(d.Click("/Canvas/SettingsBtn"));
+        Assert.True(d.Get(General + "InvertY").GetComponent<Toggle>()!.IsOn);
+        Assert.Equal(50f, d.Get(General + "MusicVolume").GetComponent<Slider>()!.Value);
+    }
+
+    [Fact]
+    public void A_key_rebound_on_the_panel_works_in_the_fight_a_taken_key_is_refused_and_help_shows_the_bindings()
+    {
+        var d = Open();
+        Assert.True(d.Click(Panel + "/Box/ControlsTab"));
+        Assert.True(d.Click(Controls + "Key.Crouch"));
+        Assert.Equal("...", TextOf(d, Controls + "Key.Crouch/Text"));
+        d.Press(Key.V).RunFrames(1).Release(Key.V).RunFrames(1);
+        Assert.Equal(Key.V, InputBindings.KeyFor(InputAction.Crouch));
+        Assert.Equal("V", TextOf(d, Controls + "Key.Crouch/Text"));
+
+        Assert.True(d.Click(Controls + "Key.Reload"));
+        d.Press(Key.V).RunFrames(1).Release(Key.V).RunFrames(1);
+        Assert.Equal(Key.R, InputBindings.KeyFor(InputAction.Reload));
+        Assert.Contains("already used for Crouch", TextOf(d, Panel + "/Box/Status"));
+        Assert.True(d.Logged(LogLevel.Warning, "Binding \"Key.Reload\" to V refused: it is already bound to Crouch"));
+
+        // Escape while waiting for a key cancels the wait and keeps the panel open.
+        Assert.True(d.Click(Controls + "Key.Sprint"));
+        d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(1);
+        Assert.True(d.Get(Panel).ActiveSelf);
+        Assert.Equal(Key.LeftShift, InputBindings.KeyFor(InputAction.Sprint));
+        d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(1);
+        Assert.False(d.Get(Panel).ActiveSelf);
+
+        Assert.True(d.Click("/Canvas/Menu/HelpBtn"));
+        Assert.True(d.Click("/Canvas/HelpScreen/Box/ControlsBtn"));
+        Assert.Contains("Crouch: V / B", TextOf(d, "/Canvas/HelpScreen/Box/Body"));
+
+        // In a level the new key crouches and the old one no longer does.
+        var motor = StartLevel().Get("/Level1/Player").GetComponent<CharacterMotor>()!;
+        Assert.False(motor.Crouch);
+        game.Driver.Press(Key.C).RunFrames(1).Release(Key.C).RunFrames(1);
+        Assert.False(motor.Crouch);
+        game.Driver.Press(Key.V).RunFrames(1).Release(Key.V).RunFrames(1);
+        Assert.True(motor.Crouch);
+    }
+
+    GameDriver StartLevel()
+    {
+        PreferenceStore.SetString(Kelo_GameController.TutorialKey, "false");
+        PreferenceStore.SetString(Level.OpeningKey, "false");
+        GameManager.Instance.CurrentLevel = 1;
+        GameManager.Instance.CurrentGun = 1;
+        var d = game.Driver.LoadScene("GamePlay");
+        Assert.True(d.RunUntil(() => SceneObject.FindComponent<PlayerController>()?.IsActiveAndEnabled == true && GameTime.Scale > 0, 10f));
+        d.RunSeconds(1f);
+        return d;
+    }
+
+    [Fact]
+    public void Focus_loss_pauses_the_level_and_escape_or_start_resumes_and_pauses_again()
+    {
+        var d = StartLevel();
+        var input = d.Host.Input;
+        input.WindowFocused = false;
+        d.RunFrames(1);
+        Assert.Equal(0f, GameTime.Scale);
+        Assert.True(Kelo_GameController.pause);
+        input.WindowFocused = true;
+        d.RunFrames(5);
+        Assert.True(d.Get("/Canvas/PauseDim").ActiveSelf, "the pause menu waits on return");
+        Assert.True(EventSystem.Focused?.SceneObject.Name == "Resume");
+
+        d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(1);
+        Assert.Equal(1f, GameTime.Scale);
+        Assert.False(d.Get("/Canvas/PauseDim").ActiveSelf);
+
+        input.SetGamepadButton(GamepadButton.Start, true);
+        d.RunFrames(1);
+        input.SetGamepadButton(GamepadButton.Start, false);
+        d.RunFrames(1);
+        Assert.True(Kelo_GameController.pause);
+
+        // From the pause menu's settings, Escape first closes the settings, then resumes.
+        Assert.True(d.Click("/Canvas/PauseDim/PauseMenu/Settings"));
+        Assert.True(d.Get(Panel).ActiveSelf);
+        d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(1);
+        Assert.False(d.Get(Panel).ActiveSelf);
+        Assert.True(Kelo_GameController.pause);
+        d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(1);
+        Assert.False(Kelo_GameController.pause);
+    }
+
+    [Fact]
+    public void A_gamepad_alone_walks_the_menus_forwards_and_back()
+    {
+        var d = game.Driver.LoadScene("MainMenu").RunFrames(2);
+        var input = d.Host.Input;
+        void Pad(GamepadButton b)
+        {
+            input.SetGamepadButton(b, true);
+            d.RunFrames(1);
+            input.SetGamepadButton(b, false);
+            d.RunFrames(2);
+        }
+        Pad(GamepadButton.South); // Play has the focus
+        Assert.True(d.RunUntil(() => d.Scene.Name == "LevelSelection", 2f));
+        Pad(GamepadButton.East);
+        Assert.True(d.RunUntil(() => d.Scene.Name == "MainMenu", 2f));
+        d.RunFrames(2);
+        Pad(GamepadButton.DpadDown); // from Play down to the first row
+        Assert.Equal("HelpBtn", EventSystem.Focused?.SceneObject.Name);
+        Pad(GamepadButton.South);
+        Assert.True(d.Get("/Canvas/HelpScreen").ActiveSelf);
+        Pad(GamepadButton.Start);
+        Assert.False(d.Get("/Canvas/HelpScreen").ActiveSelf);
+    }
+
+    [Fact]
+    public void Selection_screens_name_each_entry_and_say_what_opens_a_locked_one()
+    {
+        game.UseSave(new SaveData { Level = 2, Coins = 120 });
+        BestBands.Record(1, 2);
+        BestBands.Record(1, 1);
+        BestBands.Record(1, 2); // a worse band later keeps the best
+        var d = game.Driver.LoadScene("LevelSelection").RunFrames(2);
+        Assert.Equal("Splash Cove", TextOf(d, "/Canvas/LevelsPanel/1/Name"));
+        Assert.Equal("Best: top band", TextOf(d, "/Canvas/LevelsPanel/1/Status"));
+        Assert.Equal("", TextOf(d, "/Canvas/LevelsPanel/2/Status"));
+        Assert.Equal("Finish level 2", TextOf(d, "/Canvas/LevelsPanel/3/Status"));
+        Assert.NotNull(d.Find("/Canvas/LevelsPanel/3/Lock"));
+        Assert.Null(d.Find("/Canvas/LevelsPanel/2/Lock"));
+        Assert.Equal("120", TextOf(d, "/Canvas/Coins/Value"));
+
+        d = game.Driver.LoadScene("GunSelection").RunFrames(2);
+        Assert.Equal("Pistol", TextOf(d, "/Canvas/Caption/Name"));
+        Assert.NotEqual("", TextOf(d, "/Canvas/Caption/Description"));
+        Assert.False(d.Get("/Canvas/Caption/Lock").ActiveSelf);
+        Assert.Equal("120", TextOf(d, "/Canvas/Coins/Value"));
+        d.Click("/Canvas/NextBtn");
+        d.Click("/Canvas/NextBtn");
+        Assert.Equal("Rifle", TextOf(d, "/Canvas/Caption/Name"));
+        Assert.True(d.Get("/Canvas/Caption/Lock").ActiveSelf);
+        Assert.Equal("Finish level 2", TextOf(d, "/Canvas/Caption/Lock/Reason"));
+
+        d = game.Driver.LoadScene("PlayerSelection").RunFrames(2);
+        d.Click("/Canvas/NextBtn");
+        d.Click("/Canvas/NextBtn");
+        Assert.Equal("Tide", TextOf(d, "/Canvas/Caption/Name"));
+        Assert.StartsWith("Finish level 2 or unlock for ", TextOf(d, "/Canvas/Caption/Lock/Reason"));
+    }
+
+    [Theory]
+    [InlineData(75, 1)]  // inside the faster band only
+    [InlineData(50, 1)]
+    [InlineData(49, 2)]
+    [InlineData(0, 2)]
+    [InlineData(101, 0)] // in no band
+    public void The_best_band_is_the_fastest_one_the_time_left_falls_in(int percent, int rank)
+    {
+        Reward_Data?[] bands = [new Reward_Data { MinTime = 50, MaxTime = 100 }, new Reward_Data { MinTime = 0, MaxTime = 49 }, null];
+        Assert.Equal(rank, BestBands.RankOf(bands, percent));
+    }
+}
