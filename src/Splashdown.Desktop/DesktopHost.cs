@@ -111,12 +111,11 @@ public static class DesktopHost
 
                 UpdateScreenSize();
                 poll.Poll(input, Application.ScreenHeight);
-<<<<<<< HEAD
                 bool f12;
                 if (options.Playback == null)
                 {
                     input.BeginFrame();
-                    if (input.KeyDown(Key.F11)) ToggleFullscreen();
+                    display.Frame(input.KeyDown(Key.F11));
                     if (input.KeyDown(Key.F3)) stats = !stats;
                     f12 = input.KeyDown(Key.F12);
                     if (input.KeyDown(Key.F9) && options.SaveRecording != null) toast.Show(options.SaveRecording() ?? "No level is being recorded");
@@ -127,7 +126,7 @@ public static class DesktopHost
                 else
                 {
                     // The recording owns the game's input; the window's own keys are read from the device.
-                    if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                    display.Frame(Raylib.IsKeyPressed(KeyboardKey.F11));
                     if (Raylib.IsKeyPressed(KeyboardKey.F3)) stats = !stats;
                     f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
                     int steps = pace.Frames(dt);
@@ -139,15 +138,6 @@ public static class DesktopHost
                         input.EndFrame();
                     }
                 }
-=======
-                input.BeginFrame();
-                display.Frame(input.KeyDown(Key.F11));
-                if (input.KeyDown(Key.F3)) stats = !stats;
-                bool f12 = input.KeyDown(Key.F12);
-
-                runtime.RunFrame(dt);
-                input.EndFrame();
->>>>>>> main
                 poll.ApplyCursor(input);
 
                 int w = Application.ScreenWidth, h = Application.ScreenHeight;

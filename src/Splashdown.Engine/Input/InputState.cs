@@ -171,6 +171,7 @@ public sealed class InputState
         w.Float(ScrollDelta);
         w.Text(TypedText);
         w.Bool(GamepadConnected);
+        w.Bool(WindowFocused);
         w.Vector(LeftStick);
         w.Vector(RightStick);
         w.VarInt(axisOverrides.Count);
@@ -192,6 +193,7 @@ public sealed class InputState
         ScrollDelta = r.Float();
         TypedText = r.Text();
         GamepadConnected = r.Bool();
+        WindowFocused = r.Bool();
         LeftStick = r.Vector();
         RightStick = r.Vector();
         axisOverrides.Clear();

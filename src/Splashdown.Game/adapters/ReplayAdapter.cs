@@ -90,7 +90,8 @@ public sealed class GameReplaySubject : IReplaySubject
         foreach (var c in CharacterRegistry.Living)
         {
             var p = c.Object.Transform.Position;
-            sections.Add(("character " + c.Object.Name, $"at {F(p.X)},{F(p.Y)},{F(p.Z)} health {F(c.Health.Health)}"));
+            var q = c.Object.Transform.Rotation;
+            sections.Add(("character " + c.Object.Name, $"at {F(p.X)},{F(p.Y)},{F(p.Z)} facing {F(q.Y)},{F(q.W)} health {F(c.Health.Health)}"));
         }
         shots.Clear();
         SceneObject.FindComponents(shots);

@@ -33,17 +33,21 @@ public sealed class ReplayTests : SaveFolderTest
             Assert.Equal(prefs, File.ReadAllBytes(Path.Combine(Folder, PreferenceStore.FileName)));
             Assert.Equal(Folder, DataFolder.Path);
 
-            // One frame's fire button flipped in the fight: the next checkpoint differs and playback stops there.
+            // One frame's mouse movement changed in the fight: playback stops at a checkpoint after it, naming it.
             ReplayRuns.FreshProcess();
             var frames = recorded.DecodeFrames();
             int k = frames.Count / 2 + 7;
-            frames[k - 1][PointerButtonsAt(frames[k - 1])] ^= 1;
-            frames[k][PointerButtonsAt(frames[k])] ^= 1;
+            int at = PointerDeltaAt(frames[k]);
+            BitConverter.GetBytes(BitConverter.ToSingle(frames[k], at) + 40f).CopyTo(frames[k], at);
             recorded.EncodeFrames(frames);
             var flipped = Playback.RunHeadless(RoundTrip(recorded));
             Assert.NotNull(flipped.Failure);
-            long expected = recorded.Checkpoints.First(c => c.Frame >= k).Frame;
-            Assert.StartsWith($"Replay desynced at frame {expected}: ", flipped.Failure);
+            var named = System.Text.RegularExpressions.Regex.Match(flipped.Failure, "^Replay desynced at frame (\\d+): character ");
+            Assert.True(named.Success, flipped.Failure);
+            long frame = long.Parse(named.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Contains(recorded.Checkpoints, c => c.Frame == frame);
+            Assert.InRange(frame, k, k + 2 * ReplayRecorder.CheckpointEvery);
+            Assert.Equal(frame, flipped.Frame);
         }
         finally { ProcessState.Reset(); }
     }
@@ -62,14 +66,15 @@ public sealed class ReplayTests : SaveFolderTest
         finally { ProcessState.Reset(); }
     }
 
-    // Where the pointer buttons sit in a frame: after the frame time, the screen size and the keys.
-    static int PointerButtonsAt(byte[] frame)
+    // Where the pointer's movement sits in a frame: after the frame time, the screen size, the keys, the
+    // pointer and gamepad buttons and the pointer's position.
+    static int PointerDeltaAt(byte[] frame)
     {
         var r = new ByteReader(frame);
         r.Float();
         r.VarInt();
         r.VarInt();
-        return r.Position + ((int)Key.Slash + 1 + 7) / 8;
+        return r.Position + ((int)Key.Slash + 1 + 7) / 8 + 1 + ((int)GamepadButton.DpadRight + 1 + 7) / 8 + 8;
     }
 
     static Recording Small()
