@@ -167,8 +167,10 @@ public static class DesktopHost
                 }
                 if (options.Playback != null)
                 {
-                    Raylib.DrawRectangle(8, h - 44, Math.Min(w - 16, 900), 36, new Raylib_cs.Color(16, 28, 48, 200));
-                    fonts.Draw(pace.Line(options.Playback.Status), new(18, h - 38), 22, Raylib_cs.Color.White);
+                    // Top centre: between the health marks and the counters, clear of the level's instructions.
+                    int barWidth = Math.Min(w - 16, 480);
+                    Raylib.DrawRectangle((w - barWidth) / 2, 4, barWidth, 26, new Raylib_cs.Color(16, 28, 48, 200));
+                    fonts.Draw(pace.Line(options.Playback.Status), new((w - barWidth) / 2 + 8, 8), 16, Raylib_cs.Color.White);
                 }
                 toast.Draw(fonts, w, dt);
                 bool lastFrame = options.Frames is int n && frames + 1 >= n;

@@ -41,7 +41,7 @@ sealed class PlaybackPace
             lineFor = status;
             lineSpeed = speed;
             linePaused = paused;
-            line = $"Replay {status}   {speed:0.##}x{(paused ? "  paused" : "")}   Space pause  -/= speed  . step";
+            line = $"Replay {status}  {speed:0.##}x{(paused ? " paused" : "")}  Space pause, -/= speed, . step";
         }
         return line;
     }

@@ -79,6 +79,11 @@ public static class Replays
             Console.Error.WriteLine(player.Failure);
             return player.Failure.StartsWith("Replay refused", StringComparison.Ordinal) ? RefusedExitCode : 1;
         }
+        if (!player.Finished)
+        {
+            Console.WriteLine($"Replay stopped at frame {player.Frame} of {player.Recording.FrameCount}, no difference so far");
+            return 0;
+        }
         Console.WriteLine($"Replay matched: {player.Frame} frames, {player.Recording.Checkpoints.Count} checkpoints, {GameReplaySubject.Outcome()} (recorded: {player.Recording.Outcome})");
         return 0;
     }
