@@ -1,7 +1,8 @@
 // Benchmarks of the game: run with `dotnet run -c Release --project bench/Splashdown.Bench -- --filter '*'`;
 // `-- physics` runs the physics step harness, `-- kit` the kit sandbox frame harness (KitBench.cs), `-- frames [--window]`
 // the frame-time harness (FrameTimes.cs), `-- fuzz save|prefs|content` the loader fuzzer (Fuzz.cs), `-- crowd [count]
-// [frames]` a crowd on one spot against the same crowd spread apart (CrowdBench.cs).
+// [frames]` a crowd on one spot against the same crowd spread apart (CrowdBench.cs), `-- bot` the fair bot's win
+// rates per level (BotRuns.cs).
 using BenchmarkDotNet.Running;
 
 namespace Splashdown.Bench;
@@ -11,6 +12,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "frames") return FrameTimes.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "bot") return BotRuns.Run(args[1..]);
         if (args.Length > 0 && args[0] == "fuzz") return Fuzz.Run(args[1..]);
         if (args.Length > 0 && args[0] == "scenes") return SceneSwitchTimes.Run(args[1..]);
         if (args.Length > 0 && args[0] == "crowd") return CrowdBench.Run(args[1..]);

@@ -1,6 +1,7 @@
 #version 330
-// The game's lit shader: one sun, ambient light, linear fog, alpha cut-out (_Cutoff) and snow on
-// upward faces (_SnowAmount). Material properties arrive as uniforms of the same names.
+// The game's lit shader: one sun, ambient light, linear fog, alpha cut-out (_Cutoff), snow on upward
+// faces (_SnowAmount) and, for water, ripples that drift with time (_Ripples). Material properties arrive
+// as uniforms of the same names.
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
@@ -18,6 +19,8 @@ uniform int fogEnabled;
 uniform float _Cutoff;
 uniform float _SnowAmount;
 uniform float _FlipY;
+uniform float _Ripples;
+uniform float time;
 
 out vec4 finalColor;
 
@@ -30,9 +33,24 @@ void main()
     vec3 n = normalize(fragNormal);
     float snow = clamp(_SnowAmount, 0.0, 1.0) * smoothstep(0.2, 0.7, n.y);
     vec3 albedo = mix(base.rgb, vec3(0.95, 0.97, 1.0), snow);
+    float glint = 0.0;
+    if (_Ripples > 0.5)
+    {
+        // Two crossing sine trains bend the normal of upward faces; troughs darken, crests foam and glint.
+        vec2 p = fragPosition.xz;
+        float up = smoothstep(0.5, 0.9, n.y);
+        float a = sin(p.x * 2.3 + p.y * 0.7 + time * 1.7);
+        float b = sin(p.y * 2.9 - p.x * 0.9 - time * 1.3);
+        float c = sin((p.x - p.y) * 5.1 + time * 2.6);
+        n = normalize(n + up * vec3(a * 0.18 + c * 0.06, 0.0, b * 0.18 - c * 0.06));
+        float crest = smoothstep(1.1, 1.7, a + b + c * 0.5);
+        albedo = mix(albedo * 0.85, albedo * 1.1 + vec3(0.08), 0.5 + 0.25 * (a + b) * up);
+        albedo = mix(albedo, vec3(0.92, 0.98, 1.0), crest * 0.55 * up);
+        glint = pow(max(dot(reflect(sunDirection, n), normalize(viewPos - fragPosition)), 0.0), 40.0) * up * 0.6;
+    }
     // Half-wrapped diffuse keeps shaded faces readable: flat shading, never black.
     float diff = max(dot(n, -sunDirection) * 0.8 + 0.2, 0.0);
-    vec3 color = albedo * (ambientColor + sunColor * diff);
+    vec3 color = albedo * (ambientColor + sunColor * diff) + sunColor * glint;
     // Soft knee: sunlit light colours (sand, white tiles) keep their shading instead of clipping to flat white.
     vec3 over = max(color - vec3(0.7), 0.0);
     color = min(color, vec3(0.7)) + over / (1.0 + over / 0.35);

@@ -51,6 +51,7 @@ public static class GameLauncher
                 return DesktopRun.Run(options, runtime => runtime.Scenes.Load(scene), null, recorder == null ? null : new ReplayRecorderHandle(recorder));
             }
             using var host = new HeadlessHost();
+            if (options.BotSeed is int seed) FairBot.Drive(host, seed, options.BotCover);
             BootScene.Register(host.Runtime.Scenes);
             host.Runtime.Scenes.Load(options.Scene ?? BootScene.Name);
             // The first frame swaps the scene in, the second starts it (and with it the save file).

@@ -23,6 +23,11 @@ public sealed class LaunchOptions
     public string? ReplayPath { get; private set; }
     public string? AudioDumpPath { get; private set; }
 
+    /// <summary>The fair bot's seed when it plays (headless only).</summary>
+    public int? BotSeed { get; private set; }
+
+    public bool BotCover { get; private set; } = true;
+
     public const string HelpText = """
         Usage: splashdown [options]
 
@@ -46,6 +51,9 @@ public sealed class LaunchOptions
                                  level played; F9 in the window saves one at any time)
           --replay PATH          play a recording back, headless (--headless) or in the window;
                                  stops at the first difference from the recorded run
+          --bot SEED             test aid, with --headless: a fair bot plays the gameplay scene through
+                                 the player's inputs (human reaction time and aim error, seeded)
+          --bot-no-cover         the bot never takes cover
           --check-content        load every scene and template, list every error, exit non-zero on any
 
         Keys (defaults; Settings > Controls rebinds them, the help panel lists them):
@@ -77,6 +85,13 @@ public sealed class LaunchOptions
                     break;
                 case "--fullscreen":
                     options.Fullscreen = true;
+                    break;
+                case "--bot":
+                    if (!TryPositive(Next(), out var seed)) return Fail("--bot needs a positive whole number (the seed)", out error);
+                    options.BotSeed = seed;
+                    break;
+                case "--bot-no-cover":
+                    options.BotCover = false;
                     break;
                 case "--autopilot":
                     options.Autopilot = true;

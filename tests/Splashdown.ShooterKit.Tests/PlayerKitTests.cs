@@ -71,6 +71,28 @@ public sealed class PlayerKitTests : IDisposable
     // The camera sits right of the shoulder at x 0.55, eye height 1.7, looking down -z.
     static readonly Vector3 InView = new(0.55f, 1.7f, -8f);
 
+    [Theory]
+    [InlineData(0, -6, 0)] // ahead (the view looks down -z): the top edge
+    [InlineData(6, 0, 1)] // right
+    [InlineData(0, 6, 2)] // behind: the bottom edge
+    [InlineData(-6, 0, 3)] // left
+    public void Damage_flashes_the_screen_edge_on_the_side_it_came_from_and_fades(float x, float z, int edge)
+    {
+        KitHooks.StartingWeapon = () => 0;
+        var p = PlayerFactory.Create(Vector3.Zero);
+        host.RunFrames(10);
+        var hud = SceneObject.FindComponent<PlayerHud>()!;
+        Assert.Equal(-1, hud.FlashingEdge);
+        p.GetComponent<CharacterHealth>()!.Damage(1, new Vector3(x, 1, z));
+        host.RunFrames(2);
+        Assert.Equal(edge, hud.FlashingEdge);
+        Assert.True(hud.DamageEdges![edge].Color.A > 0);
+        Assert.All(hud.DamageEdges.Where((_, i) => i != edge), e => Assert.Equal(0, e.Color.A));
+        host.RunSeconds(PlayerHud.DamageIndicatorTime + 0.1f);
+        Assert.Equal(-1, hud.FlashingEdge);
+        Assert.Equal(0, hud.DamageEdges[edge].Color.A);
+    }
+
     [Fact]
     public void Automatic_fire_pulls_the_trigger_on_an_enemy_and_checks_again_only_0_4_s_later()
     {

@@ -10,7 +10,8 @@ namespace Splashdown.Window.Tests;
 [Collection("window")]
 public sealed class MarkerWindowTests(DisplayFixture display, ITestOutputHelper output)
 {
-    static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    // Software GL on a busy machine draws a gameplay frame in 10-100 ms.
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(180);
     static readonly Color MarkerRed = Color.FromBytes(242, 91, 74, 255);
 
     static bool Near(Color a, Color b, float tolerance) =>

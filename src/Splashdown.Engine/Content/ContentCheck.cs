@@ -20,7 +20,7 @@ public static class ContentCheck
         var errors = library.CheckAll();
         clock.Stop();
         foreach (var e in errors) output.WriteLine(e.ToString());
-        output.WriteLine($"content: {library.SceneNames.Count} scenes, {library.TemplateNames.Count} templates, {errors.Count} errors ({clock.Elapsed.TotalMilliseconds:0} ms)");
+        output.WriteLine($"content: {library.SceneNames.Count} scenes, {library.TemplateNames.Count} templates, {errors.Count} errors, {library.IncludeNames.Count} includes ({clock.Elapsed.TotalMilliseconds:0} ms)");
         return errors.Count == 0 ? 0 : 1;
     }
 }

@@ -17,6 +17,7 @@ public sealed class ContentLibrary : IHostModule
 
     readonly Dictionary<string, string> scenes = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> templateFiles = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> includeFiles = new(StringComparer.Ordinal);
     readonly Dictionary<string, TemplateEntry> templates = new(StringComparer.Ordinal);
     readonly List<ContentError> folderErrors = [];
 
@@ -87,6 +88,24 @@ public sealed class ContentLibrary : IHostModule
                 else templateFiles[name] = f;
             }
         }
+        ScanIncludes();
+    }
+
+    public IReadOnlyCollection<string> IncludeNames => includeFiles.Keys;
+
+    void ScanIncludes()
+    {
+        var dir = Path.Combine(Root!, ContentIncludes.Folder);
+        if (!Directory.Exists(dir)) return;
+        foreach (var f in Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+            includeFiles[Path.GetFileNameWithoutExtension(f)] = f;
+    }
+
+    string? IncludeText(string name)
+    {
+        if (!includeFiles.TryGetValue(name, out var path)) return null;
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     string Relative(string path) => Path.GetRelativePath(Root!, path).Replace('\\', '/');
@@ -154,7 +173,7 @@ public sealed class ContentLibrary : IHostModule
         }
     }
 
-    static JsonDocument? Read(string path, string file, List<ContentError> errors)
+    JsonDocument? Read(string path, string file, List<ContentError> errors)
     {
         string text;
         if (RegularFile.Kind(path) != PathKind.RegularFile)
@@ -169,6 +188,7 @@ public sealed class ContentLibrary : IHostModule
             errors.Add(new ContentError(file, "", "", $"cannot be read: {e.Message}"));
             return null;
         }
+        if (ContentIncludes.Mentions(text)) text = ContentIncludes.Expand(file, text, IncludeText, errors);
         return ContentReader.Parse(file, text, errors);
     }
 
@@ -212,6 +232,13 @@ public sealed class ContentLibrary : IHostModule
             var root = Template(name);
             all.AddRange(templates[name].Errors);
             if (root != null) ContentLimits.Check(Relative(templateFiles[name]), [root], all);
+        }
+        // An include no scene uses is still checked as JSON, so a broken part shows before it is used.
+        foreach (var (name, path) in includeFiles)
+        {
+            var text = IncludeText(name);
+            if (text == null) all.Add(new ContentError(Relative(path), "", "", "cannot be read"));
+            else ContentReader.Parse(Relative(path), text, all)?.Dispose();
         }
         return all;
     }

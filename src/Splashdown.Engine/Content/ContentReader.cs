@@ -26,6 +26,9 @@ internal sealed class ContentReader
         public readonly string Path = path;
         public readonly JsonElement Json = json;
         public readonly List<(Component Component, JsonElement Fields, string Where)> Components = [];
+
+        /// <summary>Built from a template: its components are the clone's, which authored ones override.</summary>
+        public bool FromTemplate;
     }
 
     readonly record struct Pending(JsonElement Json, SceneObject? Parent, string ParentPath, string Where);
@@ -182,7 +185,7 @@ internal sealed class ContentReader
             if (p.Parent != null) obj.Transform.SetParent(p.Parent.Transform, keepWorld: false);
         }
         if (p.Parent == null && paths.Scene == null) paths.TemplateRoot = obj;
-        var node = new Node(obj, path, json);
+        var node = new Node(obj, path, json) { FromTemplate = template != null };
         nodes.Add(node);
         if (unknown != null)
         {
@@ -289,7 +292,14 @@ internal sealed class ContentReader
             errors.Add(node.Path, $"{where}.{type.Name}", "a component's fields are an object ({} for none)");
             return;
         }
-        Component c;
+        // On a template's clone, the nth component of a type overrides the clone's nth of that type;
+        // only one beyond those is added.
+        Component? c = node.FromTemplate ? Unclaimed(node, type) : null;
+        if (c != null)
+        {
+            node.Components.Add((c, entry.Value, type.Name));
+            return;
+        }
         try { c = node.Obj.AddComponent(type); }
         catch (Exception e)
         {
@@ -298,6 +308,19 @@ internal sealed class ContentReader
             return;
         }
         node.Components.Add((c, entry.Value, type.Name));
+    }
+
+    static Component? Unclaimed(Node node, Type type)
+    {
+        foreach (var existing in node.Obj.Components)
+        {
+            if (existing.GetType() != type) continue;
+            bool claimed = false;
+            foreach (var (other, _, _) in node.Components)
+                if (ReferenceEquals(other, existing)) { claimed = true; break; }
+            if (!claimed) return existing;
+        }
+        return null;
     }
 
     // ---- phase 2: fields ----

@@ -26,6 +26,7 @@ public partial class Kelo_GameController
             Log.Error("No rewards have been defined in the inspector !");
             return;
         }
+        BandCoins = 0;
         for (int i = 0; i < bands.Length; i++) CalculateRewardAmount(i);
         if (float.IsFinite(TimePerct)) BestBands.Record(currentLevel, BestBands.RankOf(bands, (int)TimePerct));
     }
@@ -46,6 +47,7 @@ public partial class Kelo_GameController
         {
             if (entries[i] == null) continue;
             reward = entries[i].RewardAmount;
+            if (entries[i].RewardType == RewardTypes.Coins) BandCoins += reward;
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Reward # {i}-> {reward} {entries[i].RewardType}"));
         }
     }
@@ -105,7 +107,8 @@ public partial class Kelo_GameController
     /// <summary>The next level, unless this is the last one.</summary>
     public void NextLevel()
     {
-        if (currentLevel == PlayableLevels) return;
+        // Past the last authored level there is nothing to load.
+        if (currentLevel >= PlayableLevels || currentLevel >= Levels.Length) return;
         GameManager.Instance.CurrentLevel++;
         Show(Game_Elements.LoadingScreen);
         Runtime.Current?.Scenes.Load(NextScene.ToString());

@@ -76,6 +76,10 @@ public partial class Kelo_GameController
             return;
         }
         NextObjective(hasObjectives);
+        // The last kill often is the last objective too: the direct route already owns the outcome.
+        if (finish == FinishRoute.Direct || failed) return;
+        finish = FinishRoute.Objectives;
+        success = true;
         if (L?.GiveReward == true) GiveRewards();
         DisableAudio();
         PlayOutcomeSound(SFX_Elements.LevelCompleteSFX);
@@ -130,9 +134,11 @@ public partial class Kelo_GameController
         }
         else
         {
+            PayCompletion();
             UpdateLevel();
+            if (LevelCompleteText != null) LevelCompleteText.Value = (SaveData.Instance?.Coins ?? 0).ToString(CultureInfo.InvariantCulture);
             yield return Wait.Seconds(GameWinDelay);
-            Show(currentLevel == PlayableLevels ? Game_Elements.FinalComplete : Game_Elements.LevelComplete);
+            ShowCompletePanel();
         }
         yield return Wait.Seconds(2f);
         GameTime.Scale = 0f;
@@ -150,6 +156,9 @@ public partial class Kelo_GameController
     /// <summary>Every enemy is down: the completion sequence, with the coin reward.</summary>
     public void LevelComplete()
     {
+        if (finish != FinishRoute.None) return;
+        finish = FinishRoute.Direct;
+        if (L is { GiveReward: true, isTimeBased: true }) GiveRewards();
         StartSequence(CompletionSequence());
         Hide(Controls);
         if (GamePlayAudioSource != null) GamePlayAudioSource.Mute = true;
@@ -166,16 +175,38 @@ public partial class Kelo_GameController
     {
         yield return Wait.Seconds(3f);
         GameTime.Scale = 0f;
-        var save = SaveData.Instance ?? new SaveData();
-        // Paid from the saved progress before this level is recorded, not from the level's number.
-        int amount = (int)Math.Clamp(21L * save.Level + 10, 0, int.MaxValue);
-        if (RewardText != null) RewardText.Value = "Reward: " + amount.ToString(CultureInfo.InvariantCulture);
-        save.AddCoins(amount);
+        PayCompletion();
         UpdateLevel();
-        if (LevelCompleteText != null) LevelCompleteText.Value = save.Coins.ToString(CultureInfo.InvariantCulture);
-        Show(Game_Elements.LevelComplete);
+        if (LevelCompleteText != null) LevelCompleteText.Value = (SaveData.Instance?.Coins ?? 0).ToString(CultureInfo.InvariantCulture);
+        ShowCompletePanel();
         Kelo_AdsManager.ShowInterstitial();
     }
+
+    enum FinishRoute { None, Objectives, Direct }
+
+    // Both routes can finish a level in the same moment; the first owns the outcome, so the level is
+    // paid and recorded once.
+    FinishRoute finish;
+    bool paid;
+
+    /// <summary>Coins of the reward bands that matched the time left, paid with the completion.</summary>
+    public int BandCoins { get; private set; }
+
+    // Paid from the saved progress before this level is recorded, not from the level's number.
+    void PayCompletion()
+    {
+        if (paid) return;
+        paid = true;
+        var save = SaveData.Instance ?? new SaveData();
+        int amount = (int)Math.Clamp(21L * save.Level + 10 + BandCoins, 0, int.MaxValue);
+        if (RewardText != null) RewardText.Value = "Reward: " + amount.ToString(CultureInfo.InvariantCulture);
+        save.AddCoins(amount);
+        updateText();
+    }
+
+    // The last level has no next one: its panel is the final one, whichever route finished it.
+    void ShowCompletePanel() =>
+        Show(currentLevel >= PlayableLevels && Game_Elements.FinalComplete != null ? Game_Elements.FinalComplete : Game_Elements.LevelComplete);
 
     IEnumerable<Wait> FailureSequence()
     {

@@ -215,7 +215,8 @@ public sealed class SnowOverTime : Component
 
     protected override void OnStart()
     {
-        meshRenderer = GetComponent<MeshRenderer>();
+        // A generated prop draws through a child part: its first renderer is the object's.
+        meshRenderer = GetComponent<MeshRenderer>() ?? SceneObject.GetComponentInChildren<MeshRenderer>();
         // Starts at about 3π/2, where the sine is at its lowest, so the first amount is about 0.
         totalTime = 1 / speed * 4.71f;
     }

@@ -18,6 +18,9 @@ public sealed class Block : Generator
     public Color color = Color.White;
     public string shader = Material.DefaultShader;
 
+    /// <summary>Moving ripples on the top face (pool water).</summary>
+    public bool ripples;
+
     /// <summary>Adds a box collider of the same size on this object (solid cover, walls, floors).</summary>
     public bool solid;
 
@@ -30,6 +33,7 @@ public sealed class Block : Generator
         var r = part.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Primitive(shape);
         r.SharedMaterial = new Material(shader, SceneObject.Name) { Color = color };
+        if (ripples) r.SharedMaterial.SetFloat("_Ripples", 1f);
         // Primitives are unit sized except the 10 x 10 plane and the 2-high capsule and cylinder.
         var s = size;
         if (shape == PrimitiveType.Plane) s = new Vector3(size.X / 10f, 1, size.Z / 10f);
@@ -52,6 +56,14 @@ public sealed class SlideTrack : Generator
     public float width = 2.4f;
     public float rail = 0.6f;
     public Color color = new(1f, 0.55f, 0.15f);
+
+    /// <summary>How high above the chute floor the rider's path runs.</summary>
+    public float rideHeight = 0.35f;
+
+    /// <summary>Where the ride goes on after the last point (into the pool), local to this object.</summary>
+    public Vector3[] runOut = [];
+
+    public const string RidePathName = "RidePath";
 
     /// <summary>The mesh renderer of the chute, for the ride's end to give it a look.</summary>
     public MeshRenderer? Surface { get; private set; }
@@ -81,6 +93,20 @@ public sealed class SlideTrack : Generator
         var collider = SceneObject.AddComponent<MeshCollider>();
         collider.Vertices = mesh.Vertices;
         collider.Indices = mesh.Indices;
+        // The rider's waypoints follow the chute, so a slide is authored once.
+        var path = CreatePart(RidePathName);
+        int n = 0;
+        foreach (var p in points)
+            Waypoint(path, n++, p + Vector3.UnitY * rideHeight);
+        foreach (var p in runOut)
+            Waypoint(path, n++, p);
+    }
+
+    static void Waypoint(SceneObject path, int n, Vector3 at)
+    {
+        var w = new SceneObject("P" + n.ToString(CultureInfo.InvariantCulture), null);
+        w.Transform.SetParent(path.Transform, keepWorld: false);
+        w.Transform.LocalPosition = at;
     }
 
     // The horizontal sideways direction at point i, averaged over the segments it joins.
@@ -93,6 +119,71 @@ public sealed class SlideTrack : Generator
         if (d.LengthSquared() < 1e-8f) return Vector3.UnitX;
         d = Vector3.Normalize(d);
         return new Vector3(-d.Z, 0, d.X);
+    }
+}
+
+/// <summary>Rides the rider down a generated slide: fills its waypoint patrol from the slide's ride path.</summary>
+public sealed class FollowSlide : Component
+{
+    public SlideTrack? track;
+
+    protected override void OnStart()
+    {
+        var patrol = SceneObject.GetComponent<Splashdown.ShooterKit.WaypointPatrol>();
+        var path = track?.SceneObject.Find(SlideTrack.RidePathName);
+        if (patrol == null || path == null) return;
+        var points = new List<Transform>(path.Transform.ChildCount);
+        for (int i = 0; i < path.Transform.ChildCount; i++) points.Add(path.Transform.GetChild(i));
+        patrol.Waypoints = points;
+    }
+}
+
+/// <summary>
+/// A park's grounds from a few numbers: the floor, the pool with its rim and the boundary walls, each a
+/// solid box. Sizes are full extents; the pool sits at <see cref="poolCentre"/> on the floor.
+/// </summary>
+public sealed class ParkGrounds : Generator
+{
+    public Vector2 size = new(60, 100);
+    public Color groundColor = new(0.95f, 0.85f, 0.63f);
+    public float wallHeight = 3f;
+    public Color wallColor = new(0.5f, 0.82f, 0.78f);
+    public Vector3 poolCentre = new(0, 0, -9);
+    public Vector2 poolSize = new(8, 6);
+    public Color waterColor = new(0.22f, 0.71f, 0.91f);
+    public string waterShader = "Water";
+    public Color rimColor = Color.White;
+    public float rim = 0.6f;
+
+    public override void Generate()
+    {
+        float w = size.X, d = size.Y;
+        Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(w, 1, d), groundColor, true);
+        var c = poolCentre;
+        Box("PoolWater", new Vector3(c.X, -0.24f, c.Z), new Vector3(poolSize.X, 0.6f, poolSize.Y), waterColor, false, waterShader);
+        float px = poolSize.X / 2 + rim / 2, pz = poolSize.Y / 2 + rim / 2;
+        Box("PoolEdgeN", new Vector3(c.X, 0.15f, c.Z - pz), new Vector3(poolSize.X + rim * 2, 0.3f, rim), rimColor, true);
+        Box("PoolEdgeS", new Vector3(c.X, 0.15f, c.Z + pz), new Vector3(poolSize.X + rim * 2, 0.3f, rim), rimColor, true);
+        Box("PoolEdgeW", new Vector3(c.X - px, 0.15f, c.Z), new Vector3(rim, 0.3f, poolSize.Y), rimColor, true);
+        Box("PoolEdgeE", new Vector3(c.X + px, 0.15f, c.Z), new Vector3(rim, 0.3f, poolSize.Y), rimColor, true);
+        float h = wallHeight;
+        Box("WallN", new Vector3(0, h / 2, -d / 2), new Vector3(w, h, 1), wallColor, true);
+        Box("WallS", new Vector3(0, h / 2, d / 2), new Vector3(w, h, 1), wallColor, true);
+        Box("WallW", new Vector3(-w / 2, h / 2, 0), new Vector3(1, h, d), wallColor, true);
+        Box("WallE", new Vector3(w / 2, h / 2, 0), new Vector3(1, h, d), wallColor, true);
+    }
+
+    void Box(string name, Vector3 at, Vector3 extent, Color colour, bool solid, string shader = Material.DefaultShader)
+    {
+        var piece = CreatePart(name);
+        piece.Transform.LocalPosition = at;
+        var mesh = new SceneObject("Mesh", null);
+        mesh.Transform.SetParent(piece.Transform, keepWorld: false);
+        mesh.Transform.LocalScale = extent;
+        var r = mesh.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Primitive(PrimitiveType.Box);
+        r.SharedMaterial = new Material(shader, name) { Color = colour };
+        if (solid) piece.AddComponent<BoxCollider>().Size = extent;
     }
 }
 

@@ -50,6 +50,9 @@ public sealed class EnemyBrain : Component
     /// <summary>Below this fraction of health a hit character looks for cover.</summary>
     public float CoverHealthFraction = 0.7f;
     public float StrafeSpeedFactor = 0.6f;
+
+    /// <summary>Degrees to swing round the target while closing in (a flanker); 0 runs straight at it.</summary>
+    public float FlankAngle;
     public float ThinkInterval = 0.2f;
 
     /// <summary>Random seed for aim and strafing; 0 picks one per brain.</summary>
@@ -332,13 +335,31 @@ public sealed class EnemyBrain : Component
             Enter(BrainState.Idle);
             return 0;
         }
-        if (AIMovement.Arrived(motor!, lastSeen, 1f, motor!.RunSpeed, dt))
+        if (AIMovement.Arrived(motor!, FlankGoal(), 1f, motor!.RunSpeed, dt))
         {
             // Reached the last known place: look around until the target turns up or is forgotten.
             motor.TurnTowards(new Vector3(MathF.Sin(stateTime), 0, MathF.Cos(stateTime)), dt);
             return 0;
         }
         return motor.RunSpeed;
+    }
+
+    // A flanker heads for a point beside the target, turned FlankAngle round it from where it stands now,
+    // so it circles in from the side instead of walking into the player's aim.
+    Vector3 FlankGoal()
+    {
+        var pos = Transform.Position;
+        if (FlankAngle == 0) return lastSeen with { Y = pos.Y };
+        var away = pos - lastSeen;
+        away.Y = 0;
+        float dist = away.Length();
+        if (dist < 1e-3f) return lastSeen with { Y = pos.Y };
+        float a = FlankAngle * Transform.Deg2Rad, cos = MathF.Cos(a), sin = MathF.Sin(a);
+        var n = away / dist;
+        var turned = new Vector3(n.X * cos - n.Z * sin, 0, n.X * sin + n.Z * cos);
+        var goal = lastSeen + turned * MathF.Min(PreferredRange * 0.8f, dist);
+        goal.Y = pos.Y;
+        return Vector3.DistanceSquared(goal, pos) > 2.25f ? goal : lastSeen with { Y = pos.Y };
     }
 
     float Engage(float dt)

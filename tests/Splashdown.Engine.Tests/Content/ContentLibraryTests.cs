@@ -106,3 +106,83 @@ public sealed class ContentLibraryTests : IDisposable
         Assert.Equal(Path.Combine(deep, ContentLibrary.FolderName), ContentLibrary.Locate(deep));
     }
 }
+
+public sealed class ContentIncludeTests : IDisposable
+{
+    readonly ContentFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    void Include(string name, string json)
+    {
+        Directory.CreateDirectory(Path.Combine(fx.Root, "includes"));
+        File.WriteAllText(Path.Combine(fx.Root, "includes", name + ".json"), json);
+    }
+
+    [Fact]
+    public void An_included_part_loads_in_place_and_its_paths_reach_the_scene_both_ways()
+    {
+        // The part points at a scene object, the scene points into the part, and the part includes a value.
+        Include("Part", """{ "name": "Part", "children": [ { "name": "Inner", "components": [ { "FxAll": { "Object": "/Host", "Int": { "include": "Seven" } } } ] } ] }""");
+        Include("Seven", "7");
+        fx.Scene("S", """
+            { "objects": [
+              { "name": "Host", "components": [ { "FxAll": { "Object": "/Part/Inner" } } ] },
+              { "include": "Part" } ] }
+            """);
+        var (scene, errors) = fx.Load("S");
+        Assert.Empty(errors);
+        var host = scene.FindPath("/Host")!;
+        var inner = scene.FindPath("/Part/Inner")!;
+        Assert.Same(host, inner.GetComponent<FxAll>()!.Object);
+        Assert.Equal(7, inner.GetComponent<FxAll>()!.Int);
+        Assert.Same(inner, host.GetComponent<FxAll>()!.Object);
+    }
+
+    [Theory]
+    [InlineData("""{ "include": "Nope" }""", "unknown include 'Nope'")]
+    [InlineData("""{ "include": "Loop" }""", "include 'Loop' includes itself")]
+    [InlineData("""{ "include": "Part", "name": "X" }""", "an include is an object with only")]
+    [InlineData("""{ "include": "Broken" }""", "not valid JSON")]
+    public void A_bad_include_is_a_content_error_the_check_reports(string entry, string message)
+    {
+        Include("Loop", """{ "name": "L", "children": [ { "include": "Loop" } ] }""");
+        Include("Part", """{ "name": "P" }""");
+        Include("Broken", "{ nope");
+        fx.Scene("S", $$"""{ "objects": [ {{entry}} ] }""");
+        var output = new StringWriter();
+        Assert.Equal(1, ContentCheck.Run(output, fx.Library()));
+        Assert.Contains(message, output.ToString(), StringComparison.Ordinal);
+    }
+}
+
+public sealed class TemplateOverrideTests : IDisposable
+{
+    readonly ContentFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    [Fact]
+    public void Components_authored_on_a_template_s_clone_override_its_own_and_only_extra_ones_are_added()
+    {
+        fx.Template("Base", """{ "name": "Base", "components": [ { "FxAll": { "Int": 1, "Text": "base" } }, { "FxTarget": {} } ] }""");
+        // A template built on another overrides it the same way.
+        fx.Template("Variant", """{ "name": "Variant", "template": "Base", "components": [ { "FxAll": { "Int": 2 } } ] }""");
+        fx.Scene("S", """
+            { "objects": [
+              { "name": "A", "template": "Base", "components": [ { "FxAll": { "Float": 3 } }, { "FxAll": { "Int": 9 } } ] },
+              { "name": "B", "template": "Variant", "components": [ { "FxAll": { "Float": 4 } } ] } ] }
+            """);
+        var (scene, errors) = fx.Load("S");
+        Assert.Empty(errors);
+        var a = new List<FxAll>();
+        scene.FindPath("/A")!.GetComponents(a);
+        Assert.Equal(2, a.Count);
+        Assert.Equal((1, "base", 3f), (a[0].Int, a[0].Text, a[0].Float));
+        Assert.Equal(9, a[1].Int);
+        Assert.Single(scene.FindPath("/A")!.Components, c => c is FxTarget);
+        var b = new List<FxAll>();
+        scene.FindPath("/B")!.GetComponents(b);
+        Assert.Equal((2, "base", 4f), (Assert.Single(b).Int, b[0].Text, b[0].Float));
+    }
+}

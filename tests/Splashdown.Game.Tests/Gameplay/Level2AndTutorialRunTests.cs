@@ -38,9 +38,10 @@ public sealed class Level2AndTutorialRunTests : SaveFolderTest
             var anim = player.GetComponent<Animator>()!;
             Assert.Same(RigControllers.Find(RigControllers.Victory), anim.Controller);
             Assert.Equal("Victory", anim.CurrentStateName);
-            // The coins paid follow the saved progress (first win: 31), whatever time was left.
+            // The coins paid follow the saved progress (first win: 31), plus the band for the time left.
             Assert.True(GameTime.Elapsed < 180);
-            Assert.Equal("Reward: 31", TextOf(driver, "/Canvas/LevelCompleteDim/LevelComplete/Reward"));
+            int band = GameTime.Elapsed < 90 ? 50 : 20;
+            Assert.Equal("Reward: " + (31 + band), TextOf(driver, "/Canvas/LevelCompleteDim/LevelComplete/Reward"));
         }
         finally { ProcessState.Reset(); }
     }

@@ -119,7 +119,29 @@ public sealed class LevelOutcomeTests : GameplayTest
         Driver.RunSeconds(0.2f);
         Assert.True(Shown("/UI/" + panel));
         Assert.False(Shown("/UI/" + (panel == "LevelComplete" ? "FinalComplete" : "LevelComplete")));
-        Assert.Equal("", TextOf("/UI/Reward")); // the objective route pays nothing
+        // Either route pays the level once, from the progress saved before it was raised.
+        Assert.Equal("Reward: " + (21 * level + 10), TextOf("/UI/Reward"));
+        Assert.Equal(21 * level + 10, SaveData.Instance.Coins);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_last_kill_that_is_also_the_last_objective_ends_the_level_once(bool objectiveFirst)
+    {
+        Shape = new LevelShape(GiveReward: true, Objectives: 1);
+        Played(savedLevel: 1);
+        Play(1);
+        C.LevelTime = 45;
+        if (objectiveFirst) GameManager.Instance.TaskComplete();
+        C.LevelComplete();
+        if (!objectiveFirst) GameManager.Instance.TaskComplete();
+        Driver.RunSeconds(4f);
+        // 31 for the level and 40 for finishing with three quarters of the time left, paid once.
+        Assert.Equal(71, SaveData.Instance!.Coins);
+        Assert.Equal("Reward: 71", TextOf("/UI/Reward"));
+        Assert.Equal(2, SaveData.Instance.Level);
+        Assert.Equal(objectiveFirst ? 0 : 1, Logged(AdRequest));
     }
 
     [Theory]
@@ -191,7 +213,9 @@ public sealed class LevelOutcomeTests : GameplayTest
         C.LevelTime = secondsLeft;
         GameManager.Instance.TaskComplete();
         Assert.Equal(applies ? 1 : 0, Logged("Reward # 0-> 40 Coins"));
-        Assert.Equal(0, SaveData.Instance!.Coins);
+        Assert.Equal(applies ? 40 : 0, C.BandCoins);
+        Driver.RunSeconds(0.1f);
+        Assert.Equal(31 + (applies ? 40 : 0), SaveData.Instance!.Coins);
     }
 
     [Theory]

@@ -20,8 +20,9 @@ internal static class ScriptedPlay
         throw new InvalidOperationException("no repository content folder");
     }
 
-    /// <summary>GamePlay loaded at <paramref name="level"/>; <paramref name="tutorial"/> leaves the tutorial unfinished.</summary>
-    public static GameDriver Start(int level, bool opening, bool tutorial = false, IHostModule? extra = null)
+    /// <summary>GamePlay loaded at <paramref name="level"/>; <paramref name="tutorial"/> leaves the tutorial unfinished;
+    /// <paramref name="before"/> runs just before the scene loads; <paramref name="extra"/> joins the host's modules.</summary>
+    public static GameDriver Start(int level, bool opening, bool tutorial = false, Action<GameDriver>? before = null, IHostModule? extra = null)
     {
         GameSetup.Install(RepoContent());
         KitAdapter.Connect();
@@ -33,6 +34,7 @@ internal static class ScriptedPlay
         GameManager.Instance.SkipTutorial = false;
         var driver = new GameDriver(extra == null ? null : new HeadlessHost(modules: [.. HostBootstrap.Modules, extra]));
         driver.Host.FrameTime = 1f / 60f;
+        before?.Invoke(driver);
         driver.LoadScene("GamePlay");
         return driver;
     }

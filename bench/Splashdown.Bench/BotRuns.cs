@@ -1,0 +1,88 @@
+// The difficulty curve: the fair bot plays each level over a set of seeds, without cover and with it, and
+// the harness prints the win rate and the median game time to a win. Headless and deterministic per seed.
+//   dotnet run -c Release --project bench/Splashdown.Bench -- bot [--levels 1,2,3] [--seeds 20] [--limit SECONDS]
+using System.Globalization;
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Hosting;
+using Splashdown.Engine.Platform;
+using Splashdown.Engine.Time;
+using Splashdown.Game;
+
+namespace Splashdown.Bench;
+
+public static class BotRuns
+{
+    public static int Run(string[] args)
+    {
+        var levels = (Text(args, "--levels") ?? "1,2,3,4,5,6").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        int seeds = Number(args, "--seeds", 20);
+        float limit = Number(args, "--limit", 400);
+        Log.ToConsole = false;
+        foreach (int level in levels)
+        {
+            foreach (bool cover in new[] { false, true })
+            {
+                var wins = new List<double>();
+                int lostByDeath = 0, lostOther = 0;
+                for (int seed = 1; seed <= seeds; seed++)
+                {
+                    var (won, time, died) = Play(level, seed, cover, limit);
+                    if (won) wins.Add(time);
+                    else if (died) lostByDeath++;
+                    else lostOther++;
+                }
+                wins.Sort();
+                string median = wins.Count == 0 ? "-" : (wins.Count % 2 == 1 ? wins[wins.Count / 2] : (wins[wins.Count / 2 - 1] + wins[wins.Count / 2]) / 2).ToString("0", CultureInfo.InvariantCulture) + " s";
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"level {level}, cover {(cover ? "on " : "off")}: won {wins.Count}/{seeds} ({100.0 * wins.Count / seeds:0} %), median time to win {median}, lost {lostByDeath} by death, {lostOther} otherwise"));
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>One run from the level's start to its end panel, or to the time limit.</summary>
+    public static (bool Won, double Time, bool Died) Play(int level, int seed, bool cover, float limit)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "splashdown-bot-" + Guid.NewGuid().ToString("N")[..8]);
+        DataFolder.Configure(dir);
+        try
+        {
+            GameSetup.Install(FrameTimes.FindContent());
+            KitAdapter.Connect();
+            PreferenceStore.SetInt("ConsentStatus", 1);
+            PreferenceStore.SetString(Kelo_GameController.TutorialKey, "false");
+            PreferenceStore.SetString(Level.OpeningKey, "false");
+            GameManager.Instance.CurrentLevel = level;
+            GameManager.Instance.CurrentGun = 1;
+            GameManager.Instance.SkipTutorial = true;
+            using var host = new HeadlessHost { FrameTime = 1f / 60f };
+            FairBot.Drive(host, seed, cover);
+            host.Runtime.Scenes.Load("GamePlay");
+            host.Step();
+            host.Step();
+            double start = GameTime.Elapsed;
+            double wonAt = -1;
+            while (GameTime.Elapsed - start < limit)
+            {
+                host.Step();
+                if (Kelo_GameController.success && wonAt < 0) wonAt = GameTime.Elapsed - start;
+                if (Kelo_GameController.failed || GameManager.Instance.GameStatus == GameManager.LooseStatus) return (false, 0, Kelo_GameController.failed);
+                if (wonAt >= 0 || GameTime.Scale <= 0) break;
+            }
+            return (wonAt >= 0, wonAt, false);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static string? Text(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    static int Number(string[] args, string name, int fallback) =>
+        Text(args, name) is { } s && int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) ? v : fallback;
+}

@@ -1,0 +1,154 @@
+// Every level of the real content, started as "--level N" starts it, finished both ways: by its
+// objectives in order (the player put on each finish point, the enemies felled through the normal damage
+// path at the end) and by the last kill alone. Checks the panel, the pay and the recorded progress.
+using Splashdown.Engine.Content;
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Hosting;
+using Splashdown.Engine.Platform;
+using Splashdown.Engine.Time;
+using Splashdown.Engine.UI;
+using Splashdown.ShooterKit;
+using Xunit;
+
+namespace Splashdown.Game.Tests.Gameplay;
+
+public sealed class CampaignRunTests : SaveFolderTest
+{
+    public const int Levels = 6;
+
+    // Coins of the best reward band, earned on the time-based levels by finishing with most of the clock left.
+    public static readonly TheoryData<int, bool, int> Runs = new()
+    {
+        { 1, true, 0 }, { 1, false, 0 },
+        { 2, true, 50 }, { 2, false, 50 },
+        { 3, true, 0 }, { 3, false, 0 },
+        { 4, true, 60 }, { 4, false, 60 },
+        { 5, true, 0 }, { 5, false, 0 },
+        { 6, true, 100 }, { 6, false, 100 },
+    };
+
+    static GameDriver Start(int level, int savedLevel)
+    {
+        var driver = ScriptedPlay.Start(level, opening: false, before: _ =>
+        {
+            GameStartup.InitializeGame();
+            SaveData.Instance!.Level = savedLevel;
+            Kelo_SaveLoad.SaveProgress();
+            // What "--level N" does: this level, no tutorial, nothing stored.
+            GameManager.Instance.SkipTutorial = true;
+        });
+        driver.RunFrames(2);
+        return driver;
+    }
+
+    static void Fell(CharacterHealth enemy) => enemy.Damage(enemy.Health + 1000, enemy.Transform.Position);
+
+    static List<CharacterHealth> Enemies(GameDriver driver, int level)
+    {
+        var list = new List<CharacterHealth>();
+        driver.Get($"/Level{level}/Part2/Enemies").GetComponentsInChildren(list);
+        return list;
+    }
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void Each_level_is_won_by_its_objectives_or_by_the_last_kill_and_paid_once(int level, bool byObjectives, int band)
+    {
+        // The objective run plays the highest open level, the other replays it after the last level was opened.
+        int saved = byObjectives ? level : Levels;
+        try
+        {
+            using var driver = Start(level, saved);
+            var c = SceneObject.FindComponent<Kelo_GameController>()!;
+            Assert.Equal(Levels, c.PlayableLevels);
+            Assert.Equal(Levels, c.Levels.Length);
+            Assert.True(driver.Get($"/Level{level}").ActiveSelf);
+            var player = driver.Get($"/Level{level}/Player");
+            var health = player.GetComponent<CharacterHealth>()!;
+            health.MaxHealth = health.Health = 1e9f; // this run is about the rules, not the fight
+            var objectives = c.Levels[level - 1].Objectives;
+            Assert.Equal(objectives.Length, GameManager.Instance.Objectives);
+
+            if (byObjectives)
+            {
+                // One enemy stays up until the objectives with a place are done; it must not end the level early.
+                var enemies = Enemies(driver, level);
+                Assert.Equal(driver.Get($"/Level{level}").GetComponent<Level>()!.totalEnemy, enemies.Count);
+                for (int i = 1; i < enemies.Count; i++) Fell(enemies[i]);
+                foreach (var o in objectives)
+                {
+                    if (o.FinishPoint == null) continue;
+                    int before = GameManager.Instance.Objectives;
+                    Assert.True(o.FinishPoint.ActiveSelf, $"level {level}: '{o.Instruction}' is not the current objective");
+                    Assert.True(driver.RunUntil(() =>
+                    {
+                        player.Transform.Position = o.FinishPoint.Transform.Position;
+                        return GameManager.Instance.Objectives < before;
+                    }, 40), $"level {level}: '{o.Instruction}' was never reported\n{ScriptedPlay.Describe(driver)}");
+                }
+                Assert.Equal(1, GameManager.Instance.Objectives);
+                Fell(enemies[0]);
+            }
+            else
+            {
+                foreach (var e in Enemies(driver, level)) Fell(e);
+            }
+
+            var final = driver.Get("/Canvas/FinalCompleteDim");
+            var complete = driver.Get("/Canvas/LevelCompleteDim");
+            Assert.True(driver.RunUntil(() => final.ActiveSelf || complete.ActiveSelf, 6), ScriptedPlay.Describe(driver));
+            Assert.Equal(level == Levels, final.ActiveSelf);
+            Assert.Equal(level != Levels, complete.ActiveSelf);
+            Assert.False(Kelo_GameController.failed);
+            driver.RunSeconds(4);
+            Assert.Equal(0f, GameTime.Scale);
+
+            int pay = 21 * saved + 10 + band;
+            Assert.Equal(pay, SaveData.Instance!.Coins);
+            var rewardText = driver.Get("/Canvas/LevelCompleteDim/LevelComplete/Reward").GetComponent<Text>()!.Value;
+            Assert.Equal("Reward: " + pay, rewardText);
+            // Progress rises only when the highest open level was played, and then it is saved at once.
+            Assert.Equal(level == saved ? level + 1 : saved, SaveData.Instance.Level);
+            if (level == saved)
+            {
+                Kelo_SaveLoad.LoadProgress();
+                Assert.Equal(level + 1, SaveData.Instance!.Level);
+            }
+
+            // The next-level button moves on from every level but the last.
+            int before2 = GameManager.Instance.CurrentLevel;
+            c.NextLevel();
+            Assert.Equal(level == Levels ? before2 : before2 + 1, GameManager.Instance.CurrentLevel);
+        }
+        finally
+        {
+            GameManager.Instance.SkipTutorial = false;
+            ProcessState.Reset();
+        }
+    }
+}
+
+public sealed class DefendPointRunTests : SaveFolderTest
+{
+    [Fact]
+    public void A_raider_left_standing_on_the_dock_loses_level_4_with_its_reason()
+    {
+        try
+        {
+            using var driver = ScriptedPlay.Start(4, opening: false, before: _ => GameManager.Instance.SkipTutorial = true);
+            driver.RunFrames(2);
+            var dock = driver.Get("/Level4/Part2/Finish/RaftDock").GetComponent<DefendPointObjective>()!;
+            var raider = driver.Get("/Level4/Part2/Enemies/Enemy1");
+            raider.GetComponent<EnemyBrain>()!.Enabled = false;
+            // Passing through is not taking it; standing there is.
+            raider.Transform.Position = dock.Transform.Position;
+            driver.RunSeconds(dock.breachSeconds * 0.5f);
+            Assert.Null(GameManager.Instance.GameStatus);
+            driver.RunSeconds(dock.breachSeconds * 0.6f);
+            Assert.Equal(GameManager.LooseStatus, GameManager.Instance.GameStatus);
+            Assert.True(driver.RunUntil(() => driver.Get("/Canvas/LevelFailedDim").ActiveSelf, 4));
+            Assert.Equal("They overran the point", driver.Get("/Canvas/LevelFailedDim/LevelFailed/Reason/Text").GetComponent<Text>()!.Value);
+        }
+        finally { ProcessState.Reset(); }
+    }
+}
