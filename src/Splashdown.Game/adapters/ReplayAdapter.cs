@@ -36,8 +36,9 @@ public sealed class GameReplaySubject : IReplaySubject
         foreach (var f in ManagerFields) manager[f.Name] = JsonSerializer.SerializeToElement(f.GetValue(GameManager.Instance), f.FieldType);
         header["manager"] = JsonSerializer.Serialize(manager);
         header["controller"] = $"{Bit(Kelo_GameController.pause)}{Bit(Kelo_GameController.failed)}{Bit(Kelo_GameController.success)} {Level.killcount.ToString(CultureInfo.InvariantCulture)}";
-        // Fresh seeds from here on, kept in the file: playback draws exactly the same numbers.
-        int slide = Random.Shared.Next(), ads = Random.Shared.Next();
+        // Seeds from here on, kept in the file: playback draws exactly the same numbers. Taken from the clock's
+        // frame count, so a run that is recorded still repeats as it would unrecorded.
+        int slide = (int)(Engine.Time.GameTime.FrameCount * 2654435761u % int.MaxValue), ads = AdSeed ^ (int)Engine.Time.GameTime.FrameCount;
         header["seeds"] = string.Join(' ', slide, EnemyBrain.SeedCounter, ads);
         Reseed(slide, EnemyBrain.SeedCounter, ads);
     }
@@ -76,6 +77,9 @@ public sealed class GameReplaySubject : IReplaySubject
             throw new ReplayFormatException("has seeds that do not read");
         Reseed(slide, brains, ads);
     }
+
+    // The network's configured seed (kept by the bridge when it configures the network).
+    static int AdSeed => AdSdkBridge.Seed;
 
     static void Reseed(int slide, int brains, int ads)
     {
