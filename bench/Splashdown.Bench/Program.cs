@@ -2,7 +2,8 @@
 // `-- physics` runs the physics step harness, `-- kit` the kit sandbox frame harness (KitBench.cs), `-- frames [--window]`
 // the frame-time harness (FrameTimes.cs), `-- fuzz save|prefs|content` the loader fuzzer (Fuzz.cs), `-- crowd [count]
 // [frames]` a crowd on one spot against the same crowd spread apart (CrowdBench.cs), `-- bot` the fair bot's win
-// rates per level (BotRuns.cs).
+// rates per level (BotRuns.cs),
+// `-- eye-textures DIR` writes the avatar studio's eye images.
 using BenchmarkDotNet.Running;
 
 namespace Splashdown.Bench;
@@ -11,6 +12,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 1 && args[0] == "eye-textures")
+        {
+            // Regenerates the avatar studio's eye images: `-- eye-textures content/textures/eyes/female`.
+            foreach (var path in Game.Showcase.EyeTextures.WriteAll(args[1])) Console.WriteLine(path);
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "frames") return FrameTimes.Run(args[1..]);
         if (args.Length > 0 && args[0] == "bot") return BotRuns.Run(args[1..]);
         if (args.Length > 0 && args[0] == "fuzz") return Fuzz.Run(args[1..]);

@@ -62,6 +62,7 @@ internal sealed class RaylibInput
         s.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Right));
         s.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle) || Raylib.IsMouseButtonPressed(MouseButton.Middle));
         s.ScrollDelta = Raylib.GetMouseWheelMove();
+        if (InputState.TouchScreen) PollTouches(s, screenHeight);
 
         bool pad = Raylib.IsGamepadAvailable(0);
         s.GamepadConnected = pad;
@@ -74,6 +75,21 @@ internal sealed class RaylibInput
         }
         else s.LeftStick = s.RightStick = Vector2.Zero;
     }
+
+    // Every finger raylib reports; with none (a mouse standing in), the held left button is finger 0.
+    static void PollTouches(InputState s, int screenHeight)
+    {
+        s.ClearTouches();
+        int n = Math.Min(Raylib.GetTouchPointCount(), InputState.MaxTouches);
+        for (int i = 0; i < n; i++)
+        {
+            var p = Raylib.GetTouchPosition(i);
+            s.SetTouch(Raylib.GetTouchPointId(i), new Vector2(p.X, screenHeight - p.Y));
+        }
+        if (n == 0 && s.Pointer(0)) s.SetTouch(MouseFinger, s.PointerPosition);
+    }
+
+    const int MouseFinger = -1;
 
     /// <summary>Applies what the game asked of the cursor during the frame.</summary>
     public void ApplyCursor(InputState s)

@@ -23,6 +23,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
     readonly Dictionary<Engine.Rendering.Mesh, (RMesh Gpu, int Version)> meshes = new(ReferenceEqualityComparer.Instance);
     readonly List<Camera> cameras = [];
     long frame;
+    Action<Camera, Engine.Rendering.Texture>? capture;
 
     public int DrawCalls { get; private set; }
 
@@ -31,6 +32,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
     {
         frame++;
         DrawCalls = 0;
+        if (CameraCaptures.Count > 0) CameraCaptures.Drain(capture ??= Capture);
         Camera.GetDrawOrder(cameras);
         bool window = false;
         for (int i = 0; i < cameras.Count; i++)
@@ -50,6 +52,22 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
             }
         }
         return window;
+    }
+
+    // One image of the camera's target read back into a texture's pixels (a bake, not a per-frame path).
+    void Capture(Camera cam, Engine.Rendering.Texture into)
+    {
+        var rt = textures.Target(cam.TargetTexture!);
+        Raylib.BeginTextureMode(rt);
+        DrawCamera(cam, rt.Texture.Width, rt.Texture.Height);
+        Raylib.EndTextureMode();
+        var img = Raylib.LoadImageFromTexture(rt.Texture);
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
+        // GL reads targets bottom row first.
+        if (!into.SetPixels(bytes, bottomRowFirst: true))
+            Log.Warning($"Capture of {cam.SceneObject.Name} ({img.Width}x{img.Height}) does not fit {into.Name} ({into.Width}x{into.Height})");
+        Raylib.UnloadImage(img);
     }
 
     void DrawCamera(Camera cam, int targetW, int targetH)

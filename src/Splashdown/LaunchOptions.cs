@@ -37,6 +37,7 @@ public sealed class LaunchOptions
           --headless             run without a window
           --frames N             run N frames, then exit (with --screenshot: save the last one)
           --scene NAME           start in scene NAME instead of SplashScreen
+                                 (also the showcases AvatarStudio and CharacterDemo)
           --level N              play level N and skip the tutorial for this run only
                                  (development aid; nothing is saved; use with --scene GamePlay)
           --width W, --height H  window size in pixels (default 1280x720)

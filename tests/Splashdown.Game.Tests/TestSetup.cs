@@ -26,6 +26,8 @@ internal static class ProcessState
         KitHooks.Clear();
         EventSystem.Reset();
         AppPlatform.Current = RuntimePlatform.Desktop;
+        Application.ScreenWidth = 1280;
+        Application.ScreenHeight = 720;
         Kelo_GameController.pause = Kelo_GameController.failed = Kelo_GameController.success = false;
         Level.killcount = 0;
     }

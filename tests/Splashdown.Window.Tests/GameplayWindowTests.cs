@@ -23,7 +23,7 @@ public sealed partial class GameplayWindowTests(DisplayFixture display, ITestOut
 
     static int Count(string text, string what) => Regex.Matches(text, Regex.Escape(what)).Count;
 
-    static bool WaitFor(Func<bool> condition, TimeSpan timeout)
+    internal static bool WaitFor(Func<bool> condition, TimeSpan timeout)
     {
         var end = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < end)

@@ -1,4 +1,4 @@
-// Level 1 in the real window: enemies in sight carry a health bar, one that walked out of sight is shown
+// Level 1 in the real window: enemies in sight carry a health bar, one the player looked away from is shown
 // by an arrow pinned to the screen edge. Found by colour in the screenshot: the bar's fill and the arrow
 // are drawn in the enemy-marker red, which nothing else on the fight screen uses.
 using Splashdown.Engine.Rendering;
@@ -20,23 +20,32 @@ public sealed class MarkerWindowTests(DisplayFixture display, ITestOutputHelper 
     [SkippableFact]
     public void A_level_1_screenshot_shows_a_bar_over_an_enemy_in_sight_and_an_edge_arrow_for_one_out_of_sight()
     {
-        display.Require();
-        // Enemies flank the player as the fight goes on; the real frame time decides how soon, so two
-        // moments are tried before the test gives up.
+        display.Require(xdotool: true);
+        // Level 1's guards hold their ground in front of the player, so the player looks away with the real
+        // mouse: the guard still in view keeps its bar, the ones now out of view get edge arrows.
+        // Under a loaded machine a turn can land before the player has control, so a second run is tried.
         var tried = new List<string>();
-        foreach (int frames in new[] { 700, 1000 })
+        for (int attempt = 0; attempt < 2; attempt++)
         {
             var dir = Path.Combine(Path.GetTempPath(), "splashdown-markers-" + Guid.NewGuid().ToString("N")[..8]);
             var shot = Path.Combine(dir, "level1.png");
             using var run = new GameProcess(display.Display,
                 data => File.WriteAllText(Path.Combine(data, "preferences.json"), "{\"Strings\":{},\"Ints\":{\"ConsentStatus\":1}}"),
-                "--scene", "GamePlay", "--level", "1", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
+                "--scene", "GamePlay", "--level", "1", "--frames", "900", "--screenshot", shot);
+            Assert.True(run.WaitForLog("Scene GamePlay loaded", Patience), "never reached the gameplay scene\n" + run.LogText());
+            Thread.Sleep(3000 + 3000 * attempt);
+            var x = new XInput(display.Display, output);
+            for (int i = 0; i < 6; i++)
+            {
+                x.Run("mousemove_relative", "--", "60", "0");
+                Thread.Sleep(200);
+            }
             Assert.Equal(0, run.WaitForExit(Patience));
             Assert.True(File.Exists(shot), "no screenshot written\n" + run.LogText());
             var png = new Png(shot);
             int bar = LongestBarRun(png);
             int arrow = ArrowPixels(png);
-            tried.Add($"{frames} frames: bar run {bar} px, arrow {arrow} px ({shot})");
+            tried.Add($"bar run {bar} px, arrow {arrow} px ({shot})");
             output.WriteLine(tried[^1]);
             if (bar >= 20 && arrow >= 60) return;
         }

@@ -170,10 +170,21 @@ public sealed class Animator : Component
         float w = r.Previous == null ? 1 : Math.Clamp(r.BlendElapsed / r.BlendDuration, 0, 1);
         ApplyPose(r, w);
         if (ApplyRootMotion) MoveRoot(r, w, dt);
-        if (cur.Clip != null) FireEvents(cur.Clip, before, r.Time);
+        if (ClipOf(r, cur) is { } playing) FireEvents(playing, before, r.Time);
     }
 
-    static float Rate(AnimatorState s) => s.Clip == null ? 0 : s.Speed / s.Clip.Length;
+    float Rate(AnimatorState s)
+    {
+        var clip = ClipOf(run!, s);
+        return clip == null ? 0 : s.Speed / clip.Length;
+    }
+
+    static AnimationClip? ClipOf(State r, AnimatorState s)
+    {
+        if (s.ClipParameter == null || !r.Index.TryGetValue(s.ClipParameter, out int p)) return s.Clip;
+        int i = (int)r.Values[p];
+        return (uint)i < (uint)s.ClipChoices.Count ? s.ClipChoices[i] : s.Clip;
+    }
 
     AnimatorTransition? Pick(State r)
     {
@@ -274,7 +285,7 @@ public sealed class Animator : Component
 
     static void Sample(State r, AnimatorState s, float time, bool previous)
     {
-        var clip = s.Clip;
+        var clip = ClipOf(r, s);
         if (clip == null) return;
         float t = clip.Normalize(time);
         var chans = clip.Channels;
@@ -290,8 +301,8 @@ public sealed class Animator : Component
     void MoveRoot(State r, float w, float dt)
     {
         var v = Vector3.Zero;
-        if (r.Current!.Clip is { } c && (c.Loop || r.Time < 1)) v += c.RootVelocity * (r.Current.Speed * Speed * w);
-        if (r.Previous?.Clip is { } p && (p.Loop || r.PreviousTime < 1)) v += p.RootVelocity * (r.Previous.Speed * Speed * (1 - w));
+        if (ClipOf(r, r.Current!) is { } c && (c.Loop || r.Time < 1)) v += c.RootVelocity * (r.Current!.Speed * Speed * w);
+        if (r.Previous != null && ClipOf(r, r.Previous) is { } p && (p.Loop || r.PreviousTime < 1)) v += p.RootVelocity * (r.Previous.Speed * Speed * (1 - w));
         if (v == Vector3.Zero) return;
         var delta = Vector3.Transform(v * dt, Transform.Rotation);
         var mover = SceneObject.GetComponent<CapsuleMover>();
@@ -358,18 +369,19 @@ public sealed class Animator : Component
             r.Values[i] = ps[i].Kind == ParameterKind.Trigger ? 0 : ps[i].Default;
         }
         foreach (var s in controller.States)
-        {
-            if (s.Clip == null) continue;
-            foreach (var ch in s.Clip.Channels)
+            foreach (var clip in s.ClipChoices.Prepend(s.Clip))
             {
-                if (r.Parts.ContainsKey(ch.Part)) continue;
-                var t = FindPart(Transform, ch.Part);
-                if (t == null) continue;
-                var b = new PartBinding(ch.Part, t);
-                r.Parts[ch.Part] = b;
-                r.PartList.Add(b);
+                if (clip == null) continue;
+                foreach (var ch in clip.Channels)
+                {
+                    if (r.Parts.ContainsKey(ch.Part)) continue;
+                    var t = FindPart(Transform, ch.Part);
+                    if (t == null) continue;
+                    var b = new PartBinding(ch.Part, t);
+                    r.Parts[ch.Part] = b;
+                    r.PartList.Add(b);
+                }
             }
-        }
         run = r;
         if (controller.DefaultState != null) Enter(controller.DefaultState, 0);
         ApplyPose(r, 1);

@@ -48,6 +48,12 @@ public sealed class AnimatorState(string name, AnimationClip? clip)
     public AnimationClip? Clip { get; set; } = clip;
     public float Speed { get; set; } = 1f;
 
+    /// <summary>When set, an int parameter that picks the clip from <see cref="ClipChoices"/> (a pose set: one clip per
+    /// weapon); a value with no entry plays <see cref="Clip"/>.</summary>
+    public string? ClipParameter { get; set; }
+
+    public List<AnimationClip> ClipChoices { get; } = [];
+
     /// <summary>Called on entry and exit of this state (shared by every animator using the controller).</summary>
     public List<AnimationStateBehaviour> Behaviours { get; } = [];
 

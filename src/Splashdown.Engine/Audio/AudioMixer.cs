@@ -136,13 +136,16 @@ public sealed class AudioMixer : IAudioDevice
                 MixVoice(ref s, s.Music ? music : output, target);
                 if (s.Stopping && s.Current <= 0f) s = default;
             }
-            for (int i = 0; i < n; i++)
+            int at = 0;
+            // The duck only changes while a shot holds it or it recovers; once back at 1 the rest is a plain sum.
+            for (; at < n && (duckHold > 0 || duck < 1f); at++)
             {
                 float want = duckHold > 0 ? DuckGain : 1f;
                 if (duckHold > 0) duckHold--;
                 duck = duck > want ? MathF.Max(want, duck - duckAttack) : MathF.Min(want, duck + duckRelease);
-                output[i] = Limit(output[i] + music[i] * duck);
+                output[at] = Limit(output[at] + music[at] * duck);
             }
+            for (; at < n; at++) output[at] = Limit(output[at] + music[at]);
         }
     }
 
@@ -153,7 +156,16 @@ public sealed class AudioMixer : IAudioDevice
         if (a <= LimitKnee) return x;
         if (!float.IsFinite(a)) return float.IsNaN(x) ? 0f : MathF.CopySign(LimitCeiling, x);
         const float room = LimitCeiling - LimitKnee;
-        return MathF.CopySign(LimitKnee + room * MathF.Tanh((a - LimitKnee) / room), x);
+        return MathF.CopySign(LimitKnee + room * Bend((a - LimitKnee) / room), x);
+    }
+
+    // tanh for u >= 0 without a transcendental call per sample: Lambert's continued fraction, within 3e-4 up
+    // to u = 4 and held at its value there beyond (the curve is flat by then), so it stays below 1.
+    static float Bend(float u)
+    {
+        u = MathF.Min(u, 4f);
+        float u2 = u * u;
+        return u * (10395f + u2 * (1260f + 21f * u2)) / (10395f + u2 * (4725f + u2 * (210f + u2)));
     }
 
     /// <summary>The music's gain now, 1 when no shot ducks it.</summary>

@@ -76,6 +76,19 @@ public sealed class GameDriver : IDisposable
         return this;
     }
 
+    /// <summary>Puts finger <paramref name="id"/> down at, or drags it to, <paramref name="position"/>.</summary>
+    public GameDriver Touch(int id, Vector2 position)
+    {
+        Host.Input.SetTouch(id, position);
+        return this;
+    }
+
+    public GameDriver Lift(int id)
+    {
+        Host.Input.LiftTouch(id);
+        return this;
+    }
+
     public GameDriver Type(string text)
     {
         Host.Input.Type(text);

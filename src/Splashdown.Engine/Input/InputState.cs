@@ -18,7 +18,24 @@ public sealed class InputState
     readonly bool[] padBefore = new bool[ButtonCount];
     readonly StringBuilder typedPending = new();
     readonly Dictionary<string, float> axisOverrides = new(StringComparer.Ordinal);
+    readonly TouchPoint[] touches = new TouchPoint[MaxTouches];
+    readonly bool[] screenButtons = new bool[(int)Input.ScreenButton.Weapon + 1];
+    int touchCount;
     Vector2 pointerBeforePos;
+
+    /// <summary>Most fingers followed at once; more are ignored.</summary>
+    public const int MaxTouches = 10;
+
+    /// <summary>The pointer is a finger (phone mode): it presses on-screen controls and never aims or fires itself.</summary>
+    public static bool TouchScreen => Platform.AppPlatform.IsAndroid;
+
+    /// <summary>Fingers on the screen now, in the order they were reported.</summary>
+    public int TouchCount => touchCount;
+
+    public TouchPoint Touch(int index) => touches[index];
+
+    /// <summary>View turn asked by an on-screen control this frame, in screen pixels (y up); restarts each frame.</summary>
+    public Vector2 LookDelta { get; private set; }
 
     /// <summary>Pointer position in screen pixels, origin bottom-left, y up.</summary>
     public Vector2 PointerPosition { get; set; }
@@ -73,6 +90,7 @@ public sealed class InputState
         Array.Copy(pad, padBefore, ButtonCount);
         pointerBeforePos = PointerPosition;
         PointerDelta = Vector2.Zero;
+        LookDelta = Vector2.Zero;
         ScrollDelta = 0;
     }
 
@@ -102,6 +120,39 @@ public sealed class InputState
     public void SetAxis(string name, float value) => axisOverrides[name] = Math.Clamp(value, -1f, 1f);
 
     public void ClearAxis(string name) => axisOverrides.Remove(name);
+
+    /// <summary>Adds to this frame's look turn (a finger dragging the view).</summary>
+    public void AddLook(Vector2 pixels) => LookDelta += pixels;
+
+    /// <summary>Puts finger <paramref name="id"/> at <paramref name="position"/>; it stays until lifted.</summary>
+    public void SetTouch(int id, Vector2 position)
+    {
+        for (int i = 0; i < touchCount; i++)
+            if (touches[i].Id == id)
+            {
+                touches[i] = new(id, position);
+                return;
+            }
+        if (touchCount < MaxTouches) touches[touchCount++] = new(id, position);
+    }
+
+    public void LiftTouch(int id)
+    {
+        for (int i = 0; i < touchCount; i++)
+            if (touches[i].Id == id)
+            {
+                Array.Copy(touches, i + 1, touches, i, touchCount - i - 1);
+                touchCount--;
+                return;
+            }
+    }
+
+    public void ClearTouches() => touchCount = 0;
+
+    /// <summary>An on-screen action button held (its consumer finds the press itself).</summary>
+    public void SetScreenButton(ScreenButton b, bool down) => screenButtons[(int)b] = down;
+
+    public bool ScreenButton(ScreenButton b) => screenButtons[(int)b];
 
     public bool Key(Input.Key key) => keys[(int)key];
     public bool KeyDown(Input.Key key) => keys[(int)key] && !keysBefore[(int)key];
@@ -151,6 +202,8 @@ public sealed class InputState
         Array.Clear(pointer);
         Array.Clear(pad);
         axisOverrides.Clear();
+        Array.Clear(screenButtons);
+        touchCount = 0;
         LeftStick = RightStick = Vector2.Zero;
     }
 
@@ -172,6 +225,14 @@ public sealed class InputState
         w.Text(TypedText);
         w.Bool(GamepadConnected);
         w.Bool(WindowFocused);
+        w.Bits(screenButtons);
+        w.Vector(LookDelta);
+        w.VarInt(touchCount);
+        for (int i = 0; i < touchCount; i++)
+        {
+            w.VarInt(touches[i].Id);
+            w.Vector(touches[i].Position);
+        }
         w.Vector(LeftStick);
         w.Vector(RightStick);
         w.VarInt(axisOverrides.Count);
@@ -194,6 +255,10 @@ public sealed class InputState
         TypedText = r.Text();
         GamepadConnected = r.Bool();
         WindowFocused = r.Bool();
+        r.Bits(screenButtons);
+        LookDelta = r.Vector();
+        touchCount = r.Count(MaxTouches);
+        for (int i = 0; i < touchCount; i++) touches[i] = new((int)r.VarInt(), r.Vector());
         LeftStick = r.Vector();
         RightStick = r.Vector();
         axisOverrides.Clear();
@@ -216,6 +281,12 @@ public sealed class InputState
         return axisOrder;
     }
 }
+
+/// <summary>One finger on the screen: an id that stays while it is down, and its position (pixels, origin bottom-left).</summary>
+public readonly record struct TouchPoint(int Id, Vector2 Position);
+
+/// <summary>The on-screen buttons of the fight that stand for keys: fire is held, the others act when pressed.</summary>
+public enum ScreenButton { Fire, Reload, Cover, Weapon }
 
 /// <summary>Static access for gameplay code; the host swaps the state it points at.</summary>
 public static class GameInput

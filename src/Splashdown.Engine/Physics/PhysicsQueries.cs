@@ -15,10 +15,6 @@ public sealed partial class PhysicsWorld
     float[] rayEntry = new float[64];
     int rayMask;
     bool rayTriggers;
-    readonly DynamicTree.SweepCastFilterPre sweepPre;
-    readonly DynamicTree.SweepCastFilterPost sweepPost;
-    PhysicsBody? sweepSelf;
-    bool sweepInside;
 
     /// <summary>The nearest hit along the ray; no allocation.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool includeTriggers)
@@ -204,34 +200,95 @@ public sealed partial class PhysicsWorld
         if (!(distance > 0)) return false;
         EnsureFresh();
         if (self != null && self.World != this) self = self.Collider.Body;
-        sweepSelf = self;
+        var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
         var ori = JQ(rotation);
         var pos = J(position);
         var dir = J(direction);
-        sweepInside = false;
-        bool found = world.DynamicTree.SweepCastCapsule(radius, halfLength, ori, pos, dir, distance, sweepPre, sweepPost,
-            out var proxy, out _, out var pointB, out var normal, out var lambda);
-        sweepSelf = null;
-        if (!found || proxy is not RigidBodyShape s || s.RigidBody?.Tag is not PhysicsBody pb) return false;
-        hit = new SweepHit(V(pointB), -V(normal), lambda, pb.Collider);
+        if (!SweepTree(in capsule, self, ori, pos, dir, distance, out var found, out var pointB, out var normal, out float lambda)) return false;
+        hit = new SweepHit(V(pointB), -V(normal), lambda, found!.Collider);
         return true;
     }
 
-    static bool Overlapping(float lambda, JVector normal) => lambda <= 0 && normal.LengthSquared() == 0;
-
-    // Nothing comes nearer than a start inside: once one is found, the rest of a crowd is skipped untested.
-    bool SweepPost(DynamicTree.SweepCastResult result)
+    // Jitter's tree sweep with the filters the walk applies, kept as the reference the walk must agree with.
+    internal bool SweepCapsuleByJitter(PhysicsBody? self, float radius, float halfLength, Quaternion rotation, Vector3 position, Vector3 direction, float distance, out SweepHit hit)
     {
-        if (Overlapping(result.Lambda, result.Normal)) sweepInside = true;
+        hit = default;
+        EnsureFresh();
+        bool inside = false;
+        bool found = world.DynamicTree.SweepCastCapsule(radius, halfLength, JQ(rotation), J(position), J(direction), distance,
+            p => !inside && p is RigidBodyShape s && s.RigidBody?.Tag is PhysicsBody pb && pb != self && !pb.Collider.IsTrigger
+                && (self == null || CanTouch(self, pb)),
+            r =>
+            {
+                inside |= r.Lambda <= 0 && r.Normal.LengthSquared() == 0;
+                return true;
+            },
+            out var proxy, out _, out var pointB, out var normal, out float lambda);
+        if (!found || proxy is not RigidBodyShape { RigidBody.Tag: PhysicsBody other }) return false;
+        hit = new SweepHit(V(pointB), -V(normal), lambda, other.Collider);
         return true;
     }
 
-    bool SweepPre(IDynamicTreeProxy p)
+    // Jitter's own tree sweep, step for step (the same box test, the same child order, the same exact test
+    // per shape, a later equal hit replacing an earlier one), so movers stop where they always did. One
+    // change: the walk ends at the first start inside, which nothing can come nearer than; in a crowd on
+    // one spot the old walk went on through every overlapped box.
+    bool SweepTree<T>(in T support, PhysicsBody? self, JQuaternion ori, JVector pos, JVector dir, float max,
+        out PhysicsBody? best, out JVector bestPointB, out JVector bestNormal, out float bestLambda) where T : ISupportMappable
     {
-        if (sweepInside) return false;
-        if (p is not RigidBodyShape s || s.RigidBody?.Tag is not PhysicsBody pb) return false;
-        if (pb == sweepSelf || pb.Collider.IsTrigger) return false;
-        return sweepSelf == null || CanTouch(sweepSelf, pb);
+        best = null;
+        bestPointB = default;
+        bestNormal = default;
+        bestLambda = max;
+        var tree = world.DynamicTree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        var nodes = tree.Nodes;
+        ShapeHelper.CalculateBoundingBox(support, ori, pos, out JBoundingBox box);
+        var extents = (box.Max - box.Min) * 0.5f;
+        var center = (box.Max + box.Min) * 0.5f;
+        int top = 0;
+        rayStack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[rayStack[--top]];
+            if (node.IsLeaf)
+            {
+                if (node.Proxy is not RigidBodyShape s || s.RigidBody?.Tag is not PhysicsBody pb) continue;
+                if (pb == self || pb.Collider.IsTrigger || (self != null && !CanTouch(self, pb))) continue;
+                if (!s.Sweep(support, ori, pos, dir, out _, out var pointB, out var normal, out float lambda)) continue;
+                if (lambda > bestLambda) continue;
+                best = pb;
+                bestPointB = pointB;
+                bestNormal = normal;
+                bestLambda = lambda;
+                if (lambda <= 0 && normal.LengthSquared() == 0) return true;
+                continue;
+            }
+            bool leftHit = SweepBox(nodes[node.Left].ExpandedBox, extents, center, dir, out float leftEnter) && !(leftEnter > bestLambda);
+            bool rightHit = SweepBox(nodes[node.Right].ExpandedBox, extents, center, dir, out float rightEnter) && !(rightEnter > bestLambda);
+            if (top + 2 > rayStack.Length) Array.Resize(ref rayStack, rayStack.Length * 2);
+            // The nearer child goes on top; on a tie the right one, as Jitter orders them.
+            if (leftHit && rightHit)
+            {
+                bool leftFirst = leftEnter < rightEnter;
+                rayStack[top++] = leftFirst ? node.Right : node.Left;
+                rayStack[top++] = leftFirst ? node.Left : node.Right;
+            }
+            else
+            {
+                if (leftHit) rayStack[top++] = node.Left;
+                if (rightHit) rayStack[top++] = node.Right;
+            }
+        }
+        return best != null;
+    }
+
+    // Does the moving box, grown onto the node's box, meet the sweep's line, and where does it enter.
+    static bool SweepBox(in TreeBox target, JVector extents, JVector center, JVector dir, out float enter)
+    {
+        var grown = new JBoundingBox(target.Min - extents, target.Max + extents);
+        return grown.RayIntersect(center, dir, out enter);
     }
 }
 

@@ -44,8 +44,6 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
         world.DynamicTree.Filter = TreeFilter;
         world.NarrowPhaseFilter = new ContactFilter(this);
         onBeginCollide = OnBeginCollide;
-        sweepPre = SweepPre;
-        sweepPost = SweepPost;
     }
 
     /// <summary>The world attached to <paramref name="runtime"/>, if any.</summary>

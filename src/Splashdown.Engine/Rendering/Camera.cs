@@ -104,6 +104,18 @@ public sealed class Camera : Component
         return a.Depth > b.Depth;
     }
 
+    /// <summary>
+    /// Asks for one image of this camera's target texture to be copied into <paramref name="into"/> (same size, or
+    /// nothing happens). The backend renders the camera and reads it back before its next frame; without a
+    /// window nothing is drawn and the texture keeps its pixels. False when the camera has no target texture.
+    /// </summary>
+    public bool CaptureInto(Texture into)
+    {
+        if (TargetTexture == null || into is RenderTexture) return false;
+        CameraCaptures.Request(this, into);
+        return true;
+    }
+
     protected override void OnEnabled() => LiveList.Add(this);
 
     protected override void OnDisabled() => LiveList.Remove(this);
@@ -195,5 +207,32 @@ public sealed class Camera : Component
         // System.Numerics puts clip z in 0..1, which is what CreatePerspectiveFieldOfView produces.
         var p = Vector4.Transform(ndc, inverse);
         return new Vector3(p.X, p.Y, p.Z) / p.W;
+    }
+}
+
+/// <summary>Captures asked for by <see cref="Camera.CaptureInto"/>, taken by the backend that draws. Bounded: a host
+/// that never draws drops the oldest rather than growing.</summary>
+public static class CameraCaptures
+{
+    public const int MaxPending = 16;
+
+    static readonly List<(Camera Camera, Texture Into)> Pending = [];
+
+    public static int Count => Pending.Count;
+
+    internal static void Request(Camera camera, Texture into)
+    {
+        if (Pending.Count >= MaxPending) Pending.RemoveAt(0);
+        Pending.Add((camera, into));
+    }
+
+    /// <summary>Hands every pending capture to <paramref name="take"/> in request order and forgets them.</summary>
+    public static void Drain(Action<Camera, Texture> take)
+    {
+        if (Pending.Count == 0) return;
+        var list = Pending.ToArray();
+        Pending.Clear();
+        foreach (var (c, t) in list)
+            if (!c.IsDestroyed && c.TargetTexture != null) take(c, t);
     }
 }

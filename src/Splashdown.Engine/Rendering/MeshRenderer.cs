@@ -1,11 +1,12 @@
 // Draws a mesh with an ordered list of materials. SharedMaterials are the assets several renderers
 // use; Materials gives this renderer its own copies (made once, on first use), so changing them
 // (a snow amount, a tint) touches only this object. Data only; the backend walks All each frame.
+using System.Numerics;
 using Splashdown.Engine.Core;
 
 namespace Splashdown.Engine.Rendering;
 
-public sealed class MeshRenderer : Component
+public class MeshRenderer : Component
 {
     static readonly List<MeshRenderer> LiveList = [];
 
@@ -64,6 +65,26 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    /// <summary>The mesh's box in world space: the eight corners of its local box, moved by the object's world matrix.</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            if (Mesh == null) return new Bounds(Transform.Position, Vector3.Zero);
+            var m = Transform.WorldMatrix;
+            Vector3 lo = Mesh.BoundsMin, hi = Mesh.BoundsMax;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int i = 0; i < 8; i++)
+            {
+                var p = Vector3.Transform(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z), m);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            return Bounds.FromMinMax(min, max);
+        }
+    }
+
     /// <summary>True once this renderer draws with copies of its own.</summary>
     public bool HasOwnMaterials => ownsCopies;
 
@@ -74,9 +95,9 @@ public sealed class MeshRenderer : Component
         ownsCopies = true;
     }
 
-    protected override void OnEnabled() => LiveList.Add(this);
+    protected sealed override void OnEnabled() => LiveList.Add(this);
 
-    protected override void OnDisabled() => LiveList.Remove(this);
+    protected sealed override void OnDisabled() => LiveList.Remove(this);
 
     /// <summary>Creates an object showing a primitive with a fresh lit material of <paramref name="color"/>.</summary>
     public static SceneObject CreatePrimitive(PrimitiveType type, string name, Color color, Transform? parent = null)
@@ -89,3 +110,7 @@ public sealed class MeshRenderer : Component
         return obj;
     }
 }
+
+/// <summary>A character's body, hair or clothes: drawn like any mesh. Told apart from props so character tools
+/// (recolouring, detail levels) touch only the character; the rigs move rigid parts, so there are no bone weights.</summary>
+public sealed class SkinnedMeshRenderer : MeshRenderer;

@@ -61,6 +61,19 @@ public class Texture : IAsset
 
     public void Apply() => Version++;
 
+    /// <summary>Replaces every pixel from RGBA bytes of the same size; rows top first unless <paramref name="bottomRowFirst"/>
+    /// (how a GPU reads a target back). Gives the texture pixels if it had none. False when the size does not match.</summary>
+    public bool SetPixels(ReadOnlySpan<byte> rgba, bool bottomRowFirst = false)
+    {
+        int row = Width * 4;
+        if (rgba.Length != row * Height || this is RenderTexture) return false;
+        Pixels ??= new byte[row * Height];
+        for (int y = 0; y < Height; y++)
+            rgba.Slice((bottomRowFirst ? Height - 1 - y : y) * row, row).CopyTo(Pixels.AsSpan(y * row, row));
+        Apply();
+        return true;
+    }
+
     void Write(int i, Color c)
     {
         Pixels![i] = ToByte(c.R);
@@ -72,8 +85,12 @@ public class Texture : IAsset
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
 
-/// <summary>A texture a camera draws into; materials can show it like any texture.</summary>
-public sealed class RenderTexture(int width, int height, string name = "RenderTexture") : Texture(width, height, name);
+/// <summary>A texture a camera draws into; materials can show it like any texture. Colour is 8 bits a channel.</summary>
+public sealed class RenderTexture(int width, int height, string name = "RenderTexture", int depthBits = 24) : Texture(width, height, name)
+{
+    /// <summary>Bits of the depth buffer (0 for none); the backend gives at least this many.</summary>
+    public int DepthBits { get; } = Math.Clamp(depthBits, 0, 32);
+}
 
 /// <summary>An image for the UI: a texture and, for panels that stretch, the nine-slice border in pixels.</summary>
 public sealed class Sprite(Texture texture, float border = 0, string name = "Sprite") : IAsset

@@ -122,7 +122,9 @@ public sealed class Canvas : Component
         return c.WithAlpha(c.A * alpha);
     }
 
-    /// <summary>The topmost selectable whose graphic is under <paramref name="screenPoint"/>, over all canvases; null when none.</summary>
+    /// <summary>The topmost selectable whose graphic is under <paramref name="screenPoint"/>, over all canvases; null when none.
+    /// On a touch screen a press that lands on nothing pressable takes the nearest button whose thumb-sized target
+    /// (<see cref="MinTouchTargetPixels"/>, centred on it) holds the point, among those over what the press landed on.</summary>
     public static Selectable? HitTest(Vector2 screenPoint)
     {
         var list = InDrawOrder();
@@ -130,16 +132,41 @@ public sealed class Canvas : Component
         {
             hit = null;
             hitBlocked = false;
-            HitNode(list[i].SceneObject, list[i].Area, screenPoint / list[i].ScaleFactor, true);
+            blocker = null;
+            var p = screenPoint / list[i].ScaleFactor;
+            HitNode(list[i].SceneObject, list[i].Area, p, true);
+            if (hit == null && Input.InputState.TouchScreen)
+            {
+                float half = MinTouchTargetPixels / list[i].ScaleFactor * 0.5f;
+                best = null;
+                bestDistance = float.MaxValue;
+                passedBlocker = blocker == null;
+                NearNode(list[i].SceneObject, list[i].Area, p, half, true);
+                if (best != null) return best;
+            }
             if (hit != null || hitBlocked) return hit;
         }
         return null;
+    }
+
+    /// <summary>Side of the smallest press target on a touch screen: 9 mm on a 6-inch phone showing this window.</summary>
+    public static float MinTouchTargetPixels
+    {
+        get
+        {
+            var s = ScreenArea;
+            return 9f * MathF.Sqrt(s.Width * s.Width + s.Height * s.Height) / (6f * 25.4f);
+        }
     }
 
     // The last (topmost) raycast target containing the point wins; it may belong to no selectable (a panel
     // that blocks what is under it).
     static Selectable? hit;
     static bool hitBlocked;
+    static SceneObject? blocker;
+    static bool passedBlocker;
+    static Selectable? best;
+    static float bestDistance;
 
     static void HitNode(SceneObject o, Rect parentRect, Vector2 p, bool isRoot)
     {
@@ -154,12 +181,45 @@ public sealed class Canvas : Component
             if (comps[i] is Graphic g && g.IsActiveAndEnabled && g.RaycastTarget && !isRoot && rect.Contains(p))
             {
                 hitBlocked = true;
+                blocker = o;
                 hit = SelectableAbove(o);
                 break;
             }
         }
         var kids = o.Transform.Children;
         for (int i = 0; i < kids.Count; i++) HitNode(kids[i].SceneObject, rect, p, false);
+    }
+
+    // Interactable widgets drawn over the graphic the press landed on (a modal panel's own buttons, never those
+    // under it), nearest centre first.
+    static void NearNode(SceneObject o, Rect rect, Vector2 p, float half, bool isRoot)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o == blocker) passedBlocker = true;
+        var group = o.GetComponent<CanvasGroup>();
+        if (group != null && !group.BlocksRaycasts) return;
+        var comps = o.Components;
+        if (!isRoot && passedBlocker)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Selectable s && s.IsActiveAndEnabled && s.IsInteractable)
+                {
+                    var c = rect.Center;
+                    float hw = MathF.Max(rect.Width * 0.5f, half), hh = MathF.Max(rect.Height * 0.5f, half);
+                    var d = p - c;
+                    if (MathF.Abs(d.X) <= hw && MathF.Abs(d.Y) <= hh && d.LengthSquared() < bestDistance)
+                    {
+                        bestDistance = d.LengthSquared();
+                        best = s;
+                    }
+                    break;
+                }
+        var kids = o.Transform.Children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var k = kids[i].SceneObject;
+            var krt = k.GetComponent<RectTransform>();
+            NearNode(k, krt == null ? rect : krt.Resolve(rect), p, half, false);
+        }
     }
 
     static Selectable? SelectableAbove(SceneObject? o)

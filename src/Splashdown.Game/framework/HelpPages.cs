@@ -24,7 +24,7 @@ public sealed class HelpPages : Component
     void ShowPage(bool controls)
     {
         if (body == null) return;
-        authored ??= body.Value;
+        authored ??= body.GetComponent<PlatformText>()?.Current(body.Value) ?? body.Value;
         onControls = controls;
         body.Value = controls ? ControlsText() : authored;
         if (pageLabel != null) pageLabel.Value = controls ? "How to play" : "Controls";
@@ -33,6 +33,9 @@ public sealed class HelpPages : Component
     /// <summary>Two actions a line, each with its keys and then its gamepad button, so the page fits the level's small panel.</summary>
     public static string ControlsText()
     {
+        if (InputState.TouchScreen)
+            return "Move: the stick under your left thumb    Look: drag on the right half\n"
+                + "Fire, zoom, reload, cover, weapon: the round buttons\nPause: II or the back key";
         var sb = new StringBuilder();
         sb.Append("Move: ").Append(Keys(InputAction.MoveForward, InputAction.MoveLeft, InputAction.MoveBack, InputAction.MoveRight))
             .Append(" / left stick    Look: mouse / right stick\n");

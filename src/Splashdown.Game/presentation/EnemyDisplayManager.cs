@@ -1,6 +1,7 @@
 // The enemy markers: a health bar over every opponent in sight and an arrow at the screen edge towards
 // every one out of sight. Runs in the late frame so markers follow characters after they moved. Widgets
-// are cloned once per character and reused; a frame in which nobody enters or leaves sight allocates nothing.
+// are cloned when first needed and kept: one that leaves sight is switched off and serves the next
+// character, so a fight allocates nothing once its markers exist.
 using System.Numerics;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Platform;
@@ -29,6 +30,8 @@ public sealed class EnemyDisplayManager : Component
     readonly Dictionary<SceneObject, SceneObject> _bars = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<SceneObject, SceneObject> _away = new(ReferenceEqualityComparer.Instance);
     readonly List<SceneObject> _keep = [];
+    readonly Stack<SceneObject> _spareBars = new(8);
+    readonly Stack<SceneObject> _spareArrows = new(8);
 
     /// <summary>The bar of <paramref name="character"/>, or null.</summary>
     public SceneObject? BarOf(SceneObject character) => _bars.TryGetValue(character, out var w) ? w : null;
@@ -56,7 +59,7 @@ public sealed class EnemyDisplayManager : Component
                 _keep.Add(c.Object);
                 if (!_bars.TryGetValue(c.Object, out var bar))
                 {
-                    bar = SceneObject.Instantiate(HealthPrototype, Transform);
+                    bar = Spare(_spareBars) ?? SceneObject.Instantiate(HealthPrototype, Transform);
                     var hb = bar.GetComponentInChildren<HealthBar>(includeInactive: true);
                     if (hb != null) hb.Target = c.Object;
                     _bars[c.Object] = bar;
@@ -64,7 +67,7 @@ public sealed class EnemyDisplayManager : Component
                 Place(bar, new Vector2(p.X * w + Offset.X * h, p.Y * h + Offset.Y * h));
             }
         }
-        Drop(_bars);
+        Drop(_bars, _spareBars);
         _keep.Clear();
         if (ArrowPrototype != null)
         {
@@ -82,7 +85,7 @@ public sealed class EnemyDisplayManager : Component
                 _keep.Add(c.Object);
                 if (!_away.TryGetValue(c.Object, out var arrow))
                 {
-                    arrow = SceneObject.Instantiate(ArrowPrototype, Transform);
+                    arrow = Spare(_spareArrows) ?? SceneObject.Instantiate(ArrowPrototype, Transform);
                     _away[c.Object] = arrow;
                 }
                 Place(arrow, new Vector2(Math.Clamp(x, Edge, 1 - Edge) * w, Math.Clamp(y, Edge, 1 - Edge) * h));
@@ -90,7 +93,7 @@ public sealed class EnemyDisplayManager : Component
                 arrow.Transform.LocalEulerAngles = new Vector3(e.X, e.Y, ArrowAngle(x, y));
             }
         }
-        Drop(_away);
+        Drop(_away, _spareArrows);
     }
 
     bool Marked(in LivingCharacter c) =>
@@ -132,19 +135,32 @@ public sealed class EnemyDisplayManager : Component
         rt.AnchoredPosition = pixel / k;
     }
 
-    void Drop(Dictionary<SceneObject, SceneObject> markers)
+    void Drop(Dictionary<SceneObject, SceneObject> markers, Stack<SceneObject> spare)
     {
         foreach (var (character, widget) in markers)
         {
             if (_keep.Contains(character)) continue;
-            SceneObject.Destroy(widget);
+            if (!widget.IsDestroyed)
+            {
+                widget.SetActive(false);
+                spare.Push(widget);
+            }
             markers.Remove(character);
         }
+    }
+
+    static SceneObject? Spare(Stack<SceneObject> spare)
+    {
+        while (spare.TryPop(out var w))
+            if (!w.IsDestroyed) return w;
+        return null;
     }
 
     protected override void OnDestroyed()
     {
         _bars.Clear();
         _away.Clear();
+        _spareBars.Clear();
+        _spareArrows.Clear();
     }
 }

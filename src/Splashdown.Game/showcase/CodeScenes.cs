@@ -9,6 +9,8 @@ public sealed class CodeScenes : IHostModule
     public void Attach(Runtime runtime)
     {
         RigShowcase.Register(runtime.Scenes);
+        runtime.Scenes.Register(AvatarStudio.SceneName, AvatarStudio.Build);
+        runtime.Scenes.Register(CharacterDemo.SceneName, CharacterDemo.Build);
         Splashdown.ShooterKit.Sandbox.KitSandbox.Register(runtime.Scenes);
     }
 }

@@ -138,6 +138,9 @@ public sealed class ThirdPersonCamera : Component
             dx += d.X * MouseScale * input.LookSpeedX;
             dy += d.Y * MouseScale * input.LookSpeedY;
         }
+        // A finger dragging the view turns it like the mouse, at the same sensitivity.
+        dx += state.LookDelta.X * MouseScale * input.LookSpeedX;
+        dy += state.LookDelta.Y * MouseScale * input.LookSpeedY;
         dx += state.Axis("Look X") * input.LookSpeedX * dt;
         dy += state.Axis("Look Y") * input.LookSpeedY * dt;
         if (InvertY != (KitHooks.InvertLook?.Invoke() ?? false)) dy = -dy;

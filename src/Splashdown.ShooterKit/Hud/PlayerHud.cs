@@ -94,6 +94,9 @@ public sealed class PlayerHud : Component
         Player ??= SceneObject.FindComponent<PlayerController>();
         if (Crosshair == null) Build();
         audio = SceneObject.GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+        // The marker sounds are made now rather than at the first hit, which would allocate mid-fight.
+        AudioClips.TryGet(HitSound, out _);
+        AudioClips.TryGet(KillSound, out _);
         if (PlayerBar != null) PlayerBar.SceneObject.SetActive(ShowPlayerBar);
         if (TargetBar != null) TargetBar.SceneObject.SetActive(ShowTargetBar);
         Bind();

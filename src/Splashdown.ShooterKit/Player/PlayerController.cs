@@ -26,6 +26,7 @@ public sealed class PlayerController : Component
     ThirdPersonCamera? view;
     bool fireBefore;
     bool padFireBefore;
+    bool screenFireBefore, reloadBefore, coverBefore, weaponBefore;
     float pullUntil = -1;
 
     /// <summary>Right mouse or the left trigger is held.</summary>
@@ -67,16 +68,19 @@ public sealed class PlayerController : Component
         if (input == null || motor == null) return;
         var s = GameInput.State;
         bool paused = GameTime.Scale <= 0;
-        if (LockCursor) s.CursorLocked = !paused && !s.Key(GameInput.ModifierKey);
+        // A finger has no cursor to capture.
+        if (LockCursor) s.CursorLocked = !paused && !s.Key(GameInput.ModifierKey) && !InputState.TouchScreen;
         if (paused) return;
         ReadButtons(s);
+        ReadScreenButtons(s);
         Move(s);
         Shoot();
     }
 
     void ReadButtons(InputState s)
     {
-        bool captured = s.CursorLocked || !LockCursor;
+        // A finger's press belongs to the on-screen controls, never to the trigger.
+        bool captured = (s.CursorLocked || !LockCursor) && !InputState.TouchScreen;
         // The mouse fires only while it plays the game, not while it clicks on-screen buttons.
         if (captured && s.PointerDown(LeftButton)) input!.FireInput = true;
         if (s.PointerUp(LeftButton)) input!.FireInput = false;
@@ -97,6 +101,30 @@ public sealed class PlayerController : Component
             if (Cover != null) LeaveCover();
             else TakeCover();
         }
+    }
+
+    // The on-screen buttons do what their keys do; each acts once per press.
+    void ReadScreenButtons(InputState s)
+    {
+        bool fire = s.ScreenButton(ScreenButton.Fire);
+        if (fire && !screenFireBefore) input!.FireInput = true;
+        else if (!fire && screenFireBefore) input!.FireInput = false;
+        screenFireBefore = fire;
+        if (Edge(s, ScreenButton.Reload, ref reloadBefore)) user?.Reload();
+        if (Edge(s, ScreenButton.Weapon, ref weaponBefore)) Cycle(1);
+        if (Edge(s, ScreenButton.Cover, ref coverBefore))
+        {
+            if (Cover != null) LeaveCover();
+            else TakeCover();
+        }
+    }
+
+    static bool Edge(InputState s, ScreenButton b, ref bool before)
+    {
+        bool now = s.ScreenButton(b);
+        bool pressed = now && !before;
+        before = now;
+        return pressed;
     }
 
     void Cycle(int step)

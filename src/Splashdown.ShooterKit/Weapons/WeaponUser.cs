@@ -53,6 +53,8 @@ public sealed class WeaponUser : Component
         holder ??= SceneObject.GetComponent<WeaponHolder>();
         motor ??= SceneObject.GetComponent<CharacterMotor>();
         random = new Random(Seed);
+        // The scene's effect pool is made now rather than at the first shot, which would allocate mid-fight.
+        _ = ShotEffects.Instance;
     }
 
     protected override void OnFrame()

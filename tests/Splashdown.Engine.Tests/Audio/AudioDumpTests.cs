@@ -142,4 +142,22 @@ public sealed class AudioDumpTests : IDisposable
     [InlineData(float.NaN, 0f)]
     public void The_limiter_passes_quiet_samples_and_bends_loud_ones_below_the_ceiling(float x, float expected) =>
         Assert.Equal(expected, AudioMixer.Limit(x), 3);
+
+    // The bend is worked out without tanh: it must still rise smoothly, never fold back and never touch the ceiling.
+    [Fact]
+    public void The_limiter_curve_rises_without_steps_and_stays_below_the_ceiling()
+    {
+        const float room = AudioMixer.LimitCeiling - AudioMixer.LimitKnee;
+        float previous = 0;
+        for (float x = 0; x < 20; x += 0.001f)
+        {
+            float y = AudioMixer.Limit(x);
+            Assert.True(y >= previous && y - previous < 0.0011f, $"step at {x}: {previous} to {y}");
+            Assert.True(y < AudioMixer.LimitCeiling, $"{y} at {x}");
+            float tanh = x <= AudioMixer.LimitKnee ? x : AudioMixer.LimitKnee + room * MathF.Tanh((x - AudioMixer.LimitKnee) / room);
+            Assert.True(MathF.Abs(tanh - y) < 3e-4f, $"{y} against {tanh} at {x}");
+            Assert.Equal(-y, AudioMixer.Limit(-x));
+            previous = y;
+        }
+    }
 }

@@ -15,7 +15,7 @@ public sealed class InputSnapshotTests
     [
         "keys", "pointer", "pad", "axisOverrides", "<PointerPosition>k__BackingField", "<PointerDelta>k__BackingField",
         "<ScrollDelta>k__BackingField", "<TypedText>k__BackingField", "<GamepadConnected>k__BackingField",
-        "<WindowFocused>k__BackingField", "<LeftStick>k__BackingField", "<RightStick>k__BackingField",
+        "<WindowFocused>k__BackingField", "<LeftStick>k__BackingField", "touches", "touchCount", "screenButtons", "<LookDelta>k__BackingField", "<RightStick>k__BackingField",
     ];
 
     static readonly string[] LeftOut =

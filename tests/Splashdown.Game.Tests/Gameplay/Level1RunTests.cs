@@ -16,16 +16,19 @@ namespace Splashdown.Game.Tests.Gameplay;
 
 public sealed class Level1RunTests : SaveFolderTest
 {
-    [Fact]
-    public void A_scripted_player_rides_in_clears_level_1_and_is_paid()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // phone mode: fingers on the on-screen controls only, no key
+    public void A_scripted_player_rides_in_clears_level_1_and_is_paid(bool phone)
     {
-        try { RideAndClear(); }
+        try { RideAndClear(phone); }
         finally { ProcessState.Reset(); }
     }
 
-    static void RideAndClear()
+    static void RideAndClear(bool phone)
     {
-        using var driver = ScriptedPlay.Start(1, opening: true);
+        using var driver = ScriptedPlay.Start(1, opening: true, phone: phone);
+        var hands = Hands.For(phone);
         // The opening: the rider slides down into the pool and the player takes over.
         var mainPlayer = driver.Get("/Level1/Player");
         // The rider is a rig on the slide: the ride pose, its hands on the rails, root motion held off.
@@ -42,11 +45,9 @@ public sealed class Level1RunTests : SaveFolderTest
         var deck = driver.Get("/Level1/Part2/Finish/DeckPoint");
 
         // Walk onto the deck point first: the first objective is reported by its trigger.
-        bool down = false;
-        var mouse = new Vector2(640, 360);
         Assert.True(driver.RunUntil(() =>
         {
-            ScriptedPlay.Frame(driver, mainPlayer, view, deck, 0.3f, ref down, ref mouse);
+            ScriptedPlay.Frame(driver, mainPlayer, view, deck, 0.3f, hands);
             return !deck.ActiveSelf;
         }, 30), "never reached the deck point: " + mainPlayer.Transform.Position + " " + ScriptedPlay.Describe(driver));
         Assert.Equal("Eliminate all 3 enemies", driver.Get("/Canvas/HUD/Instruction/Text").GetComponent<Text>()!.Value);
@@ -56,8 +57,8 @@ public sealed class Level1RunTests : SaveFolderTest
         Assert.True(driver.RunUntil(() =>
         {
             var enemy = ScriptedPlay.NearestEnemy(mainPlayer.Transform.Position);
-            if (enemy == null) { driver.Release(Key.W); driver.RunFrames(1); }
-            else ScriptedPlay.Frame(driver, mainPlayer, view, enemy, 12, ref down, ref mouse);
+            if (enemy == null) { hands.Walk(driver, false); driver.RunFrames(1); }
+            else ScriptedPlay.Frame(driver, mainPlayer, view, enemy, 12, hands);
             return complete.ActiveSelf || Kelo_GameController.failed;
         }, 170), "the fight never ended");
         Assert.False(Kelo_GameController.failed, "the scripted player died");

@@ -71,16 +71,19 @@ public sealed class Level2AndTutorialRunTests : SaveFolderTest
         finally { ProcessState.Reset(); }
     }
 
-    [Fact]
-    public void The_tutorial_runs_its_panels_cover_step_and_enemy_then_reloads_into_level_1()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // phone mode: fingers on the on-screen controls only, no key
+    public void The_tutorial_runs_its_panels_cover_step_and_enemy_then_reloads_into_level_1(bool phone)
     {
-        try { PlayTutorial(); }
+        try { PlayTutorial(phone); }
         finally { ProcessState.Reset(); }
     }
 
-    static void PlayTutorial()
+    static void PlayTutorial(bool phone)
     {
-        using var driver = ScriptedPlay.Start(1, opening: false, tutorial: true);
+        using var driver = ScriptedPlay.Start(1, opening: false, tutorial: true, phone: phone);
+        var hands = Hands.For(phone);
         driver.RunFrames(2);
         // The tutorial level comes in 2 s after the start, the chosen level stays away.
         Assert.True(driver.RunUntil(() => driver.Get("/TutorialLevel").ActiveInHierarchy, 3));
@@ -115,7 +118,7 @@ public sealed class Level2AndTutorialRunTests : SaveFolderTest
         {
             walked |= body.CurrentStateName is "Walk" or "Run";
             return step.IsDestroyed;
-        }, 20), ScriptedPlay.Describe(driver));
+        }, 20, hands), ScriptedPlay.Describe(driver));
         Assert.True(walked, "the player's rig never walked");
         Assert.False(driver.Get("/TutorialLevel/Arrow").ActiveSelf);
         Assert.False(coverPanel.ActiveSelf);
@@ -125,7 +128,7 @@ public sealed class Level2AndTutorialRunTests : SaveFolderTest
 
         // The enemy's death: it falls with one of the rig's deaths, and 6 s later the tutorial is over.
         var enemyHealth = enemy.GetComponent<CharacterHealth>()!;
-        Assert.True(ScriptedPlay.Fight(driver, player, view, () => enemyHealth.IsDead || Kelo_GameController.failed, 60), ScriptedPlay.Describe(driver));
+        Assert.True(ScriptedPlay.Fight(driver, player, view, () => enemyHealth.IsDead || Kelo_GameController.failed, 60, hands), ScriptedPlay.Describe(driver));
         Assert.False(Kelo_GameController.failed);
         double died = GameTime.Elapsed;
         driver.RunFrames(10);

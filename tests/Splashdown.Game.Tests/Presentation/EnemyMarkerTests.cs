@@ -192,7 +192,7 @@ public sealed class EnemyMarkerTests : IDisposable
         Assert.Equal(0, markers.BarCount);
         Assert.NotNull(markers.ArrowOf(a));
         Assert.NotNull(markers.ArrowOf(b));
-        Assert.True(barA!.IsDestroyed);
+        Assert.False(barA!.ActiveSelf); // switched off and kept for the next character in sight
 
         // Dying takes a character off the registry, and its marker with it.
         SceneObject.Destroy(a);
@@ -200,6 +200,37 @@ public sealed class EnemyMarkerTests : IDisposable
         host.Step();
         Assert.Null(markers.ArrowOf(a));
         Assert.Equal(1, markers.ArrowCount);
+    }
+
+    // A fight sends guards in and out of sight all the time: once each kind of marker exists, swapping
+    // them allocates nothing, and a kept bar follows the character it now serves.
+    [Fact]
+    public void Markers_left_behind_serve_the_next_character_without_allocating()
+    {
+        var a = Character(0.4f, 0.5f, 10);
+        host.Step();
+        var barA = markers.BarOf(a)!;
+        var away = cam.Transform.Forward * -30;
+        a.Transform.Position += away;
+        host.Step();
+        var b = Character(0.6f, 0.5f, 10);
+        host.Step();
+        Assert.Same(barA, markers.BarOf(b));
+        Assert.Same(b, barA.GetComponentInChildren<HealthBar>(includeInactive: true)!.Target);
+        Assert.True(barA.ActiveSelf);
+
+        long before = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            if (i == 1) before = GC.GetAllocatedBytesForCurrentThread(); // the first time away b needs an arrow of its own
+            b.Transform.Position += away;
+            host.Step();
+            b.Transform.Position -= away;
+            host.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotNull(markers.BarOf(b));
+        Assert.NotNull(markers.ArrowOf(a));
     }
 
     [Fact]

@@ -19,17 +19,19 @@ public sealed class HudLayoutTests : SaveFolderTest
     const float CharWidth = 0.55f;
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(1170, 540)] // the phone window
-    [InlineData(1024, 768)]
-    public void The_fight_hud_has_no_overlaps_and_every_text_fits(int width, int height)
+    [InlineData(1280, 720, false)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(1170, 540, false)] // the phone window
+    [InlineData(1024, 768, false)]
+    [InlineData(1170, 540, true)] // phone mode: the touch buttons too, each at least 9 mm
+    [InlineData(2340, 1080, true)] // a sharper phone: the touch buttons grow with the window
+    public void The_fight_hud_has_no_overlaps_and_every_text_fits(int width, int height, bool phone)
     {
         Application.ScreenWidth = width;
         Application.ScreenHeight = height;
         try
         {
-            using var driver = ScriptedPlay.Start(1, opening: false);
+            using var driver = ScriptedPlay.Start(1, opening: false, phone: phone, width: width, height: height);
             Assert.True(driver.RunUntil(() => driver.Get("/Canvas/Controls").ActiveSelf, 10));
             driver.RunSeconds(1.5f);
             // Every piece that may show during the fight, at once: the cover prompts, the timer and the
@@ -52,6 +54,13 @@ public sealed class HudLayoutTests : SaveFolderTest
             pieces.Add(("crosshair", new ERect(width / 2f - 30, height / 2f - 30, 60, 60)));
 
             var faults = new StringBuilder();
+            if (phone)
+                foreach (var b in new[] { "Fire", "Zoom", "Reload", "Cover", "Weapon", "Pause", "Settings" })
+                {
+                    var r = driver.Get("/Canvas/Controls/" + b).GetComponent<RectTransform>()!.ScreenRect;
+                    if (Math.Min(r.Width, r.Height) < TouchControls.MinButtonPixels - 0.5f)
+                        faults.AppendLine($"{b} {r} is under {TouchControls.MinButtonPixels:0} px, 9 mm on a 6-inch phone");
+                }
             var screen = new ERect(0, 0, width, height);
             for (int i = 0; i < pieces.Count; i++)
             {
