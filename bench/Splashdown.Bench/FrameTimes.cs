@@ -5,7 +5,9 @@
 // bytes allocated per frame and the scene's load time. Not a BenchmarkDotNet benchmark: a window frame
 // is paced by the display, so it is measured as the player sees it.
 //   dotnet run -c Release --project bench/Splashdown.Bench -- frames [--window] [--frames N] [--width W] [--height H] [--vsync]
-//       [--scene NAME] [--level N] [--warmup FRAMES] [--pickups]
+//       [--scene NAME] [--level N] [--warmup FRAMES] [--pickups] [--record] [--replay PATH]
+// --record (headless) records the run as the game does with --record and reports the file's size per minute;
+// --replay PATH plays a recording headless as the workload: every build does the same frames.
 // --pickups (headless, with a level) puts a coin pickup on the player every 30 frames and reports the frames
 // that took a coin (and wrote the save file) apart from the frames that did not.
 using System.Diagnostics;
@@ -28,6 +30,7 @@ public static class FrameTimes
 
     public static int Run(string[] args)
     {
+        if (OptionText(args, "--replay") is string replay) return Replay(replay);
         bool window = args.Contains("--window");
         bool vsync = args.Contains("--vsync");
         bool pickups = args.Contains("--pickups");
@@ -69,6 +72,8 @@ public static class FrameTimes
         {
             Application.ScreenWidth = width;
             Application.ScreenHeight = height;
+            Splashdown.Engine.Replay.ReplayRecorder? recorder = null;
+            if (args.Contains("--record")) HostBootstrap.Modules.Add(recorder = new Splashdown.Engine.Replay.ReplayRecorder(Playback.SceneName));
             using var host = new HeadlessHost();
             var sw = Stopwatch.StartNew();
             host.Runtime.Scenes.Load(first);
@@ -128,6 +133,12 @@ public static class FrameTimes
                 }
                 Report("the save alone", saves);
             }
+            if (recorder?.Finish() is { } rec)
+            {
+                int size = Splashdown.Engine.Replay.ReplayFile.Encode(rec).Length;
+                double minutes = rec.FrameCount * HeadlessHost.DefaultFrameTime / 60.0;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"recording: {rec.FrameCount} frames, {size} bytes, {size / minutes / 1024:0.0} KB per minute"));
+            }
             if (gameplay) Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"fight: {Level.killcount} kills, {CountEnemies()} enemies standing, {AudioShots()}, time scale {Splashdown.Engine.Time.GameTime.Scale}, status {GameManager.Instance.GameStatus ?? "playing"}"));
         }
@@ -136,6 +147,45 @@ public static class FrameTimes
     }
 
     const int PickupPeriod = 30;
+
+    /// <summary>Plays a recording headless, timing each frame: the same work on every build.</summary>
+    static int Replay(string path)
+    {
+        GameSetup.Install(FindContent());
+        Splashdown.Engine.Replay.Recording recording;
+        try { recording = Splashdown.Engine.Replay.ReplayFile.Read(path); }
+        catch (Splashdown.Engine.Replay.ReplayFormatException e)
+        {
+            Console.Error.WriteLine($"Replay {path} refused: it {e.Message}");
+            return 3;
+        }
+        if (Splashdown.Engine.Replay.ReplayPlayer.Refusal(recording) is string refusal)
+        {
+            Console.Error.WriteLine($"Replay {path} refused: {refusal}");
+            return 3;
+        }
+        var player = new Splashdown.Engine.Replay.ReplayPlayer(recording);
+        var times = new List<double>(recording.FrameCount);
+        using (DataFolder.UseThrowaway())
+        using (var host = new HeadlessHost(modules: [.. HostBootstrap.Modules, player]))
+        {
+            Playback.Start(host.Runtime, player);
+            var sw = new Stopwatch();
+            var total = Stopwatch.StartNew();
+            for (int i = 0; i < recording.FrameCount + 10 && !player.Done; i++)
+            {
+                sw.Restart();
+                host.Step();
+                times.Add(sw.Elapsed.TotalSeconds);
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"replayed {player.Frame} frames ({player.Frame * HeadlessHost.DefaultFrameTime:0.0} s of play) in {total.Elapsed.TotalSeconds:0.00} s: {player.Frame / total.Elapsed.TotalSeconds:0} simulated frames a second"));
+            Console.WriteLine(player.Failure ?? $"matched {recording.Checkpoints.Count} checkpoints, {GameReplaySubject.Outcome()}");
+        }
+        // The first frames load the scene and compile code; the rest is the run.
+        Report("replay headless", times.Skip(Math.Min(60, times.Count / 2)).ToList());
+        return player.Failure == null ? 0 : 1;
+    }
 
     static System.Numerics.Vector3 PlayerFeet()
     {

@@ -77,6 +77,9 @@ public static class AdSdk
     public static NetworkOptions Options => options;
 
     /// <summary>Sets how the simulated network behaves; values out of range are clamped with a warning.</summary>
+    /// <summary>Restarts the failure draws from <paramref name="seed"/> (a recorded run draws the same from there).</summary>
+    public static void Reseed(int seed) => random = new Random(seed);
+
     public static void Configure(NetworkOptions value)
     {
         var o = new NetworkOptions

@@ -92,6 +92,8 @@ public static class DesktopHost
         double statsTimer = 0;
         int statsFrames = 0;
         long steadyFrom = -1;
+        var pace = new PlaybackPace();
+        var toast = new Toast();
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frames = 0;
@@ -109,13 +111,33 @@ public static class DesktopHost
 
                 UpdateScreenSize();
                 poll.Poll(input, Application.ScreenHeight);
-                input.BeginFrame();
-                display.Frame(input.KeyDown(Key.F11));
-                if (input.KeyDown(Key.F3)) stats = !stats;
-                bool f12 = input.KeyDown(Key.F12);
-
-                runtime.RunFrame(dt);
-                input.EndFrame();
+                bool f12;
+                if (options.Playback == null)
+                {
+                    input.BeginFrame();
+                    display.Frame(input.KeyDown(Key.F11));
+                    if (input.KeyDown(Key.F3)) stats = !stats;
+                    f12 = input.KeyDown(Key.F12);
+                    if (input.KeyDown(Key.F9) && options.SaveRecording != null) toast.Show(options.SaveRecording() ?? "No level is being recorded");
+                    runtime.RunFrame(FrameTap.Before(input, dt));
+                    FrameTap.After();
+                    input.EndFrame();
+                }
+                else
+                {
+                    // The recording owns the game's input; the window's own keys are read from the device.
+                    display.Frame(Raylib.IsKeyPressed(KeyboardKey.F11));
+                    if (Raylib.IsKeyPressed(KeyboardKey.F3)) stats = !stats;
+                    f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+                    int steps = pace.Frames(dt);
+                    for (int i = 0; i < steps; i++)
+                    {
+                        input.BeginFrame();
+                        runtime.RunFrame(FrameTap.Before(input, dt));
+                        FrameTap.After();
+                        input.EndFrame();
+                    }
+                }
                 poll.ApplyCursor(input);
 
                 int w = Application.ScreenWidth, h = Application.ScreenHeight;
@@ -143,6 +165,14 @@ public static class DesktopHost
                     Raylib.DrawRectangle(8, 8, 430, 36, new Raylib_cs.Color(16, 28, 48, 190));
                     fonts.Draw(statsLine, new(18, 14), 22, Raylib_cs.Color.White);
                 }
+                if (options.Playback != null)
+                {
+                    // Top centre: between the health marks and the counters, clear of the level's instructions.
+                    int barWidth = Math.Min(w - 16, 480);
+                    Raylib.DrawRectangle((w - barWidth) / 2, 4, barWidth, 26, new Raylib_cs.Color(16, 28, 48, 200));
+                    fonts.Draw(pace.Line(options.Playback.Status), new((w - barWidth) / 2 + 8, 8), 16, Raylib_cs.Color.White);
+                }
+                toast.Draw(fonts, w, dt);
                 bool lastFrame = options.Frames is int n && frames + 1 >= n;
                 if (f12)
                 {
@@ -166,6 +196,7 @@ public static class DesktopHost
         {
             shots.WaitAll();
             shots.ClearRaylibFolder();
+            options.Closing?.Invoke();
             runtime.Shutdown();
             Application.Install(null);
             // GPU objects go before the window that owns their context.

@@ -33,4 +33,20 @@ public sealed class DesktopOptions
 
     /// <summary>Keep every frame's duration (the frame-time harness reads it).</summary>
     public bool RecordFrameTimes { get; init; }
+
+    /// <summary>F9: saves the level's recording so far and returns what to say on screen (null: nothing to save).</summary>
+    public Func<string?>? SaveRecording { get; init; }
+
+    /// <summary>Called as the window closes, while the last scene still stands (a recording takes its last checkpoint).</summary>
+    public Action? Closing { get; init; }
+
+    /// <summary>Playing a recording back: pause, speed and frame-step keys, and its status line on screen.</summary>
+    public IPlaybackStatus? Playback { get; init; }
+}
+
+/// <summary>What the window shows of a playback and when it is over.</summary>
+public interface IPlaybackStatus
+{
+    /// <summary>"frame 120 / 3600" or the line that ended playback.</summary>
+    string Status { get; }
 }

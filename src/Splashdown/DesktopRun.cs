@@ -2,12 +2,15 @@
 // a native window. The headless path stays in GameLauncher.
 using Splashdown.Desktop;
 using Splashdown.Engine.Platform;
+using Splashdown.Engine.Replay;
 
 namespace Splashdown;
 
 public static class DesktopRun
 {
-    public static int Run(LaunchOptions options, string firstScene)
+    public static int Run(LaunchOptions options, string firstScene) => Run(options, runtime => runtime.Scenes.Load(firstScene), null);
+
+    public static int Run(LaunchOptions options, Action<Splashdown.Engine.Core.Runtime> start, IPlaybackStatus? playback, ReplayRecorderHandle? recorder = null)
     {
         var desktop = new DesktopOptions
         {
@@ -19,7 +22,18 @@ public static class DesktopRun
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFolder = Path.Combine(DataFolder.Path, "screenshots"),
+            Playback = playback,
+            SaveRecording = recorder == null ? null : recorder.Save,
+            Closing = recorder == null ? null : recorder.Close,
         };
-        return DesktopHost.Run(desktop, runtime => runtime.Scenes.Load(firstScene));
+        return DesktopHost.Run(desktop, start);
     }
+}
+
+/// <summary>What F9 calls in the window.</summary>
+public sealed class ReplayRecorderHandle(ReplayRecorder recorder)
+{
+    public string? Save() => Replays.SaveSoFar(recorder);
+
+    public void Close() => recorder.Finish();
 }

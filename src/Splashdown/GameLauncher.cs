@@ -35,13 +35,28 @@ public static class GameLauncher
         }
         try
         {
-            if (!options.Headless) return DesktopRun.Run(options, options.Scene ?? "SplashScreen");
+            if (options.ReplayPath != null)
+            {
+                var recording = Replays.Load(options.ReplayPath);
+                if (recording == null) return Replays.RefusedExitCode;
+                if (recording.Header.ContainsKey("autopilot") && !options.Autopilot) HostBootstrap.Modules.Add(new AutopilotModule());
+                return options.Headless ? Replays.PlayHeadless(recording) : Replays.PlayInWindow(options, recording);
+            }
+            if (options.Autopilot) Splashdown.Engine.Replay.ReplaySubjects.All.Add(new AutopilotSubject());
+            // The window always keeps the level's recording, so F9 can save it; headless only when asked.
+            var recorder = options.RecordPath != null || !options.Headless ? Replays.StartRecording(options.RecordPath) : null;
+            if (!options.Headless)
+            {
+                var scene = options.Scene ?? "SplashScreen";
+                return DesktopRun.Run(options, runtime => runtime.Scenes.Load(scene), null, recorder == null ? null : new ReplayRecorderHandle(recorder));
+            }
             using var host = new HeadlessHost();
             if (options.BotSeed is int seed) FairBot.Drive(host, seed, options.BotCover);
             BootScene.Register(host.Runtime.Scenes);
             host.Runtime.Scenes.Load(options.Scene ?? BootScene.Name);
             // The first frame swaps the scene in, the second starts it (and with it the save file).
             host.RunFrames(options.Frames ?? 2);
+            recorder?.Finish();
             return 0;
         }
         finally

@@ -19,6 +19,8 @@ public sealed class LaunchOptions
     public bool ShowHelp { get; private set; }
     public int? Level { get; private set; }
     public bool Autopilot { get; private set; }
+    public string? RecordPath { get; private set; }
+    public string? ReplayPath { get; private set; }
     public string? AudioDumpPath { get; private set; }
 
     /// <summary>The fair bot's seed when it plays (headless only).</summary>
@@ -46,6 +48,10 @@ public sealed class LaunchOptions
                                  (44.1 kHz, 16-bit mono), with or without a sound card
           --autopilot            test aid: in the gameplay scene the player is put on each
                                  objective and the nearest enemy goes down every second
+          --record PATH          record the gameplay scene from its start into PATH (the latest
+                                 level played; F9 in the window saves one at any time)
+          --replay PATH          play a recording back, headless (--headless) or in the window;
+                                 stops at the first difference from the recorded run
           --bot SEED             test aid, with --headless: a fair bot plays the gameplay scene through
                                  the player's inputs (human reaction time and aim error, seeded)
           --bot-no-cover         the bot never takes cover
@@ -98,6 +104,14 @@ public sealed class LaunchOptions
                     options.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(options.DataDir)) return Fail("--data-dir needs a folder", out error);
                     break;
+                case "--record":
+                    options.RecordPath = Next();
+                    if (string.IsNullOrWhiteSpace(options.RecordPath)) return Fail("--record needs a file path", out error);
+                    break;
+                case "--replay":
+                    options.ReplayPath = Next();
+                    if (string.IsNullOrWhiteSpace(options.ReplayPath)) return Fail("--replay needs a file path", out error);
+                    break;
                 case "--scene":
                     options.Scene = Next();
                     if (string.IsNullOrWhiteSpace(options.Scene)) return Fail("--scene needs a name", out error);
@@ -138,6 +152,7 @@ public sealed class LaunchOptions
                     return Fail($"unknown option '{a}'", out error);
             }
         }
+        if (options.RecordPath != null && options.ReplayPath != null) return Fail("--record and --replay cannot be used together", out error);
         return true;
     }
 

@@ -50,6 +50,9 @@ public sealed class SceneManager
     /// <summary>Called before the old scene's objects are destroyed (the physics world forgets its bodies here).</summary>
     public event Action? SceneUnloading;
 
+    /// <summary>Raised when the old scene is gone and the new one is built but not yet awake (recordings start here).</summary>
+    public event Action<string>? SceneWaking;
+
     public void Register(string name, SceneBuilder builder) => builders[name] = builder;
 
     public void Register(string name, Action<Scene> build) => builders[name] = scene => Once(build, scene);
@@ -164,6 +167,7 @@ public sealed class SceneManager
         Active = next;
         rt.ScenesChanged();
         Platform.Log.Info($"Scene {next.Name} loaded");
+        SceneWaking?.Invoke(next.Name);
         next.Wake();
         SceneChanged?.Invoke(next.Name);
     }

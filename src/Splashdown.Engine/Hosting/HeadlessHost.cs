@@ -33,7 +33,8 @@ public sealed class HeadlessHost : IDisposable
     {
         Input.BeginFrame();
         BeforeFrame?.Invoke(Input);
-        Runtime.RunFrame(FrameTime);
+        Runtime.RunFrame(FrameTap.Before(Input, FrameTime));
+        FrameTap.After();
         Input.EndFrame();
         AfterFrame?.Invoke(Runtime);
     }

@@ -28,6 +28,7 @@ public static class HostBootstrap
         Application.Install(platform);
         EventSystem.Reset();
         AudioSettings.GlobalPause = false;
+        FrameTap.Current = null;
         foreach (var m in modules ?? Modules) m.Attach(runtime);
         return runtime;
     }

@@ -208,6 +208,78 @@ public sealed class InputState
     }
 
     internal Vector2 PointerBeforePosition => pointerBeforePos;
+
+    /// <summary>
+    /// Everything a frame's input holds, as bytes (recordings): keys, buttons, pointer, sticks, axes, typed text.
+    /// The "before" state is left out: it follows from the previous frame. A field added to this class belongs here
+    /// and in <see cref="ReadSnapshot"/> (a test lists the fields).
+    /// </summary>
+    public void WriteSnapshot(Replay.ByteWriter w)
+    {
+        w.Bits(keys);
+        w.Bits(pointer);
+        w.Bits(pad);
+        w.Vector(PointerPosition);
+        w.Vector(PointerDelta);
+        w.Float(ScrollDelta);
+        w.Text(TypedText);
+        w.Bool(GamepadConnected);
+        w.Bool(WindowFocused);
+        w.Bits(screenButtons);
+        w.Vector(LookDelta);
+        w.VarInt(touchCount);
+        for (int i = 0; i < touchCount; i++)
+        {
+            w.VarInt(touches[i].Id);
+            w.Vector(touches[i].Position);
+        }
+        w.Vector(LeftStick);
+        w.Vector(RightStick);
+        w.VarInt(axisOverrides.Count);
+        foreach (var name in SortedAxes())
+        {
+            w.Text(name);
+            w.Float(axisOverrides[name]);
+        }
+    }
+
+    /// <summary>Replaces this frame's input with a snapshot; call after <see cref="BeginFrame"/>.</summary>
+    public void ReadSnapshot(ref Replay.ByteReader r)
+    {
+        r.Bits(keys);
+        r.Bits(pointer);
+        r.Bits(pad);
+        PointerPosition = r.Vector();
+        PointerDelta = r.Vector();
+        ScrollDelta = r.Float();
+        TypedText = r.Text();
+        GamepadConnected = r.Bool();
+        WindowFocused = r.Bool();
+        r.Bits(screenButtons);
+        LookDelta = r.Vector();
+        touchCount = r.Count(MaxTouches);
+        for (int i = 0; i < touchCount; i++) touches[i] = new((int)r.VarInt(), r.Vector());
+        LeftStick = r.Vector();
+        RightStick = r.Vector();
+        axisOverrides.Clear();
+        int n = r.Count(64);
+        for (int i = 0; i < n; i++)
+        {
+            var name = r.Text();
+            axisOverrides[name] = Math.Clamp(r.Float(), -1f, 1f);
+        }
+    }
+
+    readonly List<string> axisOrder = [];
+
+    // Hash order must not reach the bytes: the same input always encodes the same way.
+    List<string> SortedAxes()
+    {
+        axisOrder.Clear();
+        foreach (var k in axisOverrides.Keys) axisOrder.Add(k);
+        if (axisOrder.Count > 1) axisOrder.Sort(StringComparer.Ordinal);
+        return axisOrder;
+    }
 }
 
 /// <summary>One finger on the screen: an id that stays while it is down, and its position (pixels, origin bottom-left).</summary>

@@ -38,5 +38,38 @@ public static class DataFolder
         return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), AppFolderName);
     }
 
-    internal static void ResetForTests(string? folder) => path = folder;
+    /// <summary>True while <see cref="UseThrowaway"/> holds: saves and preferences go to a folder that is deleted after.</summary>
+    public static bool IsThrowaway { get; private set; }
+
+    /// <summary>
+    /// The one switch for playback: every save and preference write goes to a fresh temporary folder until the
+    /// result is disposed, so the player's own files are never touched.
+    /// </summary>
+    public static IDisposable UseThrowaway()
+    {
+        var before = path;
+        var temp = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "splashdown-playback-" + Guid.NewGuid().ToString("n"));
+        Directory.CreateDirectory(temp);
+        path = temp;
+        IsThrowaway = true;
+        return new Throwaway(before, temp);
+    }
+
+    sealed class Throwaway(string? before, string temp) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (path != temp) return;
+            path = before;
+            IsThrowaway = false;
+            try { Directory.Delete(temp, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Playback folder {temp} was left behind: {e.Message}"); }
+        }
+    }
+
+    internal static void ResetForTests(string? folder)
+    {
+        path = folder;
+        IsThrowaway = false;
+    }
 }

@@ -202,6 +202,27 @@ public static class PreferenceStore
     static bool IsFileProblem(Exception e) =>
         e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException;
 
+    /// <summary>Every key and value, keys in order, as the file's JSON (a recording's starting point).</summary>
+    public static string Export()
+    {
+        EnsureLoaded();
+        var shape = new FileShape { Strings = new(new SortedDictionary<string, string>(strings!, StringComparer.Ordinal)), Ints = new(new SortedDictionary<string, int>(ints!, StringComparer.Ordinal)) };
+        return JsonSerializer.Serialize(shape, JsonFiles.Indented);
+    }
+
+    /// <summary>Replaces every key with those of <see cref="Export"/>'s text; false (and nothing changed) when it does not read whole.</summary>
+    public static bool Import(string json)
+    {
+        var s = new Dictionary<string, string>();
+        var i = new Dictionary<string, int>();
+        if (Parse(System.Text.Encoding.UTF8.GetBytes(json), s, i) != null) return false;
+        EnsureLoaded();
+        strings = s;
+        ints = i;
+        Save();
+        return true;
+    }
+
     /// <summary>Forgets the in-memory copy so the next read goes to the file (tests, data-folder changes).</summary>
     internal static void ResetForTests()
     {

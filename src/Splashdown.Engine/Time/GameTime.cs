@@ -64,6 +64,38 @@ public static class GameTime
         physicsAccumulator = 0;
     }
 
+    /// <summary>The clock as text that reads back exactly (a recording's starting point).</summary>
+    internal static string Save() => string.Join(' ',
+        BitConverter.SingleToUInt32Bits(scale).ToString("x8", System.Globalization.CultureInfo.InvariantCulture),
+        BitConverter.SingleToUInt32Bits(maxFrameDelta).ToString("x8", System.Globalization.CultureInfo.InvariantCulture),
+        BitConverter.DoubleToUInt64Bits(Elapsed).ToString("x16", System.Globalization.CultureInfo.InvariantCulture),
+        BitConverter.DoubleToUInt64Bits(UnscaledElapsed).ToString("x16", System.Globalization.CultureInfo.InvariantCulture),
+        BitConverter.DoubleToUInt64Bits(physicsAccumulator).ToString("x16", System.Globalization.CultureInfo.InvariantCulture),
+        FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>Puts back a clock from <see cref="Save"/>; false (clock unchanged) when the text is not one.</summary>
+    internal static bool Restore(string text)
+    {
+        var p = text.Split(' ');
+        var hex = System.Globalization.NumberStyles.HexNumber;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (p.Length != 6
+            || !uint.TryParse(p[0], hex, inv, out var sc) || !uint.TryParse(p[1], hex, inv, out var mx)
+            || !ulong.TryParse(p[2], hex, inv, out var el) || !ulong.TryParse(p[3], hex, inv, out var ue)
+            || !ulong.TryParse(p[4], hex, inv, out var acc) || !long.TryParse(p[5], System.Globalization.NumberStyles.None, inv, out var fc))
+            return false;
+        double elapsed = BitConverter.UInt64BitsToDouble(el), unscaled = BitConverter.UInt64BitsToDouble(ue);
+        if (!double.IsFinite(elapsed) || elapsed < 0 || !double.IsFinite(unscaled) || unscaled < 0 || fc < 0) return false;
+        Scale = BitConverter.UInt32BitsToSingle(sc);
+        MaxFrameDelta = BitConverter.UInt32BitsToSingle(mx);
+        Elapsed = elapsed;
+        UnscaledElapsed = unscaled;
+        double a = BitConverter.UInt64BitsToDouble(acc);
+        physicsAccumulator = double.IsFinite(a) && a >= 0 && a < FixedDeltaTime * 2 ? a : 0;
+        FrameCount = fc;
+        return true;
+    }
+
     internal static void BeginFrame(float unscaledDelta)
     {
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;

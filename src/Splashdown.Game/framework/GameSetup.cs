@@ -27,6 +27,8 @@ public static class GameSetup
         AssetCatalog.Register<Material>(LevelMaterials.Find);
         AssetCatalog.Register<Splashdown.Engine.Animation.AnimatorController>(RigControllers.Find);
         Content = new ContentLibrary(contentRoot);
+        GameReplaySubject.Install();
+        Splashdown.Engine.Replay.ContentDigest.Root = Content.Root;
         // Physics first: scene builders and starts may already create bodies.
         HostBootstrap.Modules.Add(Splashdown.Engine.Physics.PhysicsWorld.Module);
         HostBootstrap.Modules.Add(Content);

@@ -179,6 +179,14 @@ public static class Kelo_SaveLoad
     }
 
     /// <summary>The digest of the live record's values, as <c>HashGenerator(SaveObjectJSON())</c> without the string round trip.</summary>
+    /// <summary>The file a save would write now for the live record (recordings carry it).</summary>
+    internal static string FileTextOfLiveRecord()
+    {
+        var record = SaveObjectCreator();
+        record.hashOfSaveData = Digest();
+        return Utf8NoBom.GetString(Write(record));
+    }
+
     internal static string Digest() => Hex(Write(SaveObjectCreator()));
 
     static bool DigestMatches(string? stored) =>

@@ -79,6 +79,13 @@ public sealed class EnemyBrain : Component
 
     static int seedCounter;
 
+    /// <summary>How many unseeded brains have started in this process; recordings keep and restore it.</summary>
+    public static int SeedCounter
+    {
+        get => seedCounter;
+        set => seedCounter = value;
+    }
+
     EnemyGun? gun;
     CharacterMotor? motor;
     CharacterHealth? health;

@@ -23,8 +23,8 @@ internal static class ScriptedPlay
 
     /// <summary>GamePlay loaded at <paramref name="level"/>; <paramref name="tutorial"/> leaves the tutorial unfinished;
     /// <paramref name="phone"/> plays in the phone window with automatic fire off, so the fire button shows;
-    /// <paramref name="before"/> runs just before the scene loads.</summary>
-    public static GameDriver Start(int level, bool opening, bool tutorial = false, Action<GameDriver>? before = null, bool phone = false, int width = 1170, int height = 540)
+    /// <paramref name="before"/> runs just before the scene loads; <paramref name="extra"/> joins the host's modules.</summary>
+    public static GameDriver Start(int level, bool opening, bool tutorial = false, Action<GameDriver>? before = null, bool phone = false, int width = 1170, int height = 540, IHostModule? extra = null)
     {
         if (phone)
         {
@@ -40,7 +40,7 @@ internal static class ScriptedPlay
         GameManager.Instance.CurrentLevel = level;
         GameManager.Instance.CurrentGun = 1;
         GameManager.Instance.SkipTutorial = false;
-        var driver = new GameDriver();
+        var driver = new GameDriver(extra == null ? null : new HeadlessHost(modules: [.. HostBootstrap.Modules, extra]));
         driver.Host.FrameTime = 1f / 60f;
         before?.Invoke(driver);
         driver.LoadScene("GamePlay");

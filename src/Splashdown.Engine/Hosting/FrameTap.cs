@@ -1,0 +1,24 @@
+// The one place a host lets a recorder or a player see each frame: after the input is polled and before the
+// frame runs (to keep or replace the input and the frame time), and after it ran (checkpoints). Both hosts
+// call it the same way, so a run recorded in one replays in the other.
+using Splashdown.Engine.Input;
+
+namespace Splashdown.Engine.Hosting;
+
+public interface IFrameTap
+{
+    /// <summary>Called after <see cref="InputState.BeginFrame"/>; returns the frame time the frame runs with.</summary>
+    float BeforeFrame(InputState input, float delta);
+
+    void AfterFrame();
+}
+
+public static class FrameTap
+{
+    /// <summary>Cleared by every host start; a recorder or player module sets it when it attaches.</summary>
+    public static IFrameTap? Current { get; set; }
+
+    public static float Before(InputState input, float delta) => Current?.BeforeFrame(input, delta) ?? delta;
+
+    public static void After() => Current?.AfterFrame();
+}

@@ -1,0 +1,140 @@
+// Plays a recording back: puts the recorded starting state back when the scene wakes, then replaces each
+// frame's input and frame time with the recorded ones, and compares the checkpoints. At the first difference
+// it stops and says which frame and what differs.
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Hosting;
+using Splashdown.Engine.Input;
+using Splashdown.Engine.Platform;
+
+namespace Splashdown.Engine.Replay;
+
+public sealed class ReplayPlayer : IHostModule, IFrameTap
+{
+    readonly Recording recording;
+    readonly byte[] frameBytes = new byte[FrameCodec.MaxFrameBytes];
+    int frameLength;
+    int readAt;
+    int nextCheckpoint;
+    bool playing;
+
+    public ReplayPlayer(Recording recording) => this.recording = recording;
+
+    public Recording Recording => recording;
+
+    /// <summary>Frames played so far.</summary>
+    public long Frame { get; private set; }
+
+    /// <summary>Every frame played and every checkpoint matched.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>The one line that stopped playback (a difference, or frame data that does not read); null while fine.</summary>
+    public string? Failure { get; private set; }
+
+    public bool Done => Finished || Failure != null;
+
+    public string SceneName => recording.Header.TryGetValue("scene", out var s) ? s : "GamePlay";
+
+    /// <summary>The refusal, if this build cannot play the recording: other content, another format.</summary>
+    public static string? Refusal(Recording r)
+    {
+        var content = ContentDigest.OfCurrent();
+        r.Header.TryGetValue("content", out var recorded);
+        r.Header.TryGetValue("game", out var game);
+        if (recorded != content)
+            return $"it was recorded with content {recorded ?? "unknown"} (game {game ?? "unknown"}) and this build's content is {content}; record it again with this build";
+        return null;
+    }
+
+    /// <summary>Puts the recorded state back; also called before the scene is built, which may read it.</summary>
+    public void Restore()
+    {
+        foreach (var s in ReplaySubjects.All) s.Restore(recording.Header);
+    }
+
+    /// <summary>Stops playback with <paramref name="line"/> as the reason.</summary>
+    public void Stop(string line) => Failure ??= line;
+
+    public void Attach(Runtime runtime)
+    {
+        FrameTap.Current = this;
+        runtime.Scenes.SceneUnloading += () =>
+        {
+            // The recording's last frame left the scene: its closing checkpoint was taken here.
+            if (playing && !Done && Frame == recording.FrameCount) CheckEnd();
+        };
+        runtime.Scenes.SceneWaking += name =>
+        {
+            if (playing || Done || name != SceneName) return;
+            try { Restore(); }
+            catch (ReplayFormatException e) { Failure = $"Replay refused: {e.Message}"; return; }
+            playing = true;
+        };
+    }
+
+    public float BeforeFrame(InputState input, float delta)
+    {
+        if (!playing || Done) return Done ? 0 : delta;
+        if (Frame >= recording.FrameCount)
+        {
+            Finished = true;
+            return 0;
+        }
+        try
+        {
+            var r = new ByteReader(recording.Frames.AsSpan(readAt));
+            frameLength = FrameCodec.Read(ref r, frameBytes, frameLength);
+            readAt += r.Position;
+            var f = new ByteReader(frameBytes.AsSpan(0, frameLength));
+            float dt = f.Float();
+            Application.ScreenWidth = f.Count(100_000);
+            Application.ScreenHeight = f.Count(100_000);
+            input.ReadSnapshot(ref f);
+            Frame++;
+            return float.IsFinite(dt) && dt >= 0 ? dt : 0;
+        }
+        catch (ReplayFormatException e)
+        {
+            Failure = $"Replay refused: frame {Frame + 1} {e.Message}";
+            return 0;
+        }
+    }
+
+    public void AfterFrame()
+    {
+        if (!playing || Done) return;
+        while (nextCheckpoint < recording.Checkpoints.Count && recording.Checkpoints[nextCheckpoint].Frame < Frame) nextCheckpoint++;
+        if (nextCheckpoint < recording.Checkpoints.Count && recording.Checkpoints[nextCheckpoint].Frame == Frame)
+        {
+            Compare(recording.Checkpoints[nextCheckpoint]);
+            nextCheckpoint++;
+        }
+        if (!Done && Frame >= recording.FrameCount) Finished = true;
+    }
+
+    void CheckEnd()
+    {
+        if (nextCheckpoint < recording.Checkpoints.Count && recording.Checkpoints[nextCheckpoint].Frame == Frame)
+        {
+            Compare(recording.Checkpoints[nextCheckpoint]);
+            nextCheckpoint++;
+        }
+        if (!Done) Finished = true;
+    }
+
+    void Compare(Checkpoint recorded)
+    {
+        var now = ReplayRecorder.TakeCheckpoint(Frame);
+        int n = Math.Max(recorded.Sections.Count, now.Sections.Count);
+        for (int i = 0; i < n; i++)
+        {
+            var (rn, rv) = i < recorded.Sections.Count ? recorded.Sections[i] : ("nothing", "");
+            var (pn, pv) = i < now.Sections.Count ? now.Sections[i] : ("nothing", "");
+            if (rn == pn && rv == pv) continue;
+            Failure = rn == pn
+                ? $"Replay desynced at frame {Frame}: {rn} differs: recorded '{rv}', played '{pv}'"
+                : $"Replay desynced at frame {Frame}: recorded {rn} '{rv}', played {pn} '{pv}'";
+            Log.Error(Failure);
+            return;
+        }
+    }
+}
