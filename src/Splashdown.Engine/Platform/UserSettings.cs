@@ -26,9 +26,9 @@ public static class UserSettings
     /// <summary>The interface scales offered, in percent.</summary>
     public static readonly int[] UIScales = [75, 90, 100, 110, 125, 150];
 
-    readonly record struct Spec(string Key, int Default, int Min, int Max, int[]? Choices = null);
+    readonly record struct Rule(string Key, int Default, int Min, int Max, int[]? Choices = null);
 
-    static readonly Spec[] Specs =
+    static readonly Rule[] Rules =
     [
         new("MusicVolume", 70, 0, 100),
         new("EffectsVolume", 100, 0, 100),
@@ -40,10 +40,10 @@ public static class UserSettings
         new("UIScale", 100, 75, 150, UIScales),
     ];
 
-    static readonly int[] Values = new int[Specs.Length];
+    static readonly int[] Values = new int[Rules.Length];
     static int loadedGeneration = int.MinValue;
 
-    public static string KeyOf(UserSetting s) => Specs[(int)s].Key;
+    public static string KeyOf(UserSetting s) => Rules[(int)s].Key;
 
     public static int Get(UserSetting s)
     {
@@ -57,15 +57,15 @@ public static class UserSettings
     public static bool Set(UserSetting s, int value)
     {
         EnsureLoaded();
-        var spec = Specs[(int)s];
-        if (!Accepts(spec, value))
+        var rule = Rules[(int)s];
+        if (!Accepts(rule, value))
         {
-            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Setting \"{spec.Key}\" does not take {value}; kept {Values[(int)s]}"));
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Setting \"{rule.Key}\" does not take {value}; kept {Values[(int)s]}"));
             return false;
         }
-        if (Values[(int)s] == value && PreferenceStore.TryGetInt(spec.Key, out _)) return true;
+        if (Values[(int)s] == value && PreferenceStore.TryGetInt(rule.Key, out _)) return true;
         Values[(int)s] = value;
-        PreferenceStore.SetInt(spec.Key, value);
+        PreferenceStore.SetInt(rule.Key, value);
         loadedGeneration = PreferenceStore.Generation;
         return true;
     }
@@ -75,41 +75,41 @@ public static class UserSettings
     /// <summary>Every setting back to its default, stored.</summary>
     public static void ResetAll()
     {
-        for (int i = 0; i < Specs.Length; i++) Set((UserSetting)i, Specs[i].Default);
+        for (int i = 0; i < Rules.Length; i++) Set((UserSetting)i, Rules[i].Default);
     }
 
     /// <summary>The next offered choice after the current one (frame cap, interface scale), wrapping round.</summary>
     public static int NextChoice(UserSetting s)
     {
-        var choices = Specs[(int)s].Choices;
+        var choices = Rules[(int)s].Choices;
         if (choices == null) return Get(s);
         int at = Array.IndexOf(choices, Get(s));
         return choices[(at + 1) % choices.Length];
     }
 
-    static bool Accepts(in Spec spec, int value) =>
-        spec.Choices != null ? Array.IndexOf(spec.Choices, value) >= 0 : value >= spec.Min && value <= spec.Max;
+    static bool Accepts(in Rule rule, int value) =>
+        rule.Choices != null ? Array.IndexOf(rule.Choices, value) >= 0 : value >= rule.Min && value <= rule.Max;
 
     static void EnsureLoaded()
     {
         if (loadedGeneration == PreferenceStore.Generation) return;
-        for (int i = 0; i < Specs.Length; i++) Values[i] = Read(Specs[i]);
+        for (int i = 0; i < Rules.Length; i++) Values[i] = Read(Rules[i]);
         loadedGeneration = PreferenceStore.Generation;
     }
 
-    static int Read(in Spec spec)
+    static int Read(in Rule rule)
     {
-        if (PreferenceStore.TryGetInt(spec.Key, out var v))
+        if (PreferenceStore.TryGetInt(rule.Key, out var v))
         {
-            if (Accepts(spec, v)) return v;
-            Warn(spec, string.Create(CultureInfo.InvariantCulture, $"is out of range ({v})"));
-            return spec.Default;
+            if (Accepts(rule, v)) return v;
+            Warn(rule, string.Create(CultureInfo.InvariantCulture, $"is out of range ({v})"));
+            return rule.Default;
         }
-        if (PreferenceStore.TryGetString(spec.Key, out _)) Warn(spec, "is not a whole number");
-        return spec.Default;
+        if (PreferenceStore.TryGetString(rule.Key, out _)) Warn(rule, "is not a whole number");
+        return rule.Default;
     }
 
     // Each stored value is read once per load of the store, so each bad one is reported once.
-    static void Warn(in Spec spec, string problem) =>
-        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Preference \"{spec.Key}\" {problem}; using the default {spec.Default}"));
+    static void Warn(in Rule rule, string problem) =>
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Preference \"{rule.Key}\" {problem}; using the default {rule.Default}"));
 }
