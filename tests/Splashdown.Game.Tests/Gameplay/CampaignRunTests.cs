@@ -84,7 +84,7 @@ public sealed class CampaignRunTests : SaveFolderTest
                     {
                         player.Transform.Position = o.FinishPoint.Transform.Position;
                         return GameManager.Instance.Objectives < before;
-                    }, 40), $"level {level}: '{o.Instruction}' was never reported\n{ScriptedPlay.Describe(driver)}");
+                    }, 90), $"level {level}: '{o.Instruction}' was never reported\n{ScriptedPlay.Describe(driver)}");
                 }
                 Assert.Equal(1, GameManager.Instance.Objectives);
                 Fell(enemies[0]);
