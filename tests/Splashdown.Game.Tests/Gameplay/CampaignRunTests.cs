@@ -1,6 +1,7 @@
 // Every level of the real content, started as "--level N" starts it, finished both ways: by its
 // objectives in order (the player put on each finish point, the enemies felled through the normal damage
 // path at the end) and by the last kill alone. Checks the panel, the pay and the recorded progress.
+using System.Globalization;
 using Splashdown.Engine.Content;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
@@ -105,8 +106,8 @@ public sealed class CampaignRunTests : SaveFolderTest
 
             int pay = 21 * saved + 10 + band;
             Assert.Equal(pay, SaveData.Instance!.Coins);
-            var rewardText = driver.Get("/Canvas/LevelCompleteDim/LevelComplete/Reward").GetComponent<Text>()!.Value;
-            Assert.Equal("Reward: " + pay, rewardText);
+            // The panel shown says what was earned: the pay, the balance after it and the band on a clock level.
+            AssertEarnings(driver, level, pay, band > 0 ? $"Top time band: +{band} coins" : "");
             // Progress rises only when the highest open level was played, and then it is saved at once.
             Assert.Equal(level == saved ? level + 1 : saved, SaveData.Instance.Level);
             if (level == saved)
@@ -119,6 +120,37 @@ public sealed class CampaignRunTests : SaveFolderTest
             int before2 = GameManager.Instance.CurrentLevel;
             c.NextLevel();
             Assert.Equal(level == Levels ? before2 : before2 + 1, GameManager.Instance.CurrentLevel);
+        }
+        finally
+        {
+            GameManager.Instance.SkipTutorial = false;
+            ProcessState.Reset();
+        }
+    }
+
+    static void AssertEarnings(GameDriver driver, int level, int pay, string band)
+    {
+        var panel = level == Levels ? "/Canvas/FinalCompleteDim/FinalComplete" : "/Canvas/LevelCompleteDim/LevelComplete";
+        string TextAt(string child) => driver.Get(panel + "/" + child).GetComponent<Text>()!.Value;
+        Assert.True(driver.Get(panel).ActiveInHierarchy);
+        Assert.Equal("Reward: " + pay, TextAt("Reward"));
+        Assert.Equal(SaveData.Instance!.Coins.ToString(CultureInfo.InvariantCulture), TextAt("Coins"));
+        Assert.Equal(band, TextAt("Band"));
+    }
+
+    [Fact]
+    public void The_last_level_finished_late_shows_the_lower_band_it_paid()
+    {
+        try
+        {
+            using var driver = Start(Levels, Levels);
+            var c = SceneObject.FindComponent<Kelo_GameController>()!;
+            // 40 % of the five minutes left falls in the middle band (30-59 %).
+            c.LevelTime = 120;
+            foreach (var e in Enemies(driver, Levels)) Fell(e);
+            Assert.True(driver.RunUntil(() => driver.Get("/Canvas/FinalCompleteDim").ActiveSelf, 6), ScriptedPlay.Describe(driver));
+            Assert.Equal(50, c.BandCoins);
+            AssertEarnings(driver, Levels, 21 * Levels + 10 + 50, "Time band 2 of 3: +50 coins");
         }
         finally
         {
