@@ -64,6 +64,10 @@ public sealed class CampaignRunTests : SaveFolderTest
             Assert.Equal(Levels, c.PlayableLevels);
             Assert.Equal(Levels, c.Levels.Length);
             Assert.True(driver.Get($"/Level{level}").ActiveSelf);
+            // Only the level played is built; the other levels' records point at nothing.
+            for (int other = 1; other <= Levels; other++)
+                Assert.Equal(other == level, driver.Find($"/Level{other}") != null);
+            Assert.All(c.Levels.Where((_, i) => i != level - 1), l => Assert.Null(l.LevelObject));
             var player = driver.Get($"/Level{level}/Player");
             var health = player.GetComponent<CharacterHealth>()!;
             health.MaxHealth = health.Health = 1e9f; // this run is about the rules, not the fight
