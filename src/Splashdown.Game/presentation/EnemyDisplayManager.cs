@@ -1,7 +1,7 @@
 // The enemy markers: a health bar over every opponent in sight and an arrow at the screen edge towards
 // every one out of sight. Runs in the late frame so markers follow characters after they moved. Widgets
-// are cloned when first needed and kept: one that leaves sight is switched off and serves the next
-// character, so a fight allocates nothing once its markers exist.
+// are made one of each per marked character when the character is first counted; one that leaves sight
+// is switched off and serves the next character, so a fight allocates nothing.
 using System.Numerics;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Platform;
@@ -43,10 +43,39 @@ public sealed class EnemyDisplayManager : Component
 
     public int ArrowCount => _away.Count;
 
+    int held; // bars (and arrows) made so far
+
+    // A bar and an arrow for each marked character, made switched off when the character is first
+    // counted (the level's start for its guards): the fight's first sightings clone nothing.
+    void HoldEnough(IReadOnlyList<LivingCharacter> living)
+    {
+        int n = 0;
+        for (int i = 0; i < living.Count; i++)
+            if (Marked(living[i])) n++;
+        if (n <= held) return;
+        _bars.EnsureCapacity(n);
+        _away.EnsureCapacity(n);
+        _keep.EnsureCapacity(n);
+        for (; held < n; held++)
+        {
+            MakeSpare(HealthPrototype, _spareBars);
+            MakeSpare(ArrowPrototype, _spareArrows);
+        }
+    }
+
+    void MakeSpare(SceneObject? prototype, Stack<SceneObject> spare)
+    {
+        if (prototype == null) return;
+        var widget = SceneObject.Instantiate(prototype, Transform);
+        widget.SetActive(false);
+        spare.Push(widget);
+    }
+
     protected override void OnLateFrame()
     {
         float w = Application.ScreenWidth, h = Application.ScreenHeight;
         var living = CharacterRegistry.Living;
+        HoldEnough(living);
         _keep.Clear();
         if (HealthPrototype != null)
         {
@@ -162,5 +191,6 @@ public sealed class EnemyDisplayManager : Component
         _away.Clear();
         _spareBars.Clear();
         _spareArrows.Clear();
+        held = 0;
     }
 }
