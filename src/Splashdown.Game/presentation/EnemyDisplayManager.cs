@@ -30,8 +30,9 @@ public sealed class EnemyDisplayManager : Component
     readonly Dictionary<SceneObject, SceneObject> _bars = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<SceneObject, SceneObject> _away = new(ReferenceEqualityComparer.Instance);
     readonly List<SceneObject> _keep = [];
-    readonly Stack<SceneObject> _spareBars = new(8);
-    readonly Stack<SceneObject> _spareArrows = new(8);
+    // First in, first out: the widget left longest ago serves the next character.
+    readonly Queue<SceneObject> _spareBars = new(8);
+    readonly Queue<SceneObject> _spareArrows = new(8);
 
     /// <summary>The bar of <paramref name="character"/>, or null.</summary>
     public SceneObject? BarOf(SceneObject character) => _bars.TryGetValue(character, out var w) ? w : null;
@@ -56,6 +57,8 @@ public sealed class EnemyDisplayManager : Component
         _bars.EnsureCapacity(n);
         _away.EnsureCapacity(n);
         _keep.EnsureCapacity(n);
+        _spareBars.EnsureCapacity(n);
+        _spareArrows.EnsureCapacity(n);
         for (; held < n; held++)
         {
             MakeSpare(HealthPrototype, _spareBars);
@@ -63,12 +66,12 @@ public sealed class EnemyDisplayManager : Component
         }
     }
 
-    void MakeSpare(SceneObject? prototype, Stack<SceneObject> spare)
+    void MakeSpare(SceneObject? prototype, Queue<SceneObject> spare)
     {
         if (prototype == null) return;
         var widget = SceneObject.Instantiate(prototype, Transform);
         widget.SetActive(false);
-        spare.Push(widget);
+        spare.Enqueue(widget);
     }
 
     protected override void OnLateFrame()
@@ -164,7 +167,7 @@ public sealed class EnemyDisplayManager : Component
         rt.AnchoredPosition = pixel / k;
     }
 
-    void Drop(Dictionary<SceneObject, SceneObject> markers, Stack<SceneObject> spare)
+    void Drop(Dictionary<SceneObject, SceneObject> markers, Queue<SceneObject> spare)
     {
         foreach (var (character, widget) in markers)
         {
@@ -172,15 +175,15 @@ public sealed class EnemyDisplayManager : Component
             if (!widget.IsDestroyed)
             {
                 widget.SetActive(false);
-                spare.Push(widget);
+                spare.Enqueue(widget);
             }
             markers.Remove(character);
         }
     }
 
-    static SceneObject? Spare(Stack<SceneObject> spare)
+    static SceneObject? Spare(Queue<SceneObject> spare)
     {
-        while (spare.TryPop(out var w))
+        while (spare.TryDequeue(out var w))
             if (!w.IsDestroyed) return w;
         return null;
     }
