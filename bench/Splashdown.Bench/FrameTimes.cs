@@ -126,7 +126,7 @@ public static class FrameTimes
             AllocationSampler.Stop();
             if (Environment.GetEnvironmentVariable("BENCH_LOG_TAIL") != null)
                 for (int i = Math.Max(0, Log.Captured.Count - 30); i < Log.Captured.Count; i++) Console.WriteLine("log: " + Log.Captured[i]);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated {bytes / (double)frames:0.0} bytes per frame after warm-up"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated {bytes / (double)frames:0.0} bytes per frame after warm-up ({bytes} bytes in all)"));
             if (pickups)
             {
                 Report("pickup frames (coin taken, file written)", pickupTimes);
