@@ -31,10 +31,19 @@ internal static class ContentIncludes
         JsonNode? root;
         try { root = JsonNode.Parse(text, documentOptions: ContentReader.DocumentOptions); }
         catch (JsonException) { return text; } // the reader reports the broken file itself
-        if (root is JsonObject scene && scene["objects"] is JsonArray objects) Choose(file, objects, find, choose, errors, leftOut);
-        var stack = new List<string>();
-        root = Replace(root, "", file, find, errors, stack);
-        return root?.ToJsonString() ?? "null";
+        try
+        {
+            if (root is JsonObject scene && scene["objects"] is JsonArray objects) Choose(file, objects, find, choose, errors, leftOut);
+            var stack = new List<string>();
+            root = Replace(root, "", file, find, errors, stack);
+            return root?.ToJsonString() ?? "null";
+        }
+        // A key written twice only shows when an object is first read; the reader names it in the file as written.
+        catch (ArgumentException)
+        {
+            leftOut.Clear();
+            return text;
+        }
     }
 
     // Drops the roots whose "when" the choice does not take (before their includes are read) and strips the key.
@@ -141,6 +150,7 @@ internal static class ContentIncludes
             errors.Add(new ContentError($"{Folder}/{name}.json", "", "", $"not valid JSON (line {(e.LineNumber ?? 0) + 1}): {e.Message}"));
             return null;
         }
+
         stack.Add(name);
         part = Replace(part, where, file, find, errors, stack);
         stack.RemoveAt(stack.Count - 1);
