@@ -1,6 +1,7 @@
 // The difficulty curve: the fair bot plays each level over a set of seeds, without cover and with it, and
 // the harness prints the win rate and the median game time to a win. Headless and deterministic per seed.
-//   dotnet run -c Release --project bench/Splashdown.Bench -- bot [--levels 1,2,3] [--seeds 20] [--limit SECONDS]
+//   dotnet run -c Release --project bench/Splashdown.Bench -- bot [--levels 1,2,3] [--seeds 20] [--limit SECONDS] [--each]
+// --each also prints every run: how it ended, when, and how far the bot got (objectives left, kills).
 using System.Globalization;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
@@ -17,6 +18,7 @@ public static class BotRuns
         var levels = (Text(args, "--levels") ?? "1,2,3,4,5,6").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         int seeds = Number(args, "--seeds", 20);
         float limit = Number(args, "--limit", 400);
+        bool each = args.Contains("--each");
         Log.ToConsole = false;
         foreach (int level in levels)
         {
@@ -27,6 +29,9 @@ public static class BotRuns
                 for (int seed = 1; seed <= seeds; seed++)
                 {
                     var (won, time, died) = Play(level, seed, cover, limit);
+                    if (each)
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"  seed {seed}: {(won ? "won" : died ? "died" : "lost")} at {LastEnd:0} s, objectives left {GameManager.Instance.Objectives}, kills {Level.killcount}{LastStanding}"));
                     if (won) wins.Add(time);
                     else if (died) lostByDeath++;
                     else lostOther++;
@@ -39,6 +44,12 @@ public static class BotRuns
         }
         return 0;
     }
+
+    /// <summary>Game time from the start to the end of the last run, won or not.</summary>
+    public static double LastEnd { get; private set; }
+
+    // Where the enemies still standing were at the end of the last run, for a level that ran out of time.
+    static string LastStanding = "";
 
     /// <summary>One run from the level's start to its end panel, or to the time limit.</summary>
     public static (bool Won, double Time, bool Died) Play(int level, int seed, bool cover, float limit)
@@ -65,10 +76,16 @@ public static class BotRuns
             while (GameTime.Elapsed - start < limit)
             {
                 host.Step();
+                LastEnd = GameTime.Elapsed - start;
                 if (Kelo_GameController.success && wonAt < 0) wonAt = GameTime.Elapsed - start;
-                if (Kelo_GameController.failed || GameManager.Instance.GameStatus == GameManager.LooseStatus) return (false, 0, Kelo_GameController.failed);
+                if (Kelo_GameController.failed || GameManager.Instance.GameStatus == GameManager.LooseStatus)
+                {
+                    NoteStanding();
+                    return (false, 0, Kelo_GameController.failed);
+                }
                 if (wonAt >= 0 || GameTime.Scale <= 0) break;
             }
+            NoteStanding();
             return (wonAt >= 0, wonAt, false);
         }
         finally
@@ -76,6 +93,11 @@ public static class BotRuns
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
+
+    static void NoteStanding() =>
+        LastStanding = string.Concat(Splashdown.ShooterKit.CharacterRegistry.Living
+                .Where(h => h.Object.Tag == "Enemy")
+                .Select(h => string.Create(CultureInfo.InvariantCulture, $", {h.Object.Name} at ({h.Object.Transform.Position.X:0}, {h.Object.Transform.Position.Z:0})")));
 
     static string? Text(string[] args, string name)
     {

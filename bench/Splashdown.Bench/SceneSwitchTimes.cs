@@ -1,7 +1,8 @@
 // Scene switch times on the real content, headless: each front-end scene loaded immediately and through the
 // asynchronous load the loading panel follows, measured from the request to the first frame of the new scene.
 // Not a BenchmarkDotNet benchmark: a switch happens once, so the first (cold) one matters as much as the rest.
-//   dotnet run -c Release --project bench/Splashdown.Bench -- scenes [--rounds N]
+//   dotnet run -c Release --project bench/Splashdown.Bench -- scenes [--rounds N] [--level N]
+// (--level: the level the gameplay scene is built for; 1 unless given)
 using System.Diagnostics;
 using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Platform;
@@ -18,10 +19,12 @@ public static class SceneSwitchTimes
         int rounds = 5;
         int at = Array.IndexOf(args, "--rounds");
         if (at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int r) && r > 0) rounds = r;
+        int level = Array.IndexOf(args, "--level") is int l && l >= 0 && l + 1 < args.Length && int.TryParse(args[l + 1], out int n) ? n : 1;
         Log.ToConsole = false;
         DataFolder.Configure(Path.Combine(Path.GetTempPath(), "splashdown-bench-scenes"));
         PreferenceStore.SetInt("ConsentStatus", 1);
         GameSetup.Install();
+        GameManager.Instance.CurrentLevel = level;
         using var host = new HeadlessHost();
         host.RunFrames(2);
         Console.WriteLine("scene            immediate cold / warm median (ms)   async cold / warm median (ms, frames)");

@@ -47,6 +47,9 @@ public sealed class ContentLibrary : IHostModule
     /// <summary>Work done per frame by an asynchronous load before it yields; zero yields after every object.</summary>
     public TimeSpan StepBudget { get; set; } = TimeSpan.FromMilliseconds(4);
 
+    /// <summary>The value chosen for a "when" key of a scene's roots (null builds every root); asked at each build.</summary>
+    public Func<string, string?>? Choose { get; set; }
+
     /// <summary>Where a scene that cannot be read sends the player (skipped when it is that scene or unknown).</summary>
     public string? FallbackScene { get; set; } = "MainMenu";
 
@@ -149,7 +152,7 @@ public sealed class ContentLibrary : IHostModule
         yield return 1f;
     }
 
-    IEnumerable<float> Steps(string name, Scene scene, List<ContentError> errors, out bool unreadable)
+    IEnumerable<float> Steps(string name, Scene scene, List<ContentError> errors, out bool unreadable, bool every = false)
     {
         unreadable = true;
         if (!scenes.TryGetValue(name, out var path))
@@ -158,10 +161,11 @@ public sealed class ContentLibrary : IHostModule
             return [];
         }
         var file = Relative(path);
-        var doc = Read(path, file, errors);
+        var leftOut = new List<string>();
+        var doc = Read(path, file, errors, every ? null : Choose, leftOut);
         if (doc == null) return [];
         unreadable = false;
-        var reader = new ContentReader(file, errors, Template);
+        var reader = new ContentReader(file, errors, Template, leftOut);
         return Disposing(doc, reader.BuildScene(doc.RootElement, scene));
     }
 
@@ -173,7 +177,7 @@ public sealed class ContentLibrary : IHostModule
         }
     }
 
-    JsonDocument? Read(string path, string file, List<ContentError> errors)
+    JsonDocument? Read(string path, string file, List<ContentError> errors, Func<string, string?>? choose = null, List<string>? leftOut = null)
     {
         string text;
         if (RegularFile.Kind(path) != PathKind.RegularFile)
@@ -188,7 +192,7 @@ public sealed class ContentLibrary : IHostModule
             errors.Add(new ContentError(file, "", "", $"cannot be read: {e.Message}"));
             return null;
         }
-        if (ContentIncludes.Mentions(text)) text = ContentIncludes.Expand(file, text, IncludeText, errors);
+        if (ContentIncludes.Mentions(text)) text = ContentIncludes.Expand(file, text, IncludeText, choose, errors, leftOut ?? []);
         return ContentReader.Parse(file, text, errors);
     }
 
@@ -257,10 +261,11 @@ public sealed class ContentLibrary : IHostModule
     }
 
     /// <summary>Builds a scene file into <paramref name="scene"/> at once, without logging; returns its errors.</summary>
-    internal List<ContentError> LoadInto(string name, Scene scene)
+    /// <param name="everyRoot">every root whatever <see cref="Choose"/> says, as the check builds them</param>
+    internal List<ContentError> LoadInto(string name, Scene scene, bool everyRoot = true)
     {
         var errors = new List<ContentError>();
-        foreach (var _ in Steps(name, scene, errors, out _)) { }
+        foreach (var _ in Steps(name, scene, errors, out _, everyRoot)) { }
         return errors;
     }
 

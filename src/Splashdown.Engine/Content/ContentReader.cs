@@ -35,8 +35,10 @@ internal sealed class ContentReader
 
     /// <param name="file">the file's name as errors show it</param>
     /// <param name="templates">finds a template by name, null when unknown</param>
-    public ContentReader(string file, List<ContentError> errors, Func<string, SceneObject?>? templates)
+    /// <param name="leftOut">root objects a choice left out of this build: paths into them name nothing, without an error</param>
+    public ContentReader(string file, List<ContentError> errors, Func<string, SceneObject?>? templates, IReadOnlyCollection<string>? leftOut = null)
     {
+        if (leftOut != null) paths.LeftOut = leftOut;
         this.errors = new ReadErrors(file, errors);
         this.templates = templates;
         values = new ValueReader(this.errors, paths, templates);

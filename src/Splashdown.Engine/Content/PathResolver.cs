@@ -13,6 +13,9 @@ internal sealed class PathResolver
     /// <summary>The root of the template being built.</summary>
     public SceneObject? TemplateRoot { get; set; }
 
+    /// <summary>Names of root objects left out of this build; a path into one resolves to null.</summary>
+    public IReadOnlyCollection<string> LeftOut { get; set; } = [];
+
     /// <summary>Absolute ("/A/B", from the scene's roots or the template's root) or relative ("./B", "../C", ".") to <paramref name="from"/>.</summary>
     public bool TryResolve(string text, SceneObject from, out SceneObject? result, out string error)
     {
@@ -45,6 +48,7 @@ internal sealed class PathResolver
                 at = TemplateRoot;
                 matches = 1;
             }
+            if (matches == 0 && LeftOut.Contains(parts[0])) return true;
             if (matches == 0)
             {
                 error = $"path '{text}': no root object named '{parts[0]}'";

@@ -242,6 +242,11 @@ internal sealed class ValueReader(ReadErrors errors, PathResolver paths, Func<st
                 objectPath = text[..hash];
             }
             if (!paths.TryResolve(objectPath, owner, out target, out var error)) return errors.Add(path, field, error);
+            if (target == null)
+            {
+                result = null;
+                return true;
+            }
         }
         if (t == typeof(SceneObject))
         {

@@ -26,7 +26,11 @@ public static class GameSetup
         AssetCatalog.Register<Sprite>(UISprites.Find);
         AssetCatalog.Register<Material>(LevelMaterials.Find);
         AssetCatalog.Register<Splashdown.Engine.Animation.AnimatorController>(RigControllers.Find);
-        Content = new ContentLibrary(contentRoot);
+        // The gameplay scene holds every level; only the one about to be played is built.
+        Content = new ContentLibrary(contentRoot)
+        {
+            Choose = key => key == "level" ? GameManager.Instance.CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) : null,
+        };
         GameReplaySubject.Install();
         Splashdown.Engine.Replay.ContentDigest.Root = Content.Root;
         // Physics first: scene builders and starts may already create bodies.

@@ -28,7 +28,8 @@ public partial class Kelo_GameController
         }
         BandCoins = 0;
         for (int i = 0; i < bands.Length; i++) CalculateRewardAmount(i);
-        if (float.IsFinite(TimePerct)) BestBands.Record(currentLevel, BestBands.RankOf(bands, (int)TimePerct));
+        BandRank = float.IsFinite(TimePerct) ? BestBands.RankOf(bands, (int)TimePerct) : 0;
+        BestBands.Record(currentLevel, BandRank);
     }
 
     /// <summary>Logs the rewards of band <paramref name="index"/> when the time left falls inside it.</summary>

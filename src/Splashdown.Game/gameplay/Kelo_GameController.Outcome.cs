@@ -136,7 +136,7 @@ public partial class Kelo_GameController
         {
             PayCompletion();
             UpdateLevel();
-            if (LevelCompleteText != null) LevelCompleteText.Value = (SaveData.Instance?.Coins ?? 0).ToString(CultureInfo.InvariantCulture);
+            ShowEarnings();
             yield return Wait.Seconds(GameWinDelay);
             ShowCompletePanel();
         }
@@ -177,7 +177,7 @@ public partial class Kelo_GameController
         GameTime.Scale = 0f;
         PayCompletion();
         UpdateLevel();
-        if (LevelCompleteText != null) LevelCompleteText.Value = (SaveData.Instance?.Coins ?? 0).ToString(CultureInfo.InvariantCulture);
+        ShowEarnings();
         ShowCompletePanel();
         Kelo_AdsManager.ShowInterstitial();
     }
@@ -192,6 +192,11 @@ public partial class Kelo_GameController
     /// <summary>Coins of the reward bands that matched the time left, paid with the completion.</summary>
     public int BandCoins { get; private set; }
 
+    /// <summary>Rank of the best band the time left fell in (1 the top), 0 when no band was evaluated.</summary>
+    public int BandRank { get; private set; }
+
+    int paidAmount;
+
     // Paid from the saved progress before this level is recorded, not from the level's number.
     void PayCompletion()
     {
@@ -199,9 +204,33 @@ public partial class Kelo_GameController
         paid = true;
         var save = SaveData.Instance ?? new SaveData();
         int amount = (int)Math.Clamp(21L * save.Level + 10 + BandCoins, 0, int.MaxValue);
-        if (RewardText != null) RewardText.Value = "Reward: " + amount.ToString(CultureInfo.InvariantCulture);
+        paidAmount = amount;
         save.AddCoins(amount);
         updateText();
+    }
+
+    // Both end panels say what this level paid, the balance after it and, on a clock level, the band won.
+    void ShowEarnings()
+    {
+        string reward = "Reward: " + paidAmount.ToString(CultureInfo.InvariantCulture);
+        string coins = (SaveData.Instance?.Coins ?? 0).ToString(CultureInfo.InvariantCulture);
+        string band = BandLine();
+        SelectionDisplay.SetText(RewardText, reward);
+        SelectionDisplay.SetText(FinalRewardText, reward);
+        SelectionDisplay.SetText(LevelCompleteText, coins);
+        SelectionDisplay.SetText(FinalCoinsText, coins);
+        SelectionDisplay.SetText(BandText, band);
+        SelectionDisplay.SetText(FinalBandText, band);
+    }
+
+    string BandLine()
+    {
+        if (L is not { isTimeBased: true } level || BandRank < 1) return "";
+        string coins = BandCoins.ToString(CultureInfo.InvariantCulture);
+        int count = (level.RewardLevels ?? []).Count(b => b != null);
+        return BandRank == 1
+            ? "Top time band: +" + coins + " coins"
+            : string.Create(CultureInfo.InvariantCulture, $"Time band {BandRank} of {count}: +{coins} coins");
     }
 
     // The last level has no next one: its panel is the final one, whichever route finished it.

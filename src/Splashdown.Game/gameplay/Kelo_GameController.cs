@@ -57,6 +57,11 @@ public partial class Kelo_GameController : Component
     public Text? coinsText;
     public Text? RewardText;
     public Text? LevelCompleteText;
+    public Text? BandText;
+    // The last level's panel says what was earned the same way.
+    public Text? FinalRewardText;
+    public Text? FinalCoinsText;
+    public Text? FinalBandText;
     public Text? FailedCoinsText;
     public SceneObject? Controls;
     public static bool pause;

@@ -35,11 +35,11 @@ public sealed class ContentFixture : IDisposable
     public ContentLibrary Library() => new(Root) { StepBudget = TimeSpan.Zero };
 
     /// <summary>Loads a scene file dormant into a fresh scene, returning it and its errors.</summary>
-    public (Scene Scene, List<ContentError> Errors) Load(string name, ContentLibrary? library = null)
+    public (Scene Scene, List<ContentError> Errors) Load(string name, ContentLibrary? library = null, bool everyRoot = true)
     {
         library ??= Library();
         var scene = new Scene(name);
-        return (scene, library.LoadInto(name, scene));
+        return (scene, library.LoadInto(name, scene, everyRoot));
     }
 
     public void Dispose()

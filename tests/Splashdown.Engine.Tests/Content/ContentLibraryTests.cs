@@ -154,6 +154,57 @@ public sealed class ContentIncludeTests : IDisposable
         Assert.Equal(1, ContentCheck.Run(output, fx.Library()));
         Assert.Contains(message, output.ToString(), StringComparison.Ordinal);
     }
+
+    // Two levels as roots, one inline and one included, a controller pointing into both, and a part for all.
+    void Levels()
+    {
+        Include("Two", """{ "name": "Two", "children": [ { "name": "Goal" } ] }""");
+        fx.Scene("S", """
+            { "objects": [
+              { "name": "Controller", "components": [ { "FxAll": { "Object": "/One/Goal" } }, { "FxAll": { "Object": "/Two/Goal" } } ] },
+              { "name": "One", "when": "level=1", "children": [ { "name": "Goal" } ] },
+              { "include": "Two", "when": "level=2" },
+              { "name": "Always" } ] }
+            """);
+    }
+
+    [Theory]
+    [InlineData("2", new[] { "Two", "Always" }, new[] { "One" })]
+    [InlineData("1", new[] { "One", "Always" }, new[] { "Two" })]
+    // A value no root takes, and no choice at all, build every root rather than none.
+    [InlineData("9", new[] { "One", "Two", "Always" }, new string[0])]
+    [InlineData(null, new[] { "One", "Two", "Always" }, new string[0])]
+    public void A_choice_builds_only_the_roots_it_takes_and_paths_into_the_others_name_nothing(string? choice, string[] built, string[] left)
+    {
+        Levels();
+        var library = fx.Library();
+        library.Choose = key => key == "level" ? choice : null;
+        var (scene, errors) = fx.Load("S", library, everyRoot: false);
+        Assert.Empty(errors);
+        foreach (var n in built) Assert.NotNull(scene.FindPath("/" + n));
+        foreach (var n in left) Assert.Null(scene.FindPath("/" + n));
+        var refs = new List<FxAll>();
+        scene.FindPath("/Controller")!.GetComponents(refs);
+        Assert.Equal(left.Contains("One"), refs[0].Object == null);
+        Assert.Equal(left.Contains("Two"), refs[1].Object == null);
+    }
+
+    [Fact]
+    public void The_check_builds_every_root_whatever_is_chosen_and_refuses_a_bad_when()
+    {
+        Levels();
+        var library = fx.Library();
+        library.Choose = _ => "1";
+        var (scene, errors) = fx.Load("S", library);
+        Assert.Empty(errors);
+        Assert.NotNull(scene.FindPath("/Two/Goal"));
+        // A path into a root that is there but lacks the child is still an error, chosen or not.
+        fx.Scene("S", """{ "objects": [ { "name": "A", "when": "level" }, { "name": "B", "components": [ { "FxAll": { "Object": "/A/Nope" } } ] } ] }""");
+        var output = new StringWriter();
+        Assert.Equal(1, ContentCheck.Run(output, fx.Library()));
+        Assert.Contains("\"when\" is a text \"key=value\"", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("has no child named 'Nope'", output.ToString(), StringComparison.Ordinal);
+    }
 }
 
 public sealed class TemplateOverrideTests : IDisposable

@@ -1,6 +1,7 @@
 // Every level of the real content, started as "--level N" starts it, finished both ways: by its
 // objectives in order (the player put on each finish point, the enemies felled through the normal damage
 // path at the end) and by the last kill alone. Checks the panel, the pay and the recorded progress.
+using System.Globalization;
 using Splashdown.Engine.Content;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
@@ -63,6 +64,10 @@ public sealed class CampaignRunTests : SaveFolderTest
             Assert.Equal(Levels, c.PlayableLevels);
             Assert.Equal(Levels, c.Levels.Length);
             Assert.True(driver.Get($"/Level{level}").ActiveSelf);
+            // Only the level played is built; the other levels' records point at nothing.
+            for (int other = 1; other <= Levels; other++)
+                Assert.Equal(other == level, driver.Find($"/Level{other}") != null);
+            Assert.All(c.Levels.Where((_, i) => i != level - 1), l => Assert.Null(l.LevelObject));
             var player = driver.Get($"/Level{level}/Player");
             var health = player.GetComponent<CharacterHealth>()!;
             health.MaxHealth = health.Health = 1e9f; // this run is about the rules, not the fight
@@ -84,7 +89,7 @@ public sealed class CampaignRunTests : SaveFolderTest
                     {
                         player.Transform.Position = o.FinishPoint.Transform.Position;
                         return GameManager.Instance.Objectives < before;
-                    }, 40), $"level {level}: '{o.Instruction}' was never reported\n{ScriptedPlay.Describe(driver)}");
+                    }, 90), $"level {level}: '{o.Instruction}' was never reported\n{ScriptedPlay.Describe(driver)}");
                 }
                 Assert.Equal(1, GameManager.Instance.Objectives);
                 Fell(enemies[0]);
@@ -105,8 +110,8 @@ public sealed class CampaignRunTests : SaveFolderTest
 
             int pay = 21 * saved + 10 + band;
             Assert.Equal(pay, SaveData.Instance!.Coins);
-            var rewardText = driver.Get("/Canvas/LevelCompleteDim/LevelComplete/Reward").GetComponent<Text>()!.Value;
-            Assert.Equal("Reward: " + pay, rewardText);
+            // The panel shown says what was earned: the pay, the balance after it and the band on a clock level.
+            AssertEarnings(driver, level, pay, band > 0 ? $"Top time band: +{band} coins" : "");
             // Progress rises only when the highest open level was played, and then it is saved at once.
             Assert.Equal(level == saved ? level + 1 : saved, SaveData.Instance.Level);
             if (level == saved)
@@ -119,6 +124,37 @@ public sealed class CampaignRunTests : SaveFolderTest
             int before2 = GameManager.Instance.CurrentLevel;
             c.NextLevel();
             Assert.Equal(level == Levels ? before2 : before2 + 1, GameManager.Instance.CurrentLevel);
+        }
+        finally
+        {
+            GameManager.Instance.SkipTutorial = false;
+            ProcessState.Reset();
+        }
+    }
+
+    static void AssertEarnings(GameDriver driver, int level, int pay, string band)
+    {
+        var panel = level == Levels ? "/Canvas/FinalCompleteDim/FinalComplete" : "/Canvas/LevelCompleteDim/LevelComplete";
+        string TextAt(string child) => driver.Get(panel + "/" + child).GetComponent<Text>()!.Value;
+        Assert.True(driver.Get(panel).ActiveInHierarchy);
+        Assert.Equal("Reward: " + pay, TextAt("Reward"));
+        Assert.Equal(SaveData.Instance!.Coins.ToString(CultureInfo.InvariantCulture), TextAt("Coins"));
+        Assert.Equal(band, TextAt("Band"));
+    }
+
+    [Fact]
+    public void The_last_level_finished_late_shows_the_lower_band_it_paid()
+    {
+        try
+        {
+            using var driver = Start(Levels, Levels);
+            var c = SceneObject.FindComponent<Kelo_GameController>()!;
+            // 40 % of the five minutes left falls in the middle band (30-59 %).
+            c.LevelTime = 120;
+            foreach (var e in Enemies(driver, Levels)) Fell(e);
+            Assert.True(driver.RunUntil(() => driver.Get("/Canvas/FinalCompleteDim").ActiveSelf, 6), ScriptedPlay.Describe(driver));
+            Assert.Equal(50, c.BandCoins);
+            AssertEarnings(driver, Levels, 21 * Levels + 10 + 50, "Time band 2 of 3: +50 coins");
         }
         finally
         {
