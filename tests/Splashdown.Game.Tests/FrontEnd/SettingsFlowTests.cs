@@ -157,6 +157,7 @@ public sealed class SettingsFlowTests : IDisposable
         Assert.True(d.Get("/Canvas/PauseDim").ActiveSelf, "the pause menu waits on return");
         Assert.True(EventSystem.Focused?.SceneObject.Name == "Resume");
 
+        CloseAdvert(d);
         d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(1);
         Assert.Equal(1f, GameTime.Scale);
         Assert.False(d.Get("/Canvas/PauseDim").ActiveSelf);
@@ -166,6 +167,7 @@ public sealed class SettingsFlowTests : IDisposable
         input.SetGamepadButton(GamepadButton.Start, false);
         d.RunFrames(1);
         Assert.True(Kelo_GameController.pause);
+        CloseAdvert(d);
 
         // From the pause menu's settings, Escape first closes the settings, then resumes.
         Assert.True(d.Click("/Canvas/PauseDim/PauseMenu/Settings"));
@@ -173,6 +175,33 @@ public sealed class SettingsFlowTests : IDisposable
         d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(1);
         Assert.False(d.Get(Panel).ActiveSelf);
         Assert.True(Kelo_GameController.pause);
+        d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(1);
+        Assert.False(Kelo_GameController.pause);
+    }
+
+    // Pausing asks for an interstitial; Escape closes it once it may be closed, and does nothing else.
+    static void CloseAdvert(GameDriver d)
+    {
+        if (!Splashdown.AdNetwork.AdSdk.PanelUp) return;
+        d.RunSeconds(Splashdown.AdNetwork.AdSdk.InterstitialCloseSeconds + 0.2f);
+        d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(2);
+        Assert.False(Splashdown.AdNetwork.AdSdk.PanelUp);
+    }
+
+    [Fact]
+    public void At_the_pause_menu_escape_first_closes_the_advert_and_only_then_resumes()
+    {
+        var d = StartLevel();
+        d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(1);
+        Assert.True(Kelo_GameController.pause);
+        Assert.True(d.RunUntil(() => Splashdown.AdNetwork.AdSdk.PanelUp, 3f), "pausing shows an interstitial");
+        // Not closable yet: the key does nothing at all, the game stays paused under the advert.
+        d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(1);
+        Assert.True(Splashdown.AdNetwork.AdSdk.PanelUp);
+        Assert.True(Kelo_GameController.pause);
+        CloseAdvert(d);
+        Assert.True(Kelo_GameController.pause, "one press closed the advert and resumed too");
+        Assert.True(d.Get("/Canvas/PauseDim").ActiveSelf);
         d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(1);
         Assert.False(Kelo_GameController.pause);
     }
