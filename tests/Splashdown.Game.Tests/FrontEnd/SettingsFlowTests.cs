@@ -179,6 +179,26 @@ public sealed class SettingsFlowTests : IDisposable
         Assert.False(Kelo_GameController.pause);
     }
 
+    [Fact]
+    public void The_main_menu_banner_stays_off_the_settings_panel_and_comes_back_when_it_closes()
+    {
+        const string banner = "splashdown-banner-main";
+        var screen = new System.Numerics.Vector2(Application.ScreenWidth, Application.ScreenHeight);
+        var d = game.Driver.LoadScene("MainMenu");
+        Assert.True(d.RunUntil(() => Splashdown.AdNetwork.AdSdk.TryGetBannerRect(banner, screen, out _, out _), 5f), "the menu shows its banner");
+        Assert.True(d.Click("/Canvas/SettingsBtn"));
+        d.RunFrames(1);
+        Assert.False(Splashdown.AdNetwork.AdSdk.TryGetBannerRect(banner, screen, out var tl, out var size), $"a banner at {tl} {size} covers the panel");
+        // The panel's Back button, at its bottom, takes the click: no banner sits over it.
+        var buttons = new List<Button>();
+        d.Get(Panel).GetComponentsInChildren(buttons);
+        var back = buttons.First(b => b.SceneObject.Name == "Back");
+        Assert.False(Splashdown.AdNetwork.AdOverlay.CapturesPointerAt(back.GetComponent<RectTransform>()!.ScreenRect.Center));
+        d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(1);
+        Assert.False(d.Get(Panel).ActiveSelf);
+        Assert.True(Splashdown.AdNetwork.AdSdk.TryGetBannerRect(banner, screen, out _, out _), "the banner is back with the menu");
+    }
+
     // Pausing asks for an interstitial; Escape closes it once it may be closed, and does nothing else.
     static void CloseAdvert(GameDriver d)
     {
