@@ -42,17 +42,37 @@ public static class DataFolder
     public static bool IsThrowaway { get; private set; }
 
     /// <summary>
-    /// The one switch for playback: every save and preference write goes to a fresh temporary folder until the
-    /// result is disposed, so the player's own files are never touched.
+    /// The one switch for playback and test runs: every save and preference write goes to a fresh temporary folder
+    /// until the result is disposed, so the player's own files are never touched. With <paramref name="copyCurrent"/>
+    /// the folder starts as a copy of the current one's files (not its subfolders), so the run sees the player's
+    /// progress and settings.
     /// </summary>
-    public static IDisposable UseThrowaway()
+    public static IDisposable UseThrowaway(bool copyCurrent = false)
     {
         var before = path;
         var temp = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "splashdown-playback-" + Guid.NewGuid().ToString("n"));
         Directory.CreateDirectory(temp);
+        if (copyCurrent && before != null) CopyFiles(before, temp);
         path = temp;
         IsThrowaway = true;
         return new Throwaway(before, temp);
+    }
+
+    static void CopyFiles(string from, string to)
+    {
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(from))
+            {
+                // Read like the save: only a small regular file, so a pipe or a device in the folder is never opened.
+                var name = System.IO.Path.GetFileName(f);
+                if (name.StartsWith(Log.FileName, StringComparison.Ordinal)) continue; // the log stays with the player's folder
+                var bytes = AtomicFile.ReadCapped(f, 4 << 20, out var problem);
+                if (bytes != null) File.WriteAllBytes(System.IO.Path.Combine(to, name), bytes);
+                else Log.Warning($"{name} was not copied into the throwaway folder: {problem}");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"The data folder could not be read: {e.Message}"); }
     }
 
     sealed class Throwaway(string? before, string temp) : IDisposable
