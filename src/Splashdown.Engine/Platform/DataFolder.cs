@@ -20,6 +20,22 @@ public static class DataFolder
         }
     }
 
+    static string? outputs;
+
+    /// <summary>
+    /// Where what the player makes on purpose goes (screenshots, saved recordings): the data folder, or during a
+    /// throwaway copy (<see cref="UseThrowaway"/> with a copy) the player's real folder, so nothing made is lost.
+    /// </summary>
+    public static string OutputPath
+    {
+        get
+        {
+            if (outputs == null) return Path;
+            Directory.CreateDirectory(outputs);
+            return outputs;
+        }
+    }
+
     /// <summary>Chooses the folder: an explicit one (from --data-dir) wins, then the environment variable, then the platform default.</summary>
     public static void Configure(string? explicitFolder) => path = Resolve(explicitFolder);
 
@@ -45,17 +61,23 @@ public static class DataFolder
     /// The one switch for playback and test runs: every save and preference write goes to a fresh temporary folder
     /// until the result is disposed, so the player's own files are never touched. With <paramref name="copyCurrent"/>
     /// the folder starts as a copy of the current one's files (not its subfolders), so the run sees the player's
-    /// progress and settings.
+    /// progress and settings, and screenshots and recordings made meanwhile still go to the player's folder.
     /// </summary>
     public static IDisposable UseThrowaway(bool copyCurrent = false)
     {
         var before = path;
+        var beforeOutputs = outputs;
         var temp = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "splashdown-playback-" + Guid.NewGuid().ToString("n"));
         Directory.CreateDirectory(temp);
-        if (copyCurrent && before != null) CopyFiles(before, temp);
+        if (copyCurrent)
+        {
+            var own = Path;
+            CopyFiles(own, temp);
+            outputs ??= own;
+        }
         path = temp;
         IsThrowaway = true;
-        return new Throwaway(before, temp);
+        return new Throwaway(before, beforeOutputs, temp);
     }
 
     static void CopyFiles(string from, string to)
@@ -75,12 +97,13 @@ public static class DataFolder
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"The data folder could not be read: {e.Message}"); }
     }
 
-    sealed class Throwaway(string? before, string temp) : IDisposable
+    sealed class Throwaway(string? before, string? beforeOutputs, string temp) : IDisposable
     {
         public void Dispose()
         {
             if (path != temp) return;
             path = before;
+            outputs = beforeOutputs;
             IsThrowaway = false;
             try { Directory.Delete(temp, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Playback folder {temp} was left behind: {e.Message}"); }
@@ -90,6 +113,7 @@ public static class DataFolder
     internal static void ResetForTests(string? folder)
     {
         path = folder;
+        outputs = null;
         IsThrowaway = false;
     }
 }
