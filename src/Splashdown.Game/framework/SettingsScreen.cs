@@ -52,6 +52,8 @@ public sealed class SettingsScreen : Component
     public void Show()
     {
         if (!IsOpen) returnFocus = EventSystem.Focused;
+        // In front of everything else on its canvas (the menu's coin and store buttons come later in the scene).
+        if (Transform.Parent is { } canvas) Transform.SetSiblingIndex(canvas.ChildCount - 1);
         Build();
         ShowGeneral();
         SceneObject.SetActive(true);

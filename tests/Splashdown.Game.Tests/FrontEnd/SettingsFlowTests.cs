@@ -180,7 +180,7 @@ public sealed class SettingsFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_main_menu_banner_stays_off_the_settings_panel_and_comes_back_when_it_closes()
+    public void Nothing_of_the_main_menu_covers_the_settings_panel_and_the_banner_comes_back_when_it_closes()
     {
         const string banner = "splashdown-banner-main";
         var screen = new System.Numerics.Vector2(Application.ScreenWidth, Application.ScreenHeight);
@@ -189,6 +189,10 @@ public sealed class SettingsFlowTests : IDisposable
         Assert.True(d.Click("/Canvas/SettingsBtn"));
         d.RunFrames(1);
         Assert.False(Splashdown.AdNetwork.AdSdk.TryGetBannerRect(banner, screen, out var tl, out var size), $"a banner at {tl} {size} covers the panel");
+        // Drawn after the menu's coin and store buttons, so none of them shows through it.
+        var panel = d.Get(Panel).Transform;
+        Assert.True(panel.GetSiblingIndex() > d.Get("/Canvas/StoreBtn").Transform.GetSiblingIndex());
+        Assert.True(panel.GetSiblingIndex() > d.Get("/Canvas/Coins").Transform.GetSiblingIndex());
         // The panel's Back button, at its bottom, takes the click: no banner sits over it.
         var buttons = new List<Button>();
         d.Get(Panel).GetComponentsInChildren(buttons);
