@@ -1,8 +1,8 @@
 // The enemy markers: a health bar over every opponent in sight and an arrow at the screen edge towards
 // every one out of sight. Runs in the late frame so markers follow characters after they moved. Widgets
-// are cloned when first needed and kept: one that leaves sight is switched off and serves the next
-// character, so a fight allocates nothing once its markers exist. An edge arrow never covers another HUD
-// piece (the cover prompts, the hearts, the minimap): it slides along its edge to the nearest free spot.
+// are made one of each per marked character when the character is first counted; one that leaves sight
+// is switched off and serves the next character, so a fight allocates nothing. An edge arrow never covers
+// another HUD piece (the cover prompts, the hearts, the minimap): it slides along its edge to the nearest free spot.
 using System.Numerics;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Platform;
@@ -32,8 +32,9 @@ public sealed class EnemyDisplayManager : Component
     readonly Dictionary<SceneObject, SceneObject> _bars = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<SceneObject, SceneObject> _away = new(ReferenceEqualityComparer.Instance);
     readonly List<SceneObject> _keep = [];
-    readonly Stack<SceneObject> _spareBars = new(8);
-    readonly Stack<SceneObject> _spareArrows = new(8);
+    // First in, first out: the widget left longest ago serves the next character.
+    readonly Queue<SceneObject> _spareBars = new(8);
+    readonly Queue<SceneObject> _spareArrows = new(8);
     readonly List<ERect> _clear = new(32);
     readonly List<float> _spots = new(64);
 
@@ -47,10 +48,41 @@ public sealed class EnemyDisplayManager : Component
 
     public int ArrowCount => _away.Count;
 
+    int held; // bars (and arrows) made so far
+
+    // A bar and an arrow for each marked character, made switched off when the character is first
+    // counted (the level's start for its guards): the fight's first sightings clone nothing.
+    void HoldEnough(IReadOnlyList<LivingCharacter> living)
+    {
+        int n = 0;
+        for (int i = 0; i < living.Count; i++)
+            if (Marked(living[i])) n++;
+        if (n <= held) return;
+        _bars.EnsureCapacity(n);
+        _away.EnsureCapacity(n);
+        _keep.EnsureCapacity(n);
+        _spareBars.EnsureCapacity(n);
+        _spareArrows.EnsureCapacity(n);
+        for (; held < n; held++)
+        {
+            MakeSpare(HealthPrototype, _spareBars);
+            MakeSpare(ArrowPrototype, _spareArrows);
+        }
+    }
+
+    void MakeSpare(SceneObject? prototype, Queue<SceneObject> spare)
+    {
+        if (prototype == null) return;
+        var widget = SceneObject.Instantiate(prototype, Transform);
+        widget.SetActive(false);
+        spare.Enqueue(widget);
+    }
+
     protected override void OnLateFrame()
     {
         float w = Application.ScreenWidth, h = Application.ScreenHeight;
         var living = CharacterRegistry.Living;
+        HoldEnough(living);
         _keep.Clear();
         if (HealthPrototype != null)
         {
@@ -260,7 +292,7 @@ public sealed class EnemyDisplayManager : Component
         rt.AnchoredPosition = pixel / k;
     }
 
-    void Drop(Dictionary<SceneObject, SceneObject> markers, Stack<SceneObject> spare)
+    void Drop(Dictionary<SceneObject, SceneObject> markers, Queue<SceneObject> spare)
     {
         foreach (var (character, widget) in markers)
         {
@@ -268,15 +300,15 @@ public sealed class EnemyDisplayManager : Component
             if (!widget.IsDestroyed)
             {
                 widget.SetActive(false);
-                spare.Push(widget);
+                spare.Enqueue(widget);
             }
             markers.Remove(character);
         }
     }
 
-    static SceneObject? Spare(Stack<SceneObject> spare)
+    static SceneObject? Spare(Queue<SceneObject> spare)
     {
-        while (spare.TryPop(out var w))
+        while (spare.TryDequeue(out var w))
             if (!w.IsDestroyed) return w;
         return null;
     }
@@ -287,5 +319,6 @@ public sealed class EnemyDisplayManager : Component
         _away.Clear();
         _spareBars.Clear();
         _spareArrows.Clear();
+        held = 0;
     }
 }
