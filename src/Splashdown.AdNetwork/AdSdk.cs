@@ -242,7 +242,24 @@ public static class AdSdk
         return true;
     }
 
-    internal static bool IsDrawn(Slot banner) => banner.State == SlotState.Ready && banner.Visible;
+    internal static bool IsDrawn(Slot banner) => banner.State == SlotState.Ready && banner.Visible && !bannersHeld;
+
+    static bool bannersHeld;
+
+    /// <summary>
+    /// Keeps every banner off the screen while the app shows something that needs the whole of it, without
+    /// touching any banner's own visibility: releasing puts back exactly what was showing.
+    /// </summary>
+    public static bool BannersHeld
+    {
+        get => bannersHeld;
+        set
+        {
+            if (bannersHeld == value) return;
+            bannersHeld = value;
+            Log.Info(value ? "AdNetwork: banners held" : "AdNetwork: banners released");
+        }
+    }
 
     /// <summary>Advances start-up, loads and the open panel by <paramref name="realSeconds"/>; raises what came due.</summary>
     internal static void Tick(float realSeconds)
@@ -452,6 +469,7 @@ public static class AdSdk
         calls.Clear();
         panel = null;
         releasedFrame = -1;
+        bannersHeld = false;
         overlay = null;
         overlayRuntime = null;
         InterstitialLoaded = null;

@@ -21,7 +21,7 @@ public static class DesktopRun
             Phone = options.Platform == RuntimePlatform.Android,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
-            ScreenshotFolder = Path.Combine(DataFolder.Path, "screenshots"),
+            ScreenshotFolder = Path.Combine(DataFolder.OutputPath, "screenshots"),
             Playback = playback,
             SaveRecording = recorder == null ? null : recorder.Save,
             Closing = recorder == null ? null : recorder.Close,

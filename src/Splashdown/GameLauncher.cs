@@ -27,11 +27,14 @@ public static class GameLauncher
         Game.Showcase.Showroom.Install();
         if (options.Autopilot) HostBootstrap.Modules.Add(new AutopilotModule());
         if (options.AudioDumpPath != null) HostBootstrap.Modules.Add(new Splashdown.Engine.Audio.AudioDumpModule(options.AudioDumpPath));
+        // A direct level start plays on a copy of the player's files: pickups, store items and settings changed
+        // during it go with the copy, never into the player's progress.
+        using var sandbox = options.Level != null ? DataFolder.UseThrowaway(copyCurrent: true) : null;
         if (options.Level is int level)
         {
-            // In memory only: the preferences and the save file never hear of it.
             GameManager.Instance.CurrentLevel = level;
             GameManager.Instance.SkipTutorial = true;
+            Log.Info($"Level {level} started directly: progress goes to a throwaway copy of the data folder, nothing is saved");
         }
         try
         {

@@ -39,7 +39,8 @@ public sealed class LaunchOptions
           --scene NAME           start in scene NAME instead of SplashScreen
                                  (also the showcases AvatarStudio and CharacterDemo)
           --level N              play level N and skip the tutorial for this run only
-                                 (development aid; nothing is saved; use with --scene GamePlay)
+                                 (development aid, on a throwaway copy of the data folder: nothing
+                                 is saved; use with --scene GamePlay)
           --width W, --height H  window size in pixels (default 1280x720)
           --fullscreen           start fullscreen (F11 toggles)
           --platform NAME        desktop (default) or android (phone-like window, touch by mouse)

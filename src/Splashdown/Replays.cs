@@ -47,7 +47,7 @@ public static class Replays
         var r = recorder.SoFar();
         if (r == null) return null;
         var name = $"level{GameManager.Instance.CurrentLevel}-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}{ReplayFile.Extension}";
-        var path = Path.Combine(DataFolder.Path, FolderName, name);
+        var path = Path.Combine(DataFolder.OutputPath, FolderName, name);
         Task.Run(() => Write(path, r));
         return $"Recording saved: {FolderName}/{name}";
     }

@@ -393,6 +393,8 @@ public sealed class PlayerKitTests : IDisposable
             Assert.True(puff.GetChild(i).Position.Z > -7.5f, $"chip {i} at {puff.GetChild(i).Position}");
         Assert.Equal(ShotEffects.PuffBits, sparks);
         Assert.True(puff.GetChild(0).LocalScale.X > 0.2f);
+        // The dust sits mostly in front of the face it struck, where the shooter can see it.
+        Assert.True(puff.GetChild(0).Position.Z > -7.5f + 0.1f, $"puff glow at {puff.GetChild(0).Position}");
         host.RunSeconds(0.5f);
         Assert.Equal(0, fx.Showing(ShotEffect.Impact));
         Assert.Equal(0, fx.Showing(ShotEffect.MuzzleFlash));

@@ -27,7 +27,7 @@ public sealed class FrontEndWindowTests(DisplayFixture display, ITestOutputHelpe
     {
         display.Require(xdotool: true);
         using var game = new GameProcess(display.Display);
-        Assert.True(game.WaitForLog("First frame drawn", Patience), "the window never drew\n" + game.LogText());
+        game.AssertDrew(Patience);
         FrontEndRoute.Walk(X);
         Assert.True(game.WaitForLog("Scene GamePlay loaded", Patience), "never reached the gameplay scene\n" + game.LogText());
     }

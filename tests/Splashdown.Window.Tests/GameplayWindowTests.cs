@@ -49,7 +49,7 @@ public sealed partial class GameplayWindowTests(DisplayFixture display, ITestOut
     {
         display.Require(xdotool: true);
         using var game = new GameProcess(display.Display, "--autopilot");
-        Assert.True(game.WaitForLog("First frame drawn", Patience), "the window never drew\n" + game.LogText());
+        game.AssertDrew(Patience);
         FrontEndRoute.Walk(X);
         Assert.True(game.WaitForLog("Scene GamePlay loaded", Patience), "never reached the gameplay scene\n" + game.LogText());
         Assert.True(game.WaitForLog("Autopilot on", Patience));

@@ -13,14 +13,11 @@ public sealed class ReplayWindowTests(DisplayFixture display, ITestOutputHelper 
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
     readonly XInput X = new(display.Display, output);
 
-    static void Seed(string dir) => File.WriteAllText(Path.Combine(dir, PreferenceStore.FileName),
-        """{"Strings":{"Tutorial":"false","MainMenu":"false"},"Ints":{"ConsentStatus":1}}""");
-
     [SkippableFact]
     public void A_level_played_in_the_window_and_saved_with_F9_replays_headless_to_the_same_checkpoints()
     {
         display.Require(xdotool: true);
-        using var game = new GameProcess(display.Display, Seed, "--scene", "GamePlay", "--level", "1");
+        using var game = new GameProcess(display.Display, GameProcess.ReadyToPlay, "--scene", "GamePlay", "--level", "1");
         Assert.True(game.WaitForLog("Scene GamePlay loaded", Patience), "never reached the gameplay scene\n" + game.LogText());
         Thread.Sleep(1500);
         var (wx, wy, ww, wh) = X.Geometry();

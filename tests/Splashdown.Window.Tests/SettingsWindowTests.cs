@@ -49,7 +49,7 @@ public sealed class SettingsWindowTests(DisplayFixture display, ITestOutputHelpe
         var rects = Layout();
         var x = new XInput(display.Display, output);
         using var game = new GameProcess(display.Display);
-        Assert.True(game.WaitForLog("First frame drawn", Patience), "the window never drew\n" + game.LogText());
+        game.AssertDrew(Patience);
         Thread.Sleep(FrontEndRoute.Steps[0].WaitMs);
         var (wx, wy, _, wh) = x.Geometry();
         x.Click(wx, wy, wh, FrontEndRoute.RectOf("SplashScreen", FrontEndRoute.ConsentAccept));

@@ -66,7 +66,7 @@ public sealed class ShowcaseWindowTests(DisplayFixture display, ITestOutputHelpe
         display.Require(xdotool: true);
         var (swatch, shin) = Layout(AvatarStudio.SceneName, "/Canvas/Panel/Skin4", new Vector3(0, 0.35f, 0));
         using var game = new GameProcess(display.Display, "--scene", AvatarStudio.SceneName);
-        Assert.True(game.WaitForLog("First frame drawn", Patience), "the window never drew\n" + game.LogText());
+        game.AssertDrew(Patience);
         Thread.Sleep(1500);
         var before = new Png(Shoot(game, 0));
         var (wx, wy, _, wh) = X.Geometry();
@@ -97,7 +97,7 @@ public sealed class ShowcaseWindowTests(DisplayFixture display, ITestOutputHelpe
         var (_, chest) = Layout(CharacterDemo.SceneName, "/Canvas/BackBtn", new Vector3(0, 1.3f, 0));
         var (_, head) = Layout(CharacterDemo.SceneName, "/Canvas/BackBtn", new Vector3(0, 1.72f, 0));
         using var game = new GameProcess(display.Display, "--scene", CharacterDemo.SceneName);
-        Assert.True(game.WaitForLog("First frame drawn", Patience), "the window never drew\n" + game.LogText());
+        game.AssertDrew(Patience);
         Thread.Sleep(1000);
         var bare = new Png(Shoot(game, 0));
         X.Run("type", "--delay", "80", "7");

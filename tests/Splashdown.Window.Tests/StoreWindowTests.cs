@@ -28,7 +28,7 @@ public sealed class StoreWindowTests(DisplayFixture display, ITestOutputHelper o
         var storeButton = FrontEndRoute.RectOf("MainMenu", "/Canvas/StoreBtn");
         var bullets = FrontEndRoute.RectOf("MainMenu", "/Canvas/Store/Box/Items/Bullets");
         using var game = new GameProcess(display.Display, Returning, "--scene", "MainMenu");
-        Assert.True(game.WaitForLog("First frame drawn", Patience), "the window never drew\n" + game.LogText());
+        game.AssertDrew(Patience);
         var x = new XInput(display.Display, output);
         var (wx, wy, _, wh) = x.Geometry();
         Thread.Sleep(1000);

@@ -17,11 +17,8 @@ public sealed class TouchWindowTests(DisplayFixture display, ITestOutputHelper o
     public void In_phone_mode_a_real_pointer_drag_on_the_stick_walks_the_player_onto_the_deck()
     {
         display.Require(xdotool: true);
-        using var game = new GameProcess(display.Display,
-            data => File.WriteAllText(Path.Combine(data, "preferences.json"),
-                "{\"Strings\":{\"Tutorial\":\"false\",\"MainMenu\":\"false\"},\"Ints\":{\"ConsentStatus\":1}}"),
-            "--scene", "GamePlay", "--level", "1", "--platform", "android");
-        Assert.True(game.WaitForLog("First frame drawn", Patience), "the window never drew\n" + game.LogText());
+        using var game = new GameProcess(display.Display, GameProcess.ReadyToPlay, "--scene", "GamePlay", "--level", "1", "--platform", "android");
+        game.AssertDrew(Patience);
         Thread.Sleep(3000);
         var (wx, wy, ww, wh) = X.Geometry();
         Assert.Equal((1170, 540), (ww, wh));

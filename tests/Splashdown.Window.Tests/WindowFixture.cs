@@ -126,6 +126,14 @@ public sealed class GameProcess : IDisposable
         return new StreamReader(s).ReadToEnd();
     }
 
+    /// <summary>A data folder that plays at once: consent given, tutorial and first-visit screens seen.</summary>
+    public static void ReadyToPlay(string dataDir) => File.WriteAllText(Path.Combine(dataDir, "preferences.json"),
+        """{"Strings":{"Tutorial":"false","MainMenu":"false"},"Ints":{"ConsentStatus":1}}""");
+
+    /// <summary>Waits for the first drawn frame; fails with the game's log when it never comes.</summary>
+    public void AssertDrew(TimeSpan timeout) =>
+        Xunit.Assert.True(WaitForLog("First frame drawn", timeout), "the window never drew\n" + LogText());
+
     public bool WaitForLog(string text, TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();

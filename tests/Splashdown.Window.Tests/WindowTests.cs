@@ -75,7 +75,7 @@ public sealed class WindowTests(DisplayFixture display, ITestOutputHelper output
     {
         display.Require(xdotool: true);
         using var game = new GameProcess(display.Display, "--scene", Showroom.SceneName);
-        Assert.True(game.WaitForLog("First frame drawn", Patience), "the window never drew\n" + game.LogText());
+        game.AssertDrew(Patience);
         var (wx, wy, ww, wh) = X.Geometry();
         output.WriteLine($"window at {wx},{wy} size {ww}x{wh}");
         Assert.Equal((1280, 720), (ww, wh));

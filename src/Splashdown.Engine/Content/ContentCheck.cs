@@ -1,4 +1,4 @@
-// The content check behind "splashdown --check-content": loads every scene and template, lists every
+// The content check behind "splashdown --check-content": loads every scene, template, include and animator, lists every
 // error, and reports failure when there is any. Writes only to the writer it is given.
 using System.Diagnostics;
 
@@ -20,7 +20,7 @@ public static class ContentCheck
         var errors = library.CheckAll();
         clock.Stop();
         foreach (var e in errors) output.WriteLine(e.ToString());
-        output.WriteLine($"content: {library.SceneNames.Count} scenes, {library.TemplateNames.Count} templates, {errors.Count} errors, {library.IncludeNames.Count} includes ({clock.Elapsed.TotalMilliseconds:0} ms)");
+        output.WriteLine($"content: {library.SceneNames.Count} scenes, {library.TemplateNames.Count} templates, {errors.Count} errors, {library.IncludeNames.Count} includes, {library.AnimatorCount} animators ({clock.Elapsed.TotalMilliseconds:0} ms)");
         return errors.Count == 0 ? 0 : 1;
     }
 }

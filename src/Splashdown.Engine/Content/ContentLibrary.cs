@@ -18,6 +18,7 @@ public sealed class ContentLibrary : IHostModule
     readonly Dictionary<string, string> scenes = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> templateFiles = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> includeFiles = new(StringComparer.Ordinal);
+    readonly List<string> animatorFiles = [];
     readonly Dictionary<string, TemplateEntry> templates = new(StringComparer.Ordinal);
     readonly List<ContentError> folderErrors = [];
 
@@ -92,7 +93,15 @@ public sealed class ContentLibrary : IHostModule
             }
         }
         ScanIncludes();
+        var animatorDir = Path.Combine(Root!, AnimatorFolder);
+        if (Directory.Exists(animatorDir))
+            animatorFiles.AddRange(Directory.GetFiles(animatorDir, "*.json").OrderBy(f => f, StringComparer.Ordinal));
     }
+
+    /// <summary>Animation state machines authored as JSON, read over the rig's procedural clips.</summary>
+    public const string AnimatorFolder = "animators";
+
+    public int AnimatorCount => animatorFiles.Count;
 
     public IReadOnlyCollection<string> IncludeNames => includeFiles.Keys;
 
@@ -244,7 +253,27 @@ public sealed class ContentLibrary : IHostModule
             if (text == null) all.Add(new ContentError(Relative(path), "", "", "cannot be read"));
             else ContentReader.Parse(Relative(path), text, all)?.Dispose();
         }
+        if (animatorFiles.Count > 0) CheckAnimators(all);
         return all;
+    }
+
+    void CheckAnimators(List<ContentError> all)
+    {
+        var clips = Animation.RigClips.All();
+        var reasons = new List<string>();
+        foreach (var path in animatorFiles)
+        {
+            string text;
+            try { text = File.ReadAllText(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                all.Add(new ContentError(Relative(path), "", "", "cannot be read"));
+                continue;
+            }
+            reasons.Clear();
+            Animation.AnimatorControllerReader.Read(text, Path.GetFileNameWithoutExtension(path), n => clips.TryGetValue(n, out var c) ? c : null, reasons);
+            foreach (var r in reasons) all.Add(new ContentError(Relative(path), "", "", r));
+        }
     }
 
     /// <summary>Builds one scene dormant, off the scene manager, and returns its errors.</summary>

@@ -20,6 +20,22 @@ public static class DataFolder
         }
     }
 
+    static string? outputs;
+
+    /// <summary>
+    /// Where what the player makes on purpose goes (screenshots, saved recordings): the data folder, or during a
+    /// throwaway copy (<see cref="UseThrowaway"/> with a copy) the player's real folder, so nothing made is lost.
+    /// </summary>
+    public static string OutputPath
+    {
+        get
+        {
+            if (outputs == null) return Path;
+            Directory.CreateDirectory(outputs);
+            return outputs;
+        }
+    }
+
     /// <summary>Chooses the folder: an explicit one (from --data-dir) wins, then the environment variable, then the platform default.</summary>
     public static void Configure(string? explicitFolder) => path = Resolve(explicitFolder);
 
@@ -42,25 +58,52 @@ public static class DataFolder
     public static bool IsThrowaway { get; private set; }
 
     /// <summary>
-    /// The one switch for playback: every save and preference write goes to a fresh temporary folder until the
-    /// result is disposed, so the player's own files are never touched.
+    /// The one switch for playback and test runs: every save and preference write goes to a fresh temporary folder
+    /// until the result is disposed, so the player's own files are never touched. With <paramref name="copyCurrent"/>
+    /// the folder starts as a copy of the current one's files (not its subfolders), so the run sees the player's
+    /// progress and settings, and screenshots and recordings made meanwhile still go to the player's folder.
     /// </summary>
-    public static IDisposable UseThrowaway()
+    public static IDisposable UseThrowaway(bool copyCurrent = false)
     {
         var before = path;
+        var beforeOutputs = outputs;
         var temp = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "splashdown-playback-" + Guid.NewGuid().ToString("n"));
         Directory.CreateDirectory(temp);
+        if (copyCurrent)
+        {
+            var own = Path;
+            CopyFiles(own, temp);
+            outputs ??= own;
+        }
         path = temp;
         IsThrowaway = true;
-        return new Throwaway(before, temp);
+        return new Throwaway(before, beforeOutputs, temp);
     }
 
-    sealed class Throwaway(string? before, string temp) : IDisposable
+    static void CopyFiles(string from, string to)
+    {
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(from))
+            {
+                // Read like the save: only a small regular file, so a pipe or a device in the folder is never opened.
+                var name = System.IO.Path.GetFileName(f);
+                if (name.StartsWith(Log.FileName, StringComparison.Ordinal)) continue; // the log stays with the player's folder
+                var bytes = AtomicFile.ReadCapped(f, 4 << 20, out var problem);
+                if (bytes != null) File.WriteAllBytes(System.IO.Path.Combine(to, name), bytes);
+                else Log.Warning($"{name} was not copied into the throwaway folder: {problem}");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"The data folder could not be read: {e.Message}"); }
+    }
+
+    sealed class Throwaway(string? before, string? beforeOutputs, string temp) : IDisposable
     {
         public void Dispose()
         {
             if (path != temp) return;
             path = before;
+            outputs = beforeOutputs;
             IsThrowaway = false;
             try { Directory.Delete(temp, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Playback folder {temp} was left behind: {e.Message}"); }
@@ -70,6 +113,7 @@ public static class DataFolder
     internal static void ResetForTests(string? folder)
     {
         path = folder;
+        outputs = null;
         IsThrowaway = false;
     }
 }

@@ -48,6 +48,9 @@ public static class AdSdkBridge
 
     public static void DestroyBanner(string id) => AdSdk.DestroyBanner(id);
 
+    /// <summary>Keeps banners off the screen (a panel that needs the whole screen is open) or lets them back.</summary>
+    public static void HoldBanners(bool held) => AdSdk.BannersHeld = held;
+
     public static void RequestInterstitial(string id) => AdSdk.RequestInterstitial(id, "", "");
 
     public static void ShowInterstitial(string id) => AdSdk.ShowInterstitial(id);

@@ -19,8 +19,9 @@ public sealed class BackKey : Component
 
     protected override void OnFrame()
     {
-        // The consent screen over the menu takes no back key: it needs an answer.
-        if (!Pressed(GameInput.State, padEast) || SettingsScreen.OwnsBackKey || AdConsentScreen.AnyShowing) return;
+        // The consent screen over the menu takes no back key: it needs an answer. A full-screen advert owns the
+        // key while it is up and on the frame it closes, so one press closes the advert and does nothing else.
+        if (!Pressed(GameInput.State, padEast) || SettingsScreen.OwnsBackKey || AdSdkBridge.CapturesPointer) return;
         for (int i = panels.Length - 1; i >= 0; i--)
         {
             var p = panels[i];

@@ -52,6 +52,8 @@ public sealed class SettingsScreen : Component
     public void Show()
     {
         if (!IsOpen) returnFocus = EventSystem.Focused;
+        // In front of everything else on its canvas (the menu's coin and store buttons come later in the scene).
+        if (Transform.Parent is { } canvas) Transform.SetSiblingIndex(canvas.ChildCount - 1);
         Build();
         ShowGeneral();
         SceneObject.SetActive(true);
@@ -96,7 +98,14 @@ public sealed class SettingsScreen : Component
 
     protected override void OnCreated() => Build();
 
-    protected override void OnDisabled() => capture = null;
+    // The panel fills the screen: a banner would cover its bottom row (Back among it), so none shows meanwhile.
+    protected override void OnEnabled() => AdSdkBridge.HoldBanners(true);
+
+    protected override void OnDisabled()
+    {
+        capture = null;
+        AdSdkBridge.HoldBanners(false);
+    }
 
     protected override void OnFrame()
     {

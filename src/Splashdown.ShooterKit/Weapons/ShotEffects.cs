@@ -43,7 +43,7 @@ public sealed class FadingEffect : Component
 
 /// <summary>
 /// A glow that shrinks fast and a few sparks thrown out from it, falling and shrinking. The sparks are the
-/// clone's own children, moved by hand (no physics), and the whole clone switches off when the last is spent.
+/// object's own children, moved by hand (no physics), and the whole object switches off when the last is spent.
 /// </summary>
 public sealed class EffectBurst : Component
 {
@@ -52,22 +52,48 @@ public sealed class EffectBurst : Component
     Vector3[] velocity = [];
     float age, glowLife, sparkLife, glowSize, sparkSize, gravity;
 
-    /// <summary>Finds the glow (first child) and the sparks (the rest); runs once per clone.</summary>
-    internal void Bind()
+    /// <summary>
+    /// Builds a burst under <paramref name="parent"/>: an optional glow and <paramref name="sparks"/> sparks, all
+    /// without colliders. A template (for a pool) when <paramref name="template"/>, else a live object.
+    /// </summary>
+    public static EffectBurst Create(string name, Transform? parent, int sparks, Material spark, Material? glow, bool template = false)
+    {
+        var root = template ? SceneObject.CreateTemplate(name) : new SceneObject(name);
+        if (parent != null) root.Transform.SetParent(parent, keepWorld: false);
+        var burst = root.AddComponent<EffectBurst>();
+        if (glow != null) Part(root, template, "Glow", PrimitiveType.Sphere, glow);
+        for (int i = 0; i < sparks; i++) Part(root, template, "Spark", PrimitiveType.Box, spark);
+        burst.Bind(glow != null);
+        return burst;
+    }
+
+    static void Part(SceneObject root, bool template, string name, PrimitiveType shape, Material material)
+    {
+        var part = template ? SceneObject.CreateTemplate(name) : new SceneObject(name);
+        part.Transform.SetParent(root.Transform, keepWorld: false);
+        var r = part.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Primitive(shape);
+        r.SharedMaterial = material;
+        r.CastShadows = false;
+        if (!template) part.Transform.LocalScale = Vector3.Zero;
+    }
+
+    /// <summary>Finds the glow (first child, when there is one) and the sparks; runs once per object or clone.</summary>
+    internal void Bind(bool hasGlow)
     {
         int n = Transform.ChildCount;
-        if (n == 0) return;
-        glow = Transform.GetChild(0);
-        sparks = new Transform[n - 1];
-        velocity = new Vector3[n - 1];
-        for (int i = 1; i < n; i++) sparks[i - 1] = Transform.GetChild(i);
+        int first = hasGlow && n > 0 ? 1 : 0;
+        glow = first == 1 ? Transform.GetChild(0) : null;
+        sparks = new Transform[n - first];
+        velocity = new Vector3[n - first];
+        for (int i = first; i < n; i++) sparks[i - first] = Transform.GetChild(i);
     }
 
     public int Sparks => sparks.Length;
 
     public bool Showing => age < Math.Max(glowLife, sparkLife);
 
-    /// <summary>Starts the burst: sparks leave along <paramref name="dir"/>, up to <paramref name="spread"/> off it.</summary>
+    /// <summary>Starts the burst: sparks leave along <paramref name="dir"/>, up to the shape's spread off it.</summary>
     public void Begin(in BurstShape shape, Vector3 dir, ref uint seed)
     {
         age = 0;
@@ -76,13 +102,15 @@ public sealed class EffectBurst : Component
         glowSize = shape.GlowSize;
         sparkSize = shape.SparkSize;
         gravity = shape.Gravity;
-        if (glow != null)
-        {
-            glow.LocalPosition = Vector3.Zero;
-            glow.LocalScale = new Vector3(glowSize);
-        }
         if (dir.LengthSquared() < 1e-8f || !float.IsFinite(dir.X + dir.Y + dir.Z)) dir = Vector3.UnitY;
         dir = Vector3.Normalize(dir);
+        if (seed == 0) seed = 0x9E3779B9; // the stream never leaves zero
+        if (glow != null)
+        {
+            // Out along the throw, so a puff on a wall or a body sits mostly in front of it, not inside.
+            glow.LocalPosition = dir * (glowSize * shape.GlowLift);
+            glow.LocalScale = new Vector3(glowSize);
+        }
         for (int i = 0; i < sparks.Length; i++)
         {
             var jitter = new Vector3(Next(ref seed) * 2 - 1, Next(ref seed) * 2 - 1, Next(ref seed) * 2 - 1);
@@ -126,8 +154,9 @@ public sealed class EffectBurst : Component
     }
 }
 
-/// <summary>How a burst looks: sizes in metres, lives in seconds, speed in metres per second.</summary>
-public readonly record struct BurstShape(float GlowSize, float GlowLife, float SparkSize, float SparkLife, float Speed, float Spread, float Gravity);
+/// <summary>How a burst looks: sizes in metres, lives in seconds, speed in metres per second; the glow sits
+/// <c>GlowLift</c> of its size out along the throw.</summary>
+public readonly record struct BurstShape(float GlowSize, float GlowLife, float SparkSize, float SparkLife, float Speed, float Spread, float Gravity, float GlowLift = 0);
 
 /// <summary>The scene's effect pool; made on first use, gone with its scene.</summary>
 public sealed class ShotEffects : Component
@@ -149,11 +178,11 @@ public sealed class ShotEffects : Component
         }
     }
 
-    /// <summary>A short hot glow and a few quick sparks thrown forward.</summary>
-    public static readonly BurstShape Muzzle = new(GlowSize: 0.22f, GlowLife: 0.06f, SparkSize: 0.05f, SparkLife: 0.12f, Speed: 7f, Spread: 0.45f, Gravity: 4f);
+    /// <summary>A short hot glow and a few quick sparks thrown forward; big enough to read behind the shooter's back.</summary>
+    public static readonly BurstShape Muzzle = new(GlowSize: 0.3f, GlowLife: 0.08f, SparkSize: 0.07f, SparkLife: 0.15f, Speed: 7f, Spread: 0.45f, Gravity: 4f, GlowLift: 0.3f);
 
-    /// <summary>A dust puff big enough to see at 20 m, and chips kicked off the surface.</summary>
-    public static readonly BurstShape Puff = new(GlowSize: 0.45f, GlowLife: 0.3f, SparkSize: 0.1f, SparkLife: 0.35f, Speed: 3.5f, Spread: 0.8f, Gravity: 9f);
+    /// <summary>A dark dust puff that reads on sand, sky and bodies at 20 m, and hot chips kicked off the surface.</summary>
+    public static readonly BurstShape Puff = new(GlowSize: 0.6f, GlowLife: 0.35f, SparkSize: 0.12f, SparkLife: 0.4f, Speed: 3.5f, Spread: 0.8f, Gravity: 9f, GlowLift: 0.3f);
 
     public const int MuzzleSparks = 4;
     public const int PuffBits = 5;
@@ -162,9 +191,10 @@ public sealed class ShotEffects : Component
 
     protected override void OnCreated()
     {
-        BuildBurst(ShotEffect.MuzzleFlash, new Color(1f, 0.85f, 0.35f), "Unlit", new Color(1f, 0.95f, 0.6f), "Unlit", MuzzleSparks);
+        // Unlit, so a burst in shade still glows; the puff is dark because the beaches are pale.
+        BuildBurst(ShotEffect.MuzzleFlash, new Color(1f, 0.85f, 0.35f), new Color(1f, 0.95f, 0.6f), MuzzleSparks);
         Build(ShotEffect.Tracer, PrimitiveType.Box, new Color(1f, 0.9f, 0.55f));
-        BuildBurst(ShotEffect.Impact, new Color(0.85f, 0.8f, 0.7f), Material.DefaultShader, new Color(0.55f, 0.5f, 0.42f), Material.DefaultShader, PuffBits);
+        BuildBurst(ShotEffect.Impact, new Color(0.3f, 0.28f, 0.25f), new Color(1f, 0.6f, 0.15f), PuffBits);
         Build(ShotEffect.Explosion, PrimitiveType.Sphere, new Color(1f, 0.5f, 0.15f));
     }
 
@@ -184,27 +214,15 @@ public sealed class ShotEffects : Component
         Pool(kind, template, null);
     }
 
-    void BuildBurst(ShotEffect kind, Color glowColor, string glowShader, Color sparkColor, string sparkShader, int sparks)
+    void BuildBurst(ShotEffect kind, Color glowColor, Color sparkColor, int sparks)
     {
-        var template = SceneObject.CreateTemplate(kind.ToString());
-        template.AddComponent<EffectBurst>();
-        Part(template, "Glow", PrimitiveType.Sphere, new Material(glowShader, kind + "Glow") { Color = glowColor });
-        var sparkMaterial = new Material(sparkShader, kind + "Spark") { Color = sparkColor };
-        for (int i = 0; i < sparks; i++) Part(template, "Spark", PrimitiveType.Box, sparkMaterial);
-        Pool(kind, template, BindBurst);
+        var glow = new Material("Unlit", kind + "Glow") { Color = glowColor };
+        var spark = new Material("Unlit", kind + "Spark") { Color = sparkColor };
+        var template = EffectBurst.Create(kind.ToString(), null, sparks, spark, glow, template: true);
+        Pool(kind, template.SceneObject, BindBurst);
     }
 
-    static readonly Action<SceneObject> BindBurst = o => o.GetComponent<EffectBurst>()!.Bind();
-
-    static void Part(SceneObject template, string name, PrimitiveType shape, Material material)
-    {
-        var part = SceneObject.CreateTemplate(name);
-        part.Transform.SetParent(template.Transform, keepWorld: false);
-        var r = part.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Primitive(shape);
-        r.SharedMaterial = material;
-        r.CastShadows = false;
-    }
+    static readonly Action<SceneObject> BindBurst = o => o.GetComponent<EffectBurst>()!.Bind(hasGlow: true);
 
     void Pool(ShotEffect kind, SceneObject template, Action<SceneObject>? created)
     {

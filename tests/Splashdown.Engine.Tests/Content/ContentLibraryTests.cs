@@ -77,13 +77,19 @@ public sealed class ContentLibraryTests : IDisposable
           .Scene("Bad", """{ "objects": [ { "name": "A", "components": [ { "Nope": {} } ] } ] }""")
           .Template("Broken", """{ "name": "T", "components": [ { "FxTarget": { "Nope": 1 } } ] }""");
         File.WriteAllText(Path.Combine(fx.Root, "scenes", "Stray.json"), "{}");
+        Directory.CreateDirectory(Path.Combine(fx.Root, ContentLibrary.AnimatorFolder));
+        File.WriteAllText(Path.Combine(fx.Root, "animators", "Rig.json"), """{ "states": [ { "name": "A", "clip": "Nope" } ] }""");
+        File.WriteAllText(Path.Combine(fx.Root, "animators", "Fine.json"), """{ "states": [ { "name": "A", "clip": "Idle" } ] }""");
         var output = new StringWriter();
         Assert.Equal(1, ContentCheck.Run(output, fx.Library()));
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Contains("scenes/Bad.scene.json: /A [components[0]]: unknown component 'Nope'", lines);
         Assert.Contains("templates/Broken.json: /T [FxTarget.Nope]: FxTarget has no public field 'Nope'", lines);
         Assert.Contains("scenes/Stray.json: a scene file is named <Name>.scene.json", lines);
-        Assert.StartsWith("content: 2 scenes, 1 templates, 3 errors", lines[^1], StringComparison.Ordinal);
+        Assert.Contains(lines, l => l.StartsWith("animators/Rig.json: ", StringComparison.Ordinal) && l.Contains("unknown clip \"Nope\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("animators/Fine.json", StringComparison.Ordinal));
+        Assert.StartsWith("content: 2 scenes, 1 templates, 4 errors", lines[^1], StringComparison.Ordinal);
+        Assert.Contains("2 animators", lines[^1], StringComparison.Ordinal);
     }
 
     [Fact]

@@ -27,5 +27,6 @@ public sealed class RealContentTests
         var output = new StringWriter();
         int result = ContentCheck.Run(output, library);
         Assert.True(result == 0, output.ToString());
+        Assert.True(library.AnimatorCount > 0, "the authored state machines are checked too");
     }
 }

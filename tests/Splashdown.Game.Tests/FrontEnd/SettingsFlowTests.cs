@@ -157,6 +157,7 @@ public sealed class SettingsFlowTests : IDisposable
         Assert.True(d.Get("/Canvas/PauseDim").ActiveSelf, "the pause menu waits on return");
         Assert.True(EventSystem.Focused?.SceneObject.Name == "Resume");
 
+        CloseAdvert(d);
         d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(1);
         Assert.Equal(1f, GameTime.Scale);
         Assert.False(d.Get("/Canvas/PauseDim").ActiveSelf);
@@ -166,6 +167,7 @@ public sealed class SettingsFlowTests : IDisposable
         input.SetGamepadButton(GamepadButton.Start, false);
         d.RunFrames(1);
         Assert.True(Kelo_GameController.pause);
+        CloseAdvert(d);
 
         // From the pause menu's settings, Escape first closes the settings, then resumes.
         Assert.True(d.Click("/Canvas/PauseDim/PauseMenu/Settings"));
@@ -173,6 +175,57 @@ public sealed class SettingsFlowTests : IDisposable
         d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(1);
         Assert.False(d.Get(Panel).ActiveSelf);
         Assert.True(Kelo_GameController.pause);
+        d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(1);
+        Assert.False(Kelo_GameController.pause);
+    }
+
+    [Fact]
+    public void Nothing_of_the_main_menu_covers_the_settings_panel_and_the_banner_comes_back_when_it_closes()
+    {
+        const string banner = "splashdown-banner-main";
+        var screen = new System.Numerics.Vector2(Application.ScreenWidth, Application.ScreenHeight);
+        var d = game.Driver.LoadScene("MainMenu");
+        Assert.True(d.RunUntil(() => Splashdown.AdNetwork.AdSdk.TryGetBannerRect(banner, screen, out _, out _), 5f), "the menu shows its banner");
+        Assert.True(d.Click("/Canvas/SettingsBtn"));
+        d.RunFrames(1);
+        Assert.False(Splashdown.AdNetwork.AdSdk.TryGetBannerRect(banner, screen, out var tl, out var size), $"a banner at {tl} {size} covers the panel");
+        // Drawn after the menu's coin and store buttons, so none of them shows through it.
+        var panel = d.Get(Panel).Transform;
+        Assert.True(panel.GetSiblingIndex() > d.Get("/Canvas/StoreBtn").Transform.GetSiblingIndex());
+        Assert.True(panel.GetSiblingIndex() > d.Get("/Canvas/Coins").Transform.GetSiblingIndex());
+        // The panel's Back button, at its bottom, takes the click: no banner sits over it.
+        var buttons = new List<Button>();
+        d.Get(Panel).GetComponentsInChildren(buttons);
+        var back = buttons.First(b => b.SceneObject.Name == "Back");
+        Assert.False(Splashdown.AdNetwork.AdOverlay.CapturesPointerAt(back.GetComponent<RectTransform>()!.ScreenRect.Center));
+        d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(1);
+        Assert.False(d.Get(Panel).ActiveSelf);
+        Assert.True(Splashdown.AdNetwork.AdSdk.TryGetBannerRect(banner, screen, out _, out _), "the banner is back with the menu");
+    }
+
+    // Pausing asks for an interstitial; Escape closes it once it may be closed, and does nothing else.
+    static void CloseAdvert(GameDriver d)
+    {
+        if (!Splashdown.AdNetwork.AdSdk.PanelUp) return;
+        d.RunSeconds(Splashdown.AdNetwork.AdSdk.InterstitialCloseSeconds + 0.2f);
+        d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(2);
+        Assert.False(Splashdown.AdNetwork.AdSdk.PanelUp);
+    }
+
+    [Fact]
+    public void At_the_pause_menu_escape_first_closes_the_advert_and_only_then_resumes()
+    {
+        var d = StartLevel();
+        d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(1);
+        Assert.True(Kelo_GameController.pause);
+        Assert.True(d.RunUntil(() => Splashdown.AdNetwork.AdSdk.PanelUp, 3f), "pausing shows an interstitial");
+        // Not closable yet: the key does nothing at all, the game stays paused under the advert.
+        d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(1);
+        Assert.True(Splashdown.AdNetwork.AdSdk.PanelUp);
+        Assert.True(Kelo_GameController.pause);
+        CloseAdvert(d);
+        Assert.True(Kelo_GameController.pause, "one press closed the advert and resumed too");
+        Assert.True(d.Get("/Canvas/PauseDim").ActiveSelf);
         d.Press(Key.Escape).RunFrames(1).Release(Key.Escape).RunFrames(1);
         Assert.False(Kelo_GameController.pause);
     }

@@ -1,6 +1,7 @@
 // The fight HUD of the authored gameplay scene at the window shapes the game runs in: 16:9 at two sizes,
 // the phone window and 4:3. No two visible pieces overlap (the minimap and the kit's own HUD included),
-// every piece stays on screen, and every text fits its box. The HUD waits for the end of the opening ride.
+// every piece stays on screen, every text fits its box, and an edge arrow towards an enemy out of sight covers
+// no piece wherever that enemy is. The HUD waits for the end of the opening ride.
 using System.Text;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
@@ -68,6 +69,22 @@ public sealed class HudLayoutTests : SaveFolderTest
                 if (!Inside(a.Rect, screen)) faults.AppendLine($"{a.Name} {a.Rect} leaves the screen");
                 for (int j = i + 1; j < pieces.Count; j++)
                     if (Overlap(a.Rect, pieces[j].Rect)) faults.AppendLine($"{a.Name} {a.Rect} overlaps {pieces[j].Name} {pieces[j].Rect}");
+            }
+            // An enemy out of sight anywhere around the screen: its edge arrow stays on screen and covers no piece.
+            var markers = driver.Get("/Canvas/EnemyMarkers").GetComponent<EnemyDisplayManager>()!;
+            var arrow = markers.ArrowPixels;
+            Assert.True(arrow.X > 0 && arrow.Y > 0);
+            for (int i = 0; i <= 40; i++)
+            {
+                float t = i / 40f;
+                foreach (var (x, y) in new[] { (t, -0.2f), (t, 1.2f), (-0.2f, t), (1.2f, t) })
+                {
+                    var c = markers.EdgeSpot(x, y);
+                    var r = new ERect(c.X - arrow.X / 2, c.Y - arrow.Y / 2, arrow.X, arrow.Y);
+                    if (!Inside(r, screen)) faults.AppendLine($"the arrow towards ({x:0.00}, {y:0.00}) {r} leaves the screen");
+                    foreach (var p in pieces)
+                        if (Overlap(r, p.Rect)) faults.AppendLine($"the arrow towards ({x:0.00}, {y:0.00}) {r} overlaps {p.Name} {p.Rect}");
+                }
             }
             foreach (var root in new[] { "/Canvas/HUD", "/Canvas/Controls", "/PlayerHud" })
                 CheckTexts(driver.Get(root), faults);
