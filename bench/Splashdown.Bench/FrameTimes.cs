@@ -98,9 +98,13 @@ public static class FrameTimes
             if (Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") != null) AllocationSampler.Start();
             var pickupTimes = new List<double>();
             SceneObject? coin = null;
+            // With BENCH_ALLOC_FRAMES set, each measured frame that allocated is listed with its bytes.
+            bool allocFrames = Environment.GetEnvironmentVariable("BENCH_ALLOC_FRAMES") != null;
+            GC.KeepAlive(new MeasureStart());
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
             {
+                long frameStart = allocFrames ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 int phase = i % PickupPeriod;
                 // The coin is made far off (its frame and the next, which starts it, are left out of both
                 // lists), then put on the player: the frame whose trigger takes it is a pickup frame.
@@ -112,14 +116,17 @@ public static class FrameTimes
                 host.Step();
                 Canvas.PaintAll(painter);
                 double t = sw.Elapsed.TotalSeconds;
+                if (allocFrames && GC.GetAllocatedBytesForCurrentThread() - frameStart is > 0 and var frameBytes)
+                    Console.WriteLine($"frame {i}: {frameBytes} bytes");
                 if (pickups && (SaveData.Instance?.Coins ?? 0) != coinsBefore) pickupTimes.Add(t);
                 else if (!pickups || phase > 1) times.Add(t);
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            GC.KeepAlive(new MeasureStop());
             AllocationSampler.Stop();
             if (Environment.GetEnvironmentVariable("BENCH_LOG_TAIL") != null)
                 for (int i = Math.Max(0, Log.Captured.Count - 30); i < Log.Captured.Count; i++) Console.WriteLine("log: " + Log.Captured[i]);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated {bytes / (double)frames:0.0} bytes per frame after warm-up"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated {bytes / (double)frames:0.0} bytes per frame after warm-up ({bytes} bytes in all)"));
             if (pickups)
             {
                 Report("pickup frames (coin taken, file written)", pickupTimes);
@@ -273,6 +280,11 @@ public static class FrameTimes
         public void DrawFocus(Rect rect) { }
     }
 }
+
+// Allocated once just before and once just after the measured frames: in a runtime trace of every
+// allocation (DOTNET_EventPipeConfig with the GC sampled-allocation keywords) they mark the frames' span.
+sealed class MeasureStart;
+sealed class MeasureStop;
 
 /// <summary>With BENCH_ALLOC_TYPES set: prints the type of each sampled allocation (about one per 100 KB).</summary>
 sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener

@@ -58,7 +58,10 @@ public sealed class TemplatePool
         }
     }
 
-    /// <summary>Makes switched-off clones until <paramref name="count"/> are held (never past the limit).</summary>
+    /// <summary>
+    /// Makes switched-off clones until <paramref name="count"/> are held (never past the limit); each one's
+    /// <see cref="IPrewarmed"/> components build then what its first switch-on would need.
+    /// </summary>
     public void Prewarm(int count)
     {
         Forget();
@@ -69,9 +72,20 @@ public sealed class TemplatePool
             // Never switched on, so no callback of the clone runs until it is first taken.
             var clone = Cloner.Clone(Template, Parent, activate: false);
             Created?.Invoke(clone);
+            Prewarmed(clone);
             clones.Add(clone);
             taken.Add(0);
         }
+    }
+
+    static readonly List<IPrewarmed> prewarmScratch = [];
+
+    static void Prewarmed(SceneObject clone)
+    {
+        prewarmScratch.Clear();
+        clone.GetComponentsInChildren(prewarmScratch, includeInactive: true);
+        for (int i = 0; i < prewarmScratch.Count; i++) prewarmScratch[i].Prewarmed();
+        prewarmScratch.Clear();
     }
 
     /// <summary>

@@ -14,7 +14,7 @@ namespace Splashdown.Engine.Physics;
 /// Sizes are read (with the object's scale) when the body is made; switch the collider off and on to
 /// apply new ones.
 /// </remarks>
-public abstract class Collider : Component
+public abstract class Collider : Component, IPrewarmed
 {
     public bool IsTrigger;
 
@@ -45,6 +45,12 @@ public abstract class Collider : Component
     }
 
     protected sealed override void OnDestroyed() => PhysicsWorld.Current?.Forget(this);
+
+    // A pooled shot made ahead builds its body now rather than on its first flight.
+    void IPrewarmed.Prewarmed() => PhysicsWorld.Of(Runtime.Current)?.Prepare(this);
+
+    /// <summary>True while the world flies this collider as a shot: it passes through other shots and pushes nothing.</summary>
+    public bool FliesAsShot => InWorld && Body!.Projectile;
 
     /// <summary>Casts a ray against this collider alone (others are ignored).</summary>
     public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)

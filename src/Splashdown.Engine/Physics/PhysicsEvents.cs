@@ -114,5 +114,8 @@ public sealed partial class PhysicsWorld
         ignoredPairs.RemoveWhere(static p => p.Item1.IsDestroyed || p.Item2.IsDestroyed);
         for (int i = bodies.Count - 1; i >= 0; i--)
             if (bodies[i].Collider.IsDestroyed) Remove(bodies[i].Collider);
+        // A shot made ahead and never flown is destroyed without a callback: its parked body goes here.
+        for (int i = parked.Count - 1; i >= 0; i--)
+            if (parked[i].Collider.IsDestroyed) Unpark(parked[i].Collider);
     }
 }

@@ -26,6 +26,8 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
     // Bodies Jitter moves (dynamic) or that push (kinematic); the rest never change inside a step.
     readonly List<PhysicsBody> simulated = [];
     readonly List<PhysicsBody> shots = []; // projectiles in the world, by id
+    // Shots' bodies kept while switched off; the lists above keep room for all of them to return at once.
+    readonly List<PhysicsBody> parked = [];
     readonly List<RigidBodyShape> shapeScratch = [];
     readonly List<Collider> rebuildScratch = [];
     readonly ShotGrid grid = new();
@@ -68,6 +70,26 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
         bool dynamic = rb != null && !rb.IsKinematic && !c.IsTrigger && c is not MeshCollider;
         bool projectile = dynamic && IsProjectile(rb!, shapeScratch.Count, shapeScratch[0]);
         if (projectile) dynamic = false;
+        var pb = NewBody(c, rb, dynamic, projectile, id);
+        c.Body = pb;
+        InsertById(bodies, pb);
+        if (projectile) InsertById(shots, pb);
+        if (pb.Body.MotionType != MotionType.Static)
+        {
+            pb.Simulated = true;
+            simulated.Add(pb);
+        }
+        if (c.IsTrigger)
+        {
+            pb.Overlaps = new List<PhysicsBody>(8); // sized now, so its first entries allocate nothing
+            InsertById(triggers, pb);
+        }
+    }
+
+    // The body of the shapes in shapeScratch (which it empties), placed where the collider is.
+    PhysicsBody NewBody(Collider c, Rigidbody? rb, bool dynamic, bool projectile, int id)
+    {
+        var so = c.SceneObject;
         var jb = world.CreateRigidBody();
         var pb = new PhysicsBody(c, this, jb, id != 0 ? id : nextId++)
         {
@@ -104,19 +126,33 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
         PlaceFromTransform(pb);
         if (dynamic && rb!.VelocityWritten) jb.Velocity = J(rb.Velocity);
         jb.BeginCollide += onBeginCollide;
-        c.Body = pb;
-        InsertById(bodies, pb);
-        if (projectile) InsertById(shots, pb);
-        if (jb.MotionType != MotionType.Static)
+        return pb;
+    }
+
+    /// <summary>
+    /// A switched-off collider that will fly as a shot (a pool's clone made ahead) gets its body now,
+    /// parked, and the world makes room for it: its first flight then allocates nothing, like any later one.
+    /// </summary>
+    internal void Prepare(Collider c)
+    {
+        if (c.Parked is { } held && held.Collider == c) return;
+        c.Parked = null; // a clone copies its original's reference; never reuse it
+        var so = c.SceneObject;
+        var rb = so.GetComponent<Rigidbody>();
+        if (rb == null || !rb.Enabled || rb.IsDestroyed || rb.IsKinematic || rb.UseGravity || c.IsTrigger || !c.Enabled) return;
+        shapeScratch.Clear();
+        c.BuildShapes(shapeScratch, Vector3.Abs(so.Transform.LossyScale));
+        if (shapeScratch.Count == 0 || !IsProjectile(rb, shapeScratch.Count, shapeScratch[0]))
         {
-            pb.Simulated = true;
-            simulated.Add(pb);
+            shapeScratch.Clear();
+            return;
         }
-        if (c.IsTrigger)
-        {
-            pb.Overlaps = [];
-            InsertById(triggers, pb);
-        }
+        var pb = NewBody(c, rb, dynamic: false, projectile: true, 0);
+        pb.World = null;
+        c.Parked = pb;
+        parked.Add(pb);
+        bodies.EnsureCapacity(bodies.Count + parked.Count);
+        shots.EnsureCapacity(shots.Count + parked.Count);
     }
 
     // A pooled shot switched on again: the parked body still fits when nothing about its shape or body changed.
@@ -124,6 +160,11 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
     {
         var pb = c.Parked;
         if (pb == null) return false;
+        if (pb.Collider != c)
+        {
+            c.Parked = null; // copied from the original by a clone: not this collider's
+            return false;
+        }
         var rb = pb.Rb;
         var so = c.SceneObject;
         bool fits = pb.World == null && rb != null && so.GetComponent<Rigidbody>() == rb && rb.Enabled && !rb.IsDestroyed
@@ -134,6 +175,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
             return false;
         }
         c.Parked = null;
+        parked.Remove(pb);
         pb.World = this;
         c.Body = pb;
         pb.Velocity = rb!.Velocity;
@@ -148,8 +190,9 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
     void Unpark(Collider c)
     {
         var pb = c.Parked;
-        if (pb == null) return;
         c.Parked = null;
+        if (pb == null || pb.Collider != c) return;
+        parked.Remove(pb);
         pb.Body.BeginCollide -= onBeginCollide;
         world.Remove(pb.Body);
     }
@@ -172,6 +215,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
             // Its Jitter body is a shapeless place holder: keep it for the shot's return.
             Unpark(c);
             c.Parked = pb;
+            parked.Add(pb);
         }
         else
         {
@@ -405,5 +449,6 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IDisposable
         triggers.Clear();
         simulated.Clear();
         shots.Clear();
+        parked.Clear();
     }
 }

@@ -11,8 +11,9 @@ namespace Splashdown.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    readonly List<PhysicsBody> overlapScratch = [];
-    readonly List<IDynamicTreeProxy> candidates = [];
+    // Sized up front, like every scratch list of the step: the first overlap of a fight allocates nothing.
+    readonly List<PhysicsBody> overlapScratch = new(16);
+    readonly List<IDynamicTreeProxy> candidates = new(64);
     readonly List<PhysicsBody> shotScratch = new(64); // sized for a busy fight
 
     struct ProxySink(List<IDynamicTreeProxy> list) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>

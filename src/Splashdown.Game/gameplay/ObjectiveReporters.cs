@@ -55,13 +55,16 @@ public sealed class HoldPointObjective : Component
 
     bool done;
     int shown = -1;
+    string?[] texts = [];
+
+    protected override void OnStart() => texts = SecondsTexts(status, statusFormat, seconds);
 
     protected override void OnFrame()
     {
         if (done) return;
         if (PlayerWithin(Transform.Position, radius)) Held += GameTime.DeltaTime;
         else if (resetOnLeave) Held = 0;
-        ShowLeft(status, statusFormat, seconds - Held, ref shown);
+        ShowLeft(status, statusFormat, seconds - Held, ref shown, texts);
         if (Held < seconds) return;
         done = true;
         onDone.Invoke();
@@ -69,8 +72,11 @@ public sealed class HoldPointObjective : Component
 
     internal static bool PlayerWithin(Vector3 centre, float radius)
     {
-        foreach (var c in CharacterRegistry.Living)
+        // An index loop: a foreach over the read-only list would box its enumerator every frame.
+        var living = CharacterRegistry.Living;
+        for (int i = 0; i < living.Count; i++)
         {
+            var c = living[i];
             if (c.Side != Sides.Player || c.Health.IsDead || !c.Object.ActiveInHierarchy) continue;
             if (FlatDistanceSquared(c.Object.Transform.Position, centre) <= radius * radius) return true;
         }
@@ -83,15 +89,26 @@ public sealed class HoldPointObjective : Component
         return dx * dx + dz * dz;
     }
 
-    // Written only when the whole second changes, so the text costs one string a second.
-    internal static void ShowLeft(Text? text, string format, float left, ref int shown)
+    // Written only when the whole second changes, from texts made when the objective starts.
+    internal static void ShowLeft(Text? text, string format, float left, ref int shown, string?[] texts)
     {
         if (text == null) return;
         int s = (int)MathF.Ceiling(MathF.Max(0, left));
         if (s == shown) return;
         shown = s;
-        text.Value = string.Format(CultureInfo.InvariantCulture, format, s);
+        text.Value = s < texts.Length ? texts[s] ??= SecondsText(format, s) : SecondsText(format, s);
     }
+
+    // One text for each whole second from 0 to the objective's length, so the ticking count makes none.
+    internal static string?[] SecondsTexts(Text? text, string format, float seconds)
+    {
+        if (text == null || !float.IsFinite(seconds)) return [];
+        var texts = new string?[Math.Clamp((int)MathF.Ceiling(seconds), 0, 3600) + 1];
+        for (int i = 0; i < texts.Length; i++) texts[i] = SecondsText(format, i);
+        return texts;
+    }
+
+    static string SecondsText(string format, int s) => string.Format(CultureInfo.InvariantCulture, format, s);
 }
 
 /// <summary>
@@ -117,6 +134,9 @@ public sealed class DefendPointObjective : Component
 
     bool over;
     int shown = -1;
+    string?[] texts = [];
+
+    protected override void OnStart() => texts = HoldPointObjective.SecondsTexts(status, statusFormat, seconds);
 
     protected override void OnFrame()
     {
@@ -130,7 +150,7 @@ public sealed class DefendPointObjective : Component
             return;
         }
         Elapsed += dt;
-        HoldPointObjective.ShowLeft(status, statusFormat, seconds - Elapsed, ref shown);
+        HoldPointObjective.ShowLeft(status, statusFormat, seconds - Elapsed, ref shown, texts);
         if (Elapsed < seconds) return;
         over = true;
         onDone.Invoke();
@@ -138,8 +158,10 @@ public sealed class DefendPointObjective : Component
 
     static bool EnemyWithin(Vector3 centre, float radius)
     {
-        foreach (var c in CharacterRegistry.Living)
+        var living = CharacterRegistry.Living;
+        for (int i = 0; i < living.Count; i++)
         {
+            var c = living[i];
             if (c.Side != Sides.Enemy || c.Health.IsDead || !c.Object.ActiveInHierarchy) continue;
             if (HoldPointObjective.FlatDistanceSquared(c.Object.Transform.Position, centre) <= radius * radius) return true;
         }

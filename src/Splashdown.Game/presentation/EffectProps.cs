@@ -47,7 +47,7 @@ public sealed class fadePanel : Component
 /// enemy's pool (Owner set) is switched off instead, so a fight allocates nothing per shot; hit sparks
 /// come from a small shared pool and go out after a moment.
 /// </summary>
-public sealed class BuiltMover : Component, IPooledShot
+public sealed class BuiltMover : Component, IPooledShot, IPrewarmed
 {
     public const string BulletTag = "Bullet";
     public const int RemoverLayer = 8;
@@ -78,7 +78,15 @@ public sealed class BuiltMover : Component, IPooledShot
         var bullet = SceneObject.FindWithTag(BulletTag);
         var other = bullet?.GetComponent<Collider>();
         var own = GetComponent<Collider>();
-        if (other != null && own != null) Physics.IgnoreCollision(other, own);
+        // Two shots pass through each other anyway; a rule kept for each would grow with every new shot.
+        if (other != null && own != null && !(own.FliesAsShot && other.FliesAsShot)) Physics.IgnoreCollision(other, own);
+    }
+
+    // A shot its pool made ahead: room for the one spark its hit throws, so no hit of the fight clones one.
+    void IPrewarmed.Prewarmed()
+    {
+        EffectPools.Reserve(enemypaticle, AddLife);
+        if (playerparticle != enemypaticle) EffectPools.Reserve(playerparticle, AddLife);
     }
 
     protected override void OnFrame()
@@ -146,7 +154,17 @@ public static class EffectPools
     static readonly Dictionary<SceneObject, TemplatePool> pools = [];
 
     /// <summary>A switched-on clone of <paramref name="effect"/> at the given place; <paramref name="created"/> runs on each new clone.</summary>
-    public static SceneObject? Take(SceneObject? effect, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Action<SceneObject>? created = null)
+    public static SceneObject? Take(SceneObject? effect, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Action<SceneObject>? created = null) =>
+        PoolOf(effect, created)?.Take(position, rotation);
+
+    /// <summary>One more clone of <paramref name="effect"/> made now, switched off, for a later <see cref="Take"/>.</summary>
+    public static void Reserve(SceneObject? effect, Action<SceneObject>? created = null)
+    {
+        var pool = PoolOf(effect, created);
+        pool?.Prewarm(pool.Count + 1);
+    }
+
+    static TemplatePool? PoolOf(SceneObject? effect, Action<SceneObject>? created)
     {
         if (effect == null || effect.IsDestroyed) return null;
         if (!pools.TryGetValue(effect, out var pool))
@@ -154,7 +172,7 @@ public static class EffectPools
             ForgetUnloaded();
             pools[effect] = pool = new TemplatePool(effect) { Created = created };
         }
-        return pool.Take(position, rotation);
+        return pool;
     }
 
     // A new template means a new load: pools whose clones all went with an old scene are dropped.

@@ -1,7 +1,7 @@
 // The enemy markers: a health bar over every opponent in sight and an arrow at the screen edge towards
 // every one out of sight. Runs in the late frame so markers follow characters after they moved. Widgets
-// are cloned when first needed and kept: one that leaves sight is switched off and serves the next
-// character, so a fight allocates nothing once its markers exist.
+// are made one of each per marked character when the character is first counted; one that leaves sight
+// is switched off and serves the next character, so a fight allocates nothing.
 using System.Numerics;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Platform;
@@ -30,8 +30,9 @@ public sealed class EnemyDisplayManager : Component
     readonly Dictionary<SceneObject, SceneObject> _bars = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<SceneObject, SceneObject> _away = new(ReferenceEqualityComparer.Instance);
     readonly List<SceneObject> _keep = [];
-    readonly Stack<SceneObject> _spareBars = new(8);
-    readonly Stack<SceneObject> _spareArrows = new(8);
+    // First in, first out: the widget left longest ago serves the next character.
+    readonly Queue<SceneObject> _spareBars = new(8);
+    readonly Queue<SceneObject> _spareArrows = new(8);
 
     /// <summary>The bar of <paramref name="character"/>, or null.</summary>
     public SceneObject? BarOf(SceneObject character) => _bars.TryGetValue(character, out var w) ? w : null;
@@ -43,10 +44,41 @@ public sealed class EnemyDisplayManager : Component
 
     public int ArrowCount => _away.Count;
 
+    int held; // bars (and arrows) made so far
+
+    // A bar and an arrow for each marked character, made switched off when the character is first
+    // counted (the level's start for its guards): the fight's first sightings clone nothing.
+    void HoldEnough(IReadOnlyList<LivingCharacter> living)
+    {
+        int n = 0;
+        for (int i = 0; i < living.Count; i++)
+            if (Marked(living[i])) n++;
+        if (n <= held) return;
+        _bars.EnsureCapacity(n);
+        _away.EnsureCapacity(n);
+        _keep.EnsureCapacity(n);
+        _spareBars.EnsureCapacity(n);
+        _spareArrows.EnsureCapacity(n);
+        for (; held < n; held++)
+        {
+            MakeSpare(HealthPrototype, _spareBars);
+            MakeSpare(ArrowPrototype, _spareArrows);
+        }
+    }
+
+    void MakeSpare(SceneObject? prototype, Queue<SceneObject> spare)
+    {
+        if (prototype == null) return;
+        var widget = SceneObject.Instantiate(prototype, Transform);
+        widget.SetActive(false);
+        spare.Enqueue(widget);
+    }
+
     protected override void OnLateFrame()
     {
         float w = Application.ScreenWidth, h = Application.ScreenHeight;
         var living = CharacterRegistry.Living;
+        HoldEnough(living);
         _keep.Clear();
         if (HealthPrototype != null)
         {
@@ -135,7 +167,7 @@ public sealed class EnemyDisplayManager : Component
         rt.AnchoredPosition = pixel / k;
     }
 
-    void Drop(Dictionary<SceneObject, SceneObject> markers, Stack<SceneObject> spare)
+    void Drop(Dictionary<SceneObject, SceneObject> markers, Queue<SceneObject> spare)
     {
         foreach (var (character, widget) in markers)
         {
@@ -143,15 +175,15 @@ public sealed class EnemyDisplayManager : Component
             if (!widget.IsDestroyed)
             {
                 widget.SetActive(false);
-                spare.Push(widget);
+                spare.Enqueue(widget);
             }
             markers.Remove(character);
         }
     }
 
-    static SceneObject? Spare(Stack<SceneObject> spare)
+    static SceneObject? Spare(Queue<SceneObject> spare)
     {
-        while (spare.TryPop(out var w))
+        while (spare.TryDequeue(out var w))
             if (!w.IsDestroyed) return w;
         return null;
     }
@@ -162,5 +194,6 @@ public sealed class EnemyDisplayManager : Component
         _away.Clear();
         _spareBars.Clear();
         _spareArrows.Clear();
+        held = 0;
     }
 }

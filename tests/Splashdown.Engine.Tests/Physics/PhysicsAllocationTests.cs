@@ -103,4 +103,79 @@ public sealed class PhysicsAllocationTests : IDisposable
         SceneObject.FindComponents(busy);
         Assert.True(busy.Sum(b => b.Hits) > 0, "the scene really collides and casts");
     }
+
+    sealed class Shot : Component
+    {
+        public static int Hits;
+
+        protected override void OnEnabled() => GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 40);
+
+        protected override void OnContact(Contact contact)
+        {
+            Hits++;
+            SceneObject.SetActive(false);
+        }
+    }
+
+    static SceneObject ShotTemplate()
+    {
+        var t = SceneObject.CreateTemplate("Shot");
+        t.AddComponent<SphereCollider>().Radius = 0.05f;
+        t.AddComponent<Rigidbody>().UseGravity = false;
+        t.AddComponent<Shot>();
+        return t;
+    }
+
+    static void Wall()
+    {
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0, 1, 10);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(20, 4, 0.5f);
+    }
+
+    // A pool makes its shots ahead of the fight: each one's first flight must cost no more than any later one.
+    [Fact]
+    public void Shots_a_pool_made_ahead_fly_and_hit_the_first_time_without_allocating()
+    {
+        Shot.Hits = 0;
+        Wall();
+        var template = ShotTemplate();
+        var pool = new TemplatePool(template);
+        pool.Prewarm(6);
+        // As many shots of no pool fly first: the world's first contacts size its event lists.
+        var first = new List<SceneObject>();
+        for (int i = 0; i < 6; i++) first.Add(SceneObject.Instantiate(template, new Vector3(i - 3, 1, 0), Quaternion.Identity));
+        host.RunFrames(40);
+        Assert.Equal(6, Shot.Hits);
+        foreach (var o in first) SceneObject.Destroy(o);
+        host.RunFrames(1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 6; i++) pool.Take(new Vector3(i - 3, 1, 0), Quaternion.Identity);
+        host.RunFrames(40);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(12, Shot.Hits);
+        Assert.Equal(0, pool.InUse);
+        Assert.Equal(0, bytes);
+    }
+
+    // A copy of a switched-off pooled shot is a shot of its own: it must not take the original's parked body.
+    [Fact]
+    public void A_copy_of_a_parked_shot_leaves_the_original_its_body()
+    {
+        Shot.Hits = 0;
+        Wall();
+        var pool = new TemplatePool(ShotTemplate());
+        var original = pool.Take(new Vector3(-1, 1, 0), Quaternion.Identity)!;
+        host.RunFrames(40); // flies, hits, parks
+        Assert.Equal(1, Shot.Hits);
+        var copy = SceneObject.Instantiate(original, new Vector3(1, 1, 0), Quaternion.Identity);
+        copy.SetActive(true);
+        pool.Take(new Vector3(-1, 1, 0), Quaternion.Identity);
+        Assert.True(original.GetComponent<SphereCollider>()!.FliesAsShot);
+        Assert.True(copy.GetComponent<SphereCollider>()!.FliesAsShot);
+        host.RunFrames(40);
+        Assert.Equal(3, Shot.Hits);
+    }
 }
