@@ -82,26 +82,29 @@ public sealed class DrawBatcher
     /// <summary>Corners one merged buffer holds before another is started.</summary>
     public const int MaxCornersPerBuffer = Mesh.MaxVertices;
 
-    // A material's members in the order they were met, then merged into one or more buffers.
+    /// <summary>Builds a material has gone unseen before its group and buffers are let go.</summary>
+    public const int ForgetAfterBuilds = 600;
+
+    // A material's members in the order they were met, merged into buffers the group keeps: a buffer serves
+    // one material, so it stops growing once that material's biggest frame has been seen.
     sealed class Group
     {
         public Material Material = null!;
         public readonly List<(Mesh Mesh, Matrix4x4 World)> Members = [];
+        public readonly List<MergedMesh> Buffers = [];
         public float Distance;
+        public long LastBuild;
     }
 
     readonly Dictionary<Material, Group> groupsByMaterial = new(ReferenceEqualityComparer.Instance);
     readonly List<Group> groups = [];
     readonly Stack<Group> spareGroups = new();
-    readonly List<MergedMesh> buffers = [];
+    readonly Stack<MergedMesh> spareBuffers = new();
     readonly List<DrawCall> calls = [];
     readonly List<(float Distance, int Order, DrawCall Call)> seeThrough = [];
-    int buffersUsed;
+    long build;
 
     public IReadOnlyList<DrawCall> Calls => calls;
-
-    /// <summary>Every merged buffer made so far; the backend frees their GPU copies with the batcher.</summary>
-    public IReadOnlyList<MergedMesh> Buffers => buffers;
 
     /// <summary>Builds the calls for what a camera with this culling mask sees from <paramref name="eye"/>.</summary>
     public void Build(IReadOnlyList<MeshRenderer> renderers, int cullingMask, Vector3 eye)
@@ -118,11 +121,12 @@ public sealed class DrawBatcher
             for (int m = 0; m < mats.Count; m++)
             {
                 var mat = mats[m];
-                if (mesh.Indices.Length > MaxMergedCorners) Add(new DrawCall(mat, mesh, world, null, IsSeeThrough(mat)), world.Translation, eye);
+                if (mesh.Indices.Length > MaxMergedCorners) Add(new DrawCall(mat, mesh, world, null, IsSeeThrough(mat)), Vector3.DistanceSquared(world.Translation, eye));
                 else GroupOf(mat, world.Translation, eye).Members.Add((mesh, world));
             }
         }
-        for (int g = 0; g < groups.Count; g++) Emit(groups[g]);
+        for (int g = 0; g < groups.Count; g++)
+            if (groups[g].LastBuild == build) Emit(groups[g]);
         // Far to near; equal distances keep the order they were met in, so nothing flickers.
         seeThrough.Sort(static (a, b) => a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order.CompareTo(b.Order));
         for (int i = 0; i < seeThrough.Count; i++) calls.Add(seeThrough[i].Call);
@@ -132,16 +136,20 @@ public sealed class DrawBatcher
 
     void Reset()
     {
+        build++;
         calls.Clear();
         seeThrough.Clear();
-        for (int i = 0; i < groups.Count; i++)
+        for (int i = groups.Count - 1; i >= 0; i--)
         {
-            groups[i].Members.Clear();
-            spareGroups.Push(groups[i]);
+            var g = groups[i];
+            g.Members.Clear();
+            if (build - g.LastBuild <= ForgetAfterBuilds) continue;
+            foreach (var b in g.Buffers) spareBuffers.Push(b);
+            g.Buffers.Clear();
+            groupsByMaterial.Remove(g.Material);
+            groups.RemoveAt(i);
+            spareGroups.Push(g);
         }
-        groups.Clear();
-        groupsByMaterial.Clear();
-        buffersUsed = 0;
     }
 
     Group GroupOf(Material mat, Vector3 at, Vector3 eye)
@@ -150,9 +158,13 @@ public sealed class DrawBatcher
         {
             g = spareGroups.Count > 0 ? spareGroups.Pop() : new Group();
             g.Material = mat;
-            g.Distance = 0;
             groupsByMaterial[mat] = g;
             groups.Add(g);
+        }
+        if (g.LastBuild != build)
+        {
+            g.LastBuild = build;
+            g.Distance = 0;
         }
         // A merged see-through group sorts by its farthest member.
         g.Distance = MathF.Max(g.Distance, Vector3.DistanceSquared(at, eye));
@@ -165,38 +177,29 @@ public sealed class DrawBatcher
         if (g.Members.Count == 1)
         {
             var (mesh, world) = g.Members[0];
-            Add(new DrawCall(g.Material, mesh, world, null, see), world.Translation, Vector3.Zero, g.Distance);
+            Add(new DrawCall(g.Material, mesh, world, null, see), g.Distance);
             return;
         }
+        int used = 0;
         MergedMesh? buffer = null;
         for (int i = 0; i < g.Members.Count; i++)
         {
             var (mesh, world) = g.Members[i];
             if (buffer == null || buffer.VertexCount + mesh.Indices.Length > MaxCornersPerBuffer)
             {
-                if (buffer != null) Add(new DrawCall(g.Material, null, Matrix4x4.Identity, buffer, see), default, default, g.Distance);
-                buffer = NextBuffer();
+                if (buffer != null) Add(new DrawCall(g.Material, null, Matrix4x4.Identity, buffer, see), g.Distance);
+                if (used == g.Buffers.Count) g.Buffers.Add(spareBuffers.Count > 0 ? spareBuffers.Pop() : new MergedMesh());
+                buffer = g.Buffers[used++];
+                buffer.Clear();
             }
             buffer.Append(mesh, world);
         }
-        Add(new DrawCall(g.Material, null, Matrix4x4.Identity, buffer, see), default, default, g.Distance);
+        Add(new DrawCall(g.Material, null, Matrix4x4.Identity, buffer, see), g.Distance);
     }
 
-    void Add(DrawCall call, Vector3 at, Vector3 eye, float distance = -1)
+    void Add(DrawCall call, float distance)
     {
-        if (!call.SeeThrough)
-        {
-            calls.Add(call);
-            return;
-        }
-        seeThrough.Add((distance >= 0 ? distance : Vector3.DistanceSquared(at, eye), seeThrough.Count, call));
-    }
-
-    MergedMesh NextBuffer()
-    {
-        if (buffersUsed == buffers.Count) buffers.Add(new MergedMesh());
-        var b = buffers[buffersUsed++];
-        b.Clear();
-        return b;
+        if (call.SeeThrough) seeThrough.Add((distance, seeThrough.Count, call));
+        else calls.Add(call);
     }
 }

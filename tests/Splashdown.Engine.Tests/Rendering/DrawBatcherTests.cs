@@ -34,6 +34,13 @@ public sealed class DrawBatcherTests : IDisposable
 
     void Build() => batcher.Build(MeshRenderer.All, -1, Vector3.Zero);
 
+    static long AllocatedBy(Action a)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        a();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     [Fact]
     public void Small_meshes_sharing_a_material_become_one_call_in_world_space()
     {
@@ -135,21 +142,48 @@ public sealed class DrawBatcherTests : IDisposable
     }
 
     [Fact]
-    public void Building_again_reuses_every_buffer_and_allocates_nothing()
+    public void Building_again_reuses_every_buffer_and_allocates_nothing_as_parts_come_and_go()
     {
         var m = new Material(name: "M");
-        for (int i = 0; i < 20; i++) Part(PrimitiveType.Capsule, m, new(i, 0, 0));
+        var parts = Enumerable.Range(0, 20).Select(i => Part(PrimitiveType.Capsule, m, new(i, 0, 0))).ToList();
+        var crate = Part(PrimitiveType.Box, new Material(name: "Crate"), Vector3.One);
+        Part(PrimitiveType.Box, crate.SharedMaterial!, Vector3.Zero);
         Part(PrimitiveType.Plane, new Material(name: "Shadow") { Color = Color.Black.WithAlpha(0.3f) }, Vector3.Zero);
         Part(PrimitiveType.Plane, new Material(name: "Shadow2") { Color = Color.Black.WithAlpha(0.3f) }, Vector3.One);
         Build();
         Build(); // the second build fills the spare lists once
         var first = batcher.Calls[0].Merged;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Build();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A crate out of sight and half the guards gone, then all back: their buffers wait for them.
+        crate.SceneObject.SetActive(false);
+        for (int i = 0; i < 10; i++) parts[i].SceneObject.SetActive(false);
+        long allocated = AllocatedBy(Build);
+        crate.SceneObject.SetActive(true);
+        for (int i = 0; i < 10; i++) parts[i].SceneObject.SetActive(true);
+        allocated += AllocatedBy(Build);
 
         Assert.Equal(0, allocated);
         Assert.Same(first, batcher.Calls[0].Merged);
+        Assert.Equal(20 * Mesh.Primitive(PrimitiveType.Capsule).Indices.Length, first!.VertexCount);
+    }
+
+    [Fact]
+    public void A_material_unseen_for_long_hands_its_buffer_to_another()
+    {
+        var gone = new Material(name: "Gone");
+        var a = Part(PrimitiveType.Box, gone, Vector3.Zero);
+        var b = Part(PrimitiveType.Box, gone, Vector3.One);
+        Build();
+        var buffer = batcher.Calls[0].Merged;
+        a.SceneObject.SetActive(false);
+        b.SceneObject.SetActive(false);
+        for (int i = 0; i <= DrawBatcher.ForgetAfterBuilds; i++) Build();
+
+        var later = new Material(name: "Later");
+        Part(PrimitiveType.Box, later, Vector3.Zero);
+        Part(PrimitiveType.Box, later, Vector3.One);
+        Build();
+
+        Assert.Same(buffer, Assert.Single(batcher.Calls).Merged);
     }
 }
