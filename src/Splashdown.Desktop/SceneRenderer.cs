@@ -22,6 +22,10 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
     readonly Dictionary<string, ShaderEntry> shaders = new(StringComparer.Ordinal);
     readonly Dictionary<Engine.Rendering.Mesh, (RMesh Gpu, int Version)> meshes = new(ReferenceEqualityComparer.Instance);
     readonly List<Camera> cameras = [];
+    // One batcher per camera: a buffer drawn by one camera is not rewritten by the next in the same frame,
+    // which would make the renderer wait for the first camera's drawing.
+    readonly Dictionary<Camera, DrawBatcher> batchers = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<MergedMesh, (RMesh Gpu, int Capacity)> merged = new(ReferenceEqualityComparer.Instance);
     long frame;
     Action<Camera, Engine.Rendering.Texture>? capture;
 
@@ -103,17 +107,26 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         Rlgl.MultMatrixf(Raymath.MatrixLookAt(pos, pos + cam.Transform.Forward, cam.Transform.Up));
         Rlgl.EnableDepthTest();
 
-        var all = MeshRenderer.All;
-        for (int i = 0; i < all.Count; i++)
+        if (!batchers.TryGetValue(cam, out var batcher)) batchers[cam] = batcher = new DrawBatcher();
+        batcher.Build(MeshRenderer.All, cam.CullingMask, pos);
+        var calls = batcher.Calls;
+        bool depthWrites = true;
+        for (int i = 0; i < calls.Count; i++)
         {
-            var r = all[i];
-            if (r.Mesh == null || (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
-            var mats = r.SharedMaterials;
-            var gpu = Upload(r.Mesh);
+            var c = calls[i];
+            var gpu = c.Merged != null ? UploadMerged(c.Merged) : Upload(c.Mesh!);
             if (gpu.VertexCount == 0) continue;
-            var model = Matrix4x4.Transpose(r.Transform.WorldMatrix);
-            for (int m = 0; m < mats.Count; m++) DrawMesh(gpu, mats[m], model, pos);
+            // See-through calls come last and leave the depth alone, so overlapping ones all show.
+            if (c.SeeThrough == depthWrites)
+            {
+                depthWrites = !c.SeeThrough;
+                Rlgl.DrawRenderBatchActive();
+                if (depthWrites) Rlgl.EnableDepthMask();
+                else Rlgl.DisableDepthMask();
+            }
+            DrawMesh(gpu, c.Material, Matrix4x4.Transpose(c.Model), pos);
         }
+        if (!depthWrites) Rlgl.EnableDepthMask();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -256,8 +269,37 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         return gpu;
     }
 
+    // One GPU buffer per merged buffer, grown with it and rewritten every frame; drawn without indices.
+    RMesh UploadMerged(MergedMesh m)
+    {
+        merged.TryGetValue(m, out var entry);
+        var (gpu, capacity) = entry;
+        int n = m.VertexCount;
+        if (capacity < n)
+        {
+            if (capacity > 0) Raylib.UnloadMesh(gpu);
+            capacity = m.Positions.Length;
+            gpu = new RMesh { VertexCount = capacity, TriangleCount = capacity / 3 };
+            gpu.Vertices = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float)));
+            gpu.Normals = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float)));
+            gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(capacity * 2 * sizeof(float)));
+            Raylib.UploadMesh(ref gpu, true);
+            merged[m] = (gpu, capacity);
+        }
+        fixed (Vector3* p = m.Positions) Raylib.UpdateMeshBuffer(gpu, 0, p, n * 3 * sizeof(float), 0);
+        fixed (Vector2* t = m.Uvs) Raylib.UpdateMeshBuffer(gpu, 1, t, n * 2 * sizeof(float), 0);
+        fixed (Vector3* q = m.Normals) Raylib.UpdateMeshBuffer(gpu, 2, q, n * 3 * sizeof(float), 0);
+        gpu.VertexCount = n;
+        gpu.TriangleCount = n / 3;
+        return gpu;
+    }
+
     public void Dispose()
     {
+        foreach (var (gpu, capacity) in merged.Values)
+            if (capacity > 0) Raylib.UnloadMesh(gpu);
+        merged.Clear();
+        batchers.Clear();
         foreach (var e in meshes.Values)
             if (e.Gpu.VertexCount > 0) Raylib.UnloadMesh(e.Gpu);
         meshes.Clear();

@@ -1,0 +1,189 @@
+// Which renderers become one draw call, where their merged triangles end up, and the order of the
+// see-through calls.
+using System.Numerics;
+using Splashdown.Engine.Core;
+using Splashdown.Engine.Hosting;
+using Splashdown.Engine.Rendering;
+using Xunit;
+
+namespace Splashdown.Engine.Tests.Rendering;
+
+public sealed class DrawBatcherTests : IDisposable
+{
+    readonly HeadlessHost host = new(modules: []);
+    readonly DrawBatcher batcher = new();
+
+    public void Dispose() => host.Dispose();
+
+    static MeshRenderer Part(PrimitiveType type, Material mat, Vector3 at, int layer = 0)
+    {
+        var r = new SceneObject(type.ToString()).AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Primitive(type);
+        r.SharedMaterial = mat;
+        r.SceneObject.Layer = layer;
+        r.Transform.Position = at;
+        return r;
+    }
+
+    static Mesh Big()
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < 100; i++) b.AddBox(new(i, 0, 0), Vector3.One); // 3,600 corners
+        return b.ToMesh("Big");
+    }
+
+    void Build() => batcher.Build(MeshRenderer.All, -1, Vector3.Zero);
+
+    static long AllocatedBy(Action a)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        a();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Small_meshes_sharing_a_material_become_one_call_in_world_space()
+    {
+        var skin = new Material(name: "Skin");
+        var a = Part(PrimitiveType.Box, skin, new(10, 0, 0));
+        a.Transform.LocalScale = new(2, 2, 2);
+        Part(PrimitiveType.Sphere, skin, new(0, 5, 0));
+
+        Build();
+
+        var call = Assert.Single(batcher.Calls);
+        var merged = call.Merged!;
+        Assert.Equal(Matrix4x4.Identity, call.Model);
+        int box = Mesh.Primitive(PrimitiveType.Box).Indices.Length;
+        Assert.Equal(box + Mesh.Primitive(PrimitiveType.Sphere).Indices.Length, merged.VertexCount);
+        var boxCorners = merged.Positions.AsSpan(0, box).ToArray();
+        Assert.Equal(9f, boxCorners.Min(p => p.X), 4);
+        Assert.Equal(11f, boxCorners.Max(p => p.X), 4);
+        Assert.All(merged.Positions.AsSpan(box, merged.VertexCount - box).ToArray(), p => Assert.InRange(p.Y, 4.5f, 5.5f));
+    }
+
+    [Fact]
+    public void A_lone_member_a_large_mesh_and_another_material_each_draw_on_their_own()
+    {
+        var skin = new Material(name: "Skin");
+        var lone = Part(PrimitiveType.Box, new Material(name: "Crate"), new(3, 0, 0));
+        var big = Part(PrimitiveType.Box, skin, new(0, 0, 7));
+        big.Mesh = Big();
+        Part(PrimitiveType.Box, skin, Vector3.Zero);
+
+        Build();
+
+        Assert.Equal(3, batcher.Calls.Count);
+        Assert.Contains(batcher.Calls, c => c.Mesh == big.Mesh && c.Model.Translation == new Vector3(0, 0, 7));
+        Assert.Contains(batcher.Calls, c => c.Mesh == lone.Mesh && c.Material.Name == "Crate" && c.Model.Translation.X == 3);
+        // The skin box was the only small one of its material: it draws alone too, without being copied.
+        Assert.Equal(0, batcher.Calls.Count(c => c.Merged != null));
+    }
+
+    [Fact]
+    public void See_through_calls_come_after_the_opaque_ones_far_to_near()
+    {
+        Part(PrimitiveType.Plane, new Material(name: "Near") { Color = Color.Black.WithAlpha(0.3f) }, new(0, 0, 2));
+        Part(PrimitiveType.Box, new Material(name: "Solid"), new(0, 0, 50));
+        Part(PrimitiveType.Plane, new Material(name: "Far") { Color = Color.Black.WithAlpha(0.3f) }, new(0, 0, 20));
+
+        Build();
+
+        Assert.Equal(["Solid", "Far", "Near"], batcher.Calls.Select(c => c.Material.Name));
+        Assert.Equal([false, true, true], batcher.Calls.Select(c => c.SeeThrough));
+    }
+
+    [Fact]
+    public void A_layer_the_camera_does_not_see_is_left_out()
+    {
+        var m = new Material(name: "M");
+        Part(PrimitiveType.Box, m, Vector3.Zero, layer: 3);
+        Part(PrimitiveType.Box, new Material(name: "Seen"), Vector3.Zero, layer: 1);
+
+        batcher.Build(MeshRenderer.All, ~(1 << 3), Vector3.Zero);
+
+        Assert.Equal("Seen", Assert.Single(batcher.Calls).Material.Name);
+    }
+
+    [Fact]
+    public void Merged_normals_stay_square_to_their_faces_under_rotation_and_uneven_scale()
+    {
+        var m = new Material(name: "M");
+        for (int i = 0; i < 2; i++)
+        {
+            var r = Part(PrimitiveType.Box, m, new(i * 3, 0, 0));
+            r.Transform.LocalScale = new(1, 4, 0.5f);
+            r.Transform.Rotation = Transform.FromEuler(new(30, 45, 10));
+        }
+
+        Build();
+
+        var b = Assert.Single(batcher.Calls).Merged!;
+        for (int t = 0; t < b.VertexCount; t += 3)
+        {
+            var face = Vector3.Normalize(Vector3.Cross(b.Positions[t + 1] - b.Positions[t], b.Positions[t + 2] - b.Positions[t]));
+            Assert.Equal(1f, Vector3.Dot(face, Vector3.Normalize(b.Normals[t])), 3);
+        }
+    }
+
+    [Fact]
+    public void A_material_with_more_corners_than_one_buffer_holds_gets_a_second_buffer()
+    {
+        var m = new Material(name: "M");
+        int corners = Mesh.Primitive(PrimitiveType.Sphere).Indices.Length;
+        int count = DrawBatcher.MaxCornersPerBuffer / corners + 1;
+        for (int i = 0; i < count; i++) Part(PrimitiveType.Sphere, m, new(i, 0, 0));
+
+        Build();
+
+        Assert.Equal(2, batcher.Calls.Count);
+        Assert.Equal(count * corners, batcher.Calls.Sum(c => c.Merged!.VertexCount));
+        Assert.All(batcher.Calls, c => Assert.InRange(c.Merged!.VertexCount, 1, DrawBatcher.MaxCornersPerBuffer));
+    }
+
+    [Fact]
+    public void Building_again_reuses_every_buffer_and_allocates_nothing_as_parts_come_and_go()
+    {
+        var m = new Material(name: "M");
+        var parts = Enumerable.Range(0, 20).Select(i => Part(PrimitiveType.Capsule, m, new(i, 0, 0))).ToList();
+        var crate = Part(PrimitiveType.Box, new Material(name: "Crate"), Vector3.One);
+        Part(PrimitiveType.Box, crate.SharedMaterial!, Vector3.Zero);
+        Part(PrimitiveType.Plane, new Material(name: "Shadow") { Color = Color.Black.WithAlpha(0.3f) }, Vector3.Zero);
+        Part(PrimitiveType.Plane, new Material(name: "Shadow2") { Color = Color.Black.WithAlpha(0.3f) }, Vector3.One);
+        Build();
+        Build(); // the second build fills the spare lists once
+        var first = batcher.Calls[0].Merged;
+
+        // A crate out of sight and half the guards gone, then all back: their buffers wait for them.
+        crate.SceneObject.SetActive(false);
+        for (int i = 0; i < 10; i++) parts[i].SceneObject.SetActive(false);
+        long allocated = AllocatedBy(Build);
+        crate.SceneObject.SetActive(true);
+        for (int i = 0; i < 10; i++) parts[i].SceneObject.SetActive(true);
+        allocated += AllocatedBy(Build);
+
+        Assert.Equal(0, allocated);
+        Assert.Same(first, batcher.Calls[0].Merged);
+        Assert.Equal(20 * Mesh.Primitive(PrimitiveType.Capsule).Indices.Length, first!.VertexCount);
+    }
+
+    [Fact]
+    public void A_material_unseen_for_long_hands_its_buffer_to_another()
+    {
+        var gone = new Material(name: "Gone");
+        var a = Part(PrimitiveType.Box, gone, Vector3.Zero);
+        var b = Part(PrimitiveType.Box, gone, Vector3.One);
+        Build();
+        var buffer = batcher.Calls[0].Merged;
+        a.SceneObject.SetActive(false);
+        b.SceneObject.SetActive(false);
+        for (int i = 0; i <= DrawBatcher.ForgetAfterBuilds; i++) Build();
+
+        var later = new Material(name: "Later");
+        Part(PrimitiveType.Box, later, Vector3.Zero);
+        Part(PrimitiveType.Box, later, Vector3.One);
+        Build();
+
+        Assert.Same(buffer, Assert.Single(batcher.Calls).Merged);
+    }
+}
