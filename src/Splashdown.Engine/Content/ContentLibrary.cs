@@ -93,10 +93,23 @@ public sealed class ContentLibrary : IHostModule
             }
         }
         ScanIncludes();
+        var shaderDir = Path.Combine(Root!, ShaderFolder);
+        if (Directory.Exists(shaderDir))
+        {
+            // A shader is a .vs and .fs pair; the renderer falls back to the lit one for any other name.
+            shaderNames = [];
+            foreach (var f in Directory.GetFiles(shaderDir, "*.vs"))
+                if (File.Exists(Path.ChangeExtension(f, ".fs"))) shaderNames.Add(Path.GetFileNameWithoutExtension(f));
+        }
         var animatorDir = Path.Combine(Root!, AnimatorFolder);
         if (Directory.Exists(animatorDir))
             animatorFiles.AddRange(Directory.GetFiles(animatorDir, "*.json").OrderBy(f => f, StringComparer.Ordinal));
     }
+
+    /// <summary>Vertex and fragment shader pairs, by name; materials name one of them.</summary>
+    public const string ShaderFolder = "shaders";
+
+    HashSet<string>? shaderNames;
 
     /// <summary>Animation state machines authored as JSON, read over the rig's procedural clips.</summary>
     public const string AnimatorFolder = "animators";
@@ -244,7 +257,7 @@ public sealed class ContentLibrary : IHostModule
         {
             var root = Template(name);
             all.AddRange(templates[name].Errors);
-            if (root != null) ContentLimits.Check(Relative(templateFiles[name]), [root], all);
+            if (root != null) ContentLimits.Check(Relative(templateFiles[name]), [root], all, shaderNames);
         }
         // An include no scene uses is still checked as JSON, so a broken part shows before it is used.
         foreach (var (name, path) in includeFiles)
@@ -283,7 +296,7 @@ public sealed class ContentLibrary : IHostModule
         try
         {
             var errors = LoadInto(name, scene);
-            if (scenes.TryGetValue(name, out var path)) ContentLimits.Check(Relative(path), scene.Roots, errors);
+            if (scenes.TryGetValue(name, out var path)) ContentLimits.Check(Relative(path), scene.Roots, errors, shaderNames);
             return errors;
         }
         finally { scene.DestroyAll(); }

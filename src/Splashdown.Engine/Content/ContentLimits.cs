@@ -5,6 +5,7 @@ using System.Numerics;
 using System.Reflection;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Physics;
+using Splashdown.Engine.Rendering;
 
 namespace Splashdown.Engine.Content;
 
@@ -32,7 +33,8 @@ public static class ContentLimits
     public const int MaxMeshVertices = 1_000_000;
 
     /// <summary>Adds an error for every number under <paramref name="roots"/> that the run time would reject.</summary>
-    public static void Check(string file, IEnumerable<SceneObject> roots, List<ContentError> errors)
+    /// <param name="shaders">the shaders the content folder holds; a material naming another is reported (null skips this)</param>
+    public static void Check(string file, IEnumerable<SceneObject> roots, List<ContentError> errors, IReadOnlySet<string>? shaders = null)
     {
         int objects = 0;
         var stack = new Stack<SceneObject>(roots.Reverse());
@@ -42,7 +44,12 @@ public static class ContentLimits
             if (++objects == MaxObjects + 1)
                 errors.Add(new ContentError(file, "", "", $"more than {MaxObjects} objects in one file"));
             CheckTransform(file, obj, errors);
-            foreach (var c in obj.Components) CheckComponent(file, obj.Path, c, errors);
+            foreach (var c in obj.Components)
+            {
+                CheckComponent(file, obj.Path, c, errors);
+                if (shaders != null && c is MeshRenderer { SharedMaterial: { } m } && !shaders.Contains(m.Shader))
+                    errors.Add(new ContentError(file, obj.Path, "MeshRenderer.material", $"shader '{m.Shader}' is not in content/shaders"));
+            }
             var kids = obj.Transform.Children;
             for (int i = kids.Count - 1; i >= 0; i--) stack.Push(kids[i].SceneObject);
         }

@@ -151,7 +151,8 @@ public sealed class ParkGrounds : Generator
     public Vector3 poolCentre = new(0, 0, -9);
     public Vector2 poolSize = new(8, 6);
     public Color waterColor = new(0.22f, 0.71f, 0.91f);
-    public string waterShader = "Water";
+    /// <summary>Moving ripples on the pool water's top face.</summary>
+    public bool waterRipples = true;
     public Color rimColor = Color.White;
     public float rim = 0.6f;
 
@@ -160,7 +161,8 @@ public sealed class ParkGrounds : Generator
         float w = size.X, d = size.Y;
         Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(w, 1, d), groundColor, true);
         var c = poolCentre;
-        Box("PoolWater", new Vector3(c.X, -0.24f, c.Z), new Vector3(poolSize.X, 0.6f, poolSize.Y), waterColor, false, waterShader);
+        var water = Box("PoolWater", new Vector3(c.X, -0.24f, c.Z), new Vector3(poolSize.X, 0.6f, poolSize.Y), waterColor, false);
+        if (waterRipples) water.SetFloat("_Ripples", 1f);
         float px = poolSize.X / 2 + rim / 2, pz = poolSize.Y / 2 + rim / 2;
         Box("PoolEdgeN", new Vector3(c.X, 0.15f, c.Z - pz), new Vector3(poolSize.X + rim * 2, 0.3f, rim), rimColor, true);
         Box("PoolEdgeS", new Vector3(c.X, 0.15f, c.Z + pz), new Vector3(poolSize.X + rim * 2, 0.3f, rim), rimColor, true);
@@ -173,7 +175,7 @@ public sealed class ParkGrounds : Generator
         Box("WallE", new Vector3(w / 2, h / 2, 0), new Vector3(1, h, d), wallColor, true);
     }
 
-    void Box(string name, Vector3 at, Vector3 extent, Color colour, bool solid, string shader = Material.DefaultShader)
+    Material Box(string name, Vector3 at, Vector3 extent, Color colour, bool solid)
     {
         var piece = CreatePart(name);
         piece.Transform.LocalPosition = at;
@@ -182,8 +184,9 @@ public sealed class ParkGrounds : Generator
         mesh.Transform.LocalScale = extent;
         var r = mesh.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Primitive(PrimitiveType.Box);
-        r.SharedMaterial = new Material(shader, name) { Color = colour };
+        r.SharedMaterial = new Material(Material.DefaultShader, name) { Color = colour };
         if (solid) piece.AddComponent<BoxCollider>().Size = extent;
+        return r.SharedMaterial;
     }
 }
 

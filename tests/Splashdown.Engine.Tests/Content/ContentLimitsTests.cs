@@ -14,6 +14,18 @@ public sealed class FxRanged : Splashdown.Engine.Core.Component
     public float Speed = 5;
 }
 
+/// <summary>Builds a part drawn with the named shader, as the game's geometry generators do.</summary>
+public sealed class FxPainted : Generator
+{
+    public string Shader = "Lit";
+
+    public override void Generate()
+    {
+        var r = CreatePart("Mesh").AddComponent<Splashdown.Engine.Rendering.MeshRenderer>();
+        r.SharedMaterial = new Splashdown.Engine.Rendering.Material(Shader);
+    }
+}
+
 public sealed class ContentLimitsTests : IDisposable
 {
     readonly ContentFixture fx = new();
@@ -67,6 +79,29 @@ public sealed class ContentLimitsTests : IDisposable
         Assert.DoesNotContain(errors, e => e.ObjectPath.StartsWith("/Fine", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.File == "templates/Crate.json" && e.ObjectPath == "/Crate" && e.Field == "SphereCollider.Radius");
         Assert.Equal(Cases.Count, errors.Count(e => e.File.StartsWith("scenes/", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_material_naming_a_shader_the_folder_lacks_is_reported_and_a_folder_without_shaders_is_not_checked()
+    {
+        const string painted = """
+            { "objects": [
+              { "name": "Pool", "components": [ { "FxPainted": { "Shader": "Water" } } ] },
+              { "name": "Deck", "components": [ { "FxPainted": { "Shader": "Lit" } } ] },
+              { "name": "Half", "components": [ { "FxPainted": { "Shader": "Glow" } } ] }
+            ] }
+            """;
+        fx.Scene("Park", painted);
+        Assert.Empty(fx.Library().CheckAll());
+
+        var shaders = Directory.CreateDirectory(Path.Combine(fx.Root, ContentLibrary.ShaderFolder)).FullName;
+        File.WriteAllText(Path.Combine(shaders, "Lit.vs"), "");
+        File.WriteAllText(Path.Combine(shaders, "Lit.fs"), "");
+        File.WriteAllText(Path.Combine(shaders, "Glow.fs"), ""); // no vertex half: not a shader
+        var errors = fx.Library().CheckAll();
+        Assert.Equal(["/Pool/Mesh: shader 'Water'", "/Half/Mesh: shader 'Glow'"],
+            errors.Select(e => $"{e.ObjectPath}: {e.Message[..e.Message.IndexOf(" is", StringComparison.Ordinal)]}"));
+        Assert.All(errors, e => Assert.Equal("MeshRenderer.material", e.Field));
     }
 
     [Fact]

@@ -121,6 +121,35 @@ public sealed class HudLayoutTests : SaveFolderTest
         finally { ProcessState.Reset(); }
     }
 
+    // The markers sit on the shared HUD while each level is built only when played: the player's side they
+    // leave unmarked must be known in every level, or the player walks about under a bar of their own.
+    [Theory]
+    [InlineData(0)] // the tutorial
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void In_every_level_the_enemies_are_marked_and_the_player_is_not(int level)
+    {
+        try
+        {
+            using var driver = ScriptedPlay.Start(Math.Max(level, 1), opening: false, tutorial: level == 0);
+            var markers = driver.Get("/Canvas/EnemyMarkers").GetComponent<EnemyDisplayManager>()!;
+            SceneObject? player = null;
+            Assert.True(driver.RunUntil(() => (player = SceneObject.FindComponent<PlayerController>()?.SceneObject) != null, 20));
+            // The tutorial's enemy steps out once the player has tried cover.
+            if (level == 0) driver.Get("/TutorialLevel/TutorialEnemy").SetActive(true);
+            Assert.True(driver.RunUntil(() => markers.BarCount + markers.ArrowCount > 0, 5), "an enemy is marked");
+            driver.RunSeconds(1);
+            Assert.Equal(Sides.Player, markers.Player?.Side);
+            Assert.Null(markers.BarOf(player!));
+            Assert.Null(markers.ArrowOf(player!));
+        }
+        finally { ProcessState.Reset(); }
+    }
+
     static void CheckTexts(SceneObject o, StringBuilder faults)
     {
         if (!o.ActiveInHierarchy) return;
