@@ -273,15 +273,27 @@ public sealed class PlayerHud : Component
             Edge(canvas, "EdgeBottom", new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, e)),
             Edge(canvas, "EdgeLeft", new Vector2(0, 0), new Vector2(0, 1), Vector2.Zero, new Vector2(e, 0)),
         ];
-        var ammoBox = UIBuilder.Child(canvas, "AmmoBox", new Vector2(1, 0), AmmoOffset, AmmoSize);
-        Ammo = UIBuilder.Label(ammoBox, "Ammo", "", UIBuilder.TitleSize, TextAlign.LowerRight, Color.White);
-        WeaponName = UIBuilder.Label(ammoBox, "Weapon", "", UIBuilder.BodySize, TextAlign.UpperRight, Color.White);
+        // A backing panel: white figures alone vanish over sand, snow and bright sky.
+        var ammoBox = UIBuilder.Panel(canvas, "AmmoBox", new Vector2(1, 0), AmmoOffset, AmmoSize, AmmoBack);
+        ammoBox.RaycastTarget = false;
+        Ammo = Inset(UIBuilder.Label(ammoBox, "Ammo", "", UIBuilder.TitleSize, TextAlign.LowerRight, Color.White));
+        WeaponName = Inset(UIBuilder.Label(ammoBox, "Weapon", "", UIBuilder.BodySize, TextAlign.UpperRight, Color.White));
         var healthBox = UIBuilder.Child(canvas, "HealthBox", Vector2.Zero, new Vector2(150, 40), new Vector2(260, 22));
         PlayerBar = HealthBar.Create(healthBox, new Vector2(260, 22), "PlayerHealth");
         PlayerBar.Target = Player?.SceneObject;
         var targetBox = UIBuilder.Child(canvas, "TargetBox", centre, new Vector2(0, 44), new Vector2(90, 8));
         TargetBar = HealthBar.Create(targetBox, new Vector2(90, 8), "TargetHealth");
         targetBack = TargetBar.SceneObject.GetComponent<Image>();
+    }
+
+    static readonly Color AmmoBack = new(0.06f, 0.11f, 0.19f, 0.72f);
+
+    static Text Inset(Text t)
+    {
+        var rt = t.SceneObject.GetComponent<RectTransform>()!;
+        rt.OffsetMin = new Vector2(14, 6);
+        rt.OffsetMax = new Vector2(-14, -4);
+        return t;
     }
 
     static readonly Vector2[] MarkerCorners = [new(-9, 9), new(9, 9), new(-9, -9), new(9, -9)];
