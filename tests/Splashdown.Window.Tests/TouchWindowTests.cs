@@ -66,7 +66,8 @@ public sealed class TouchWindowTests(DisplayFixture display, ITestOutputHelper o
     static int ChangedInBar(Png a, Png b)
     {
         int n = 0;
-        for (int y = a.Height - 60; y < a.Height - 24; y++)
+        // The objective bar sits at the bottom centre; rows count up from the bottom edge.
+        for (int y = 24; y < 60; y++)
             for (int x = (int)(a.Width * 0.35f); x < a.Width * 0.65f; x++)
             {
                 var p = a.At(x, y);
