@@ -25,7 +25,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
     // One batcher per camera: a buffer drawn by one camera is not rewritten by the next in the same frame,
     // which would make the renderer wait for the first camera's drawing.
     readonly Dictionary<Camera, DrawBatcher> batchers = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<MergedMesh, (RMesh Gpu, int Capacity)> merged = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<MergedMesh, (RMesh Gpu, int Capacity, int Version)> merged = new(ReferenceEqualityComparer.Instance);
     long frame;
     Action<Camera, Engine.Rendering.Texture>? capture;
 
@@ -108,7 +108,9 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         Rlgl.EnableDepthTest();
 
         if (!batchers.TryGetValue(cam, out var batcher)) batchers[cam] = batcher = new DrawBatcher();
-        batcher.Build(MeshRenderer.All, cam.CullingMask, pos);
+        var view = Matrix4x4.CreateLookAt(pos, pos + cam.Transform.Forward, cam.Transform.Up)
+            * Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathF.PI / 180f, (float)w / h, cam.NearClip, cam.FarClip);
+        batcher.Build(MeshRenderer.All, cam.CullingMask, pos, Frustum.FromViewProjection(view));
         var calls = batcher.Calls;
         bool depthWrites = true;
         for (int i = 0; i < calls.Count; i++)
@@ -269,12 +271,13 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         return gpu;
     }
 
-    // One GPU buffer per merged buffer, grown with it and rewritten every frame; drawn without indices.
+    // One GPU buffer per merged buffer, grown with it and rewritten when its triangles change; drawn without indices.
     RMesh UploadMerged(MergedMesh m)
     {
-        merged.TryGetValue(m, out var entry);
-        var (gpu, capacity) = entry;
+        bool known = merged.TryGetValue(m, out var entry);
+        var (gpu, capacity, version) = entry;
         int n = m.VertexCount;
+        if (known && version == m.Version && capacity >= n) return gpu;
         if (capacity < n)
         {
             if (capacity > 0) Raylib.UnloadMesh(gpu);
@@ -284,19 +287,19 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
             gpu.Normals = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float)));
             gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(capacity * 2 * sizeof(float)));
             Raylib.UploadMesh(ref gpu, true);
-            merged[m] = (gpu, capacity);
         }
         fixed (Vector3* p = m.Positions) Raylib.UpdateMeshBuffer(gpu, 0, p, n * 3 * sizeof(float), 0);
         fixed (Vector2* t = m.Uvs) Raylib.UpdateMeshBuffer(gpu, 1, t, n * 2 * sizeof(float), 0);
         fixed (Vector3* q = m.Normals) Raylib.UpdateMeshBuffer(gpu, 2, q, n * 3 * sizeof(float), 0);
         gpu.VertexCount = n;
         gpu.TriangleCount = n / 3;
+        merged[m] = (gpu, capacity, m.Version);
         return gpu;
     }
 
     public void Dispose()
     {
-        foreach (var (gpu, capacity) in merged.Values)
+        foreach (var (gpu, capacity, _) in merged.Values)
             if (capacity > 0) Raylib.UnloadMesh(gpu);
         merged.Clear();
         batchers.Clear();

@@ -1,8 +1,11 @@
 // Turns the renderers a camera sees into draw calls. Under software GL each draw call costs far more than
 // its triangles (about 70 µs on a desktop CPU, whatever the mesh), so small meshes that share a material
 // are merged: their triangles are moved into world space and drawn as one mesh. Large meshes draw alone.
+// What lies outside the camera's view is left out, and a mesh with a coarse stand-in draws that once it
+// covers only a few pixels.
 // Opaque calls come first, see-through ones (material alpha below 1) after them, far to near, so they
-// blend over what is behind them. Buffers are kept between frames: a steady frame allocates nothing.
+// blend over what is behind them. Buffers are kept between frames: a steady frame allocates nothing, and a
+// buffer whose members neither moved nor changed keeps its triangles (and the backend its upload).
 using System.Numerics;
 
 namespace Splashdown.Engine.Rendering;
@@ -35,7 +38,17 @@ public sealed class MergedMesh
 
     public int VertexCount { get; private set; }
 
-    internal void Clear() => VertexCount = 0;
+    /// <summary>Goes up each time the triangles are rebuilt; the same number means the same triangles.</summary>
+    public int Version { get; private set; }
+
+    // The members of its group's list it was last built from, [From, To).
+    internal int From = -1, To = -1;
+
+    internal void Clear()
+    {
+        VertexCount = 0;
+        Version++;
+    }
 
     internal void Append(Mesh mesh, Matrix4x4 world)
     {
@@ -82,6 +95,10 @@ public sealed class DrawBatcher
     /// <summary>Corners one merged buffer holds before another is started.</summary>
     public const int MaxCornersPerBuffer = Mesh.MaxVertices;
 
+    /// <summary>A mesh whose bounding sphere is smaller than this share of its distance draws its coarse stand-in
+    /// (about 12 pixels of radius in a 720-pixel-high view at 60 degrees).</summary>
+    public const float CoarseBelow = 0.02f;
+
     /// <summary>Builds a material has gone unseen before its group and buffers are let go.</summary>
     public const int ForgetAfterBuilds = 600;
 
@@ -91,6 +108,8 @@ public sealed class DrawBatcher
     {
         public Material Material = null!;
         public readonly List<(Mesh Mesh, Matrix4x4 World)> Members = [];
+        // The members of the build before, to tell which buffers still hold the right triangles.
+        public readonly List<(Mesh Mesh, Matrix4x4 World, int Version)> Last = [];
         public readonly List<MergedMesh> Buffers = [];
         public float Distance;
         public long LastBuild;
@@ -106,8 +125,9 @@ public sealed class DrawBatcher
 
     public IReadOnlyList<DrawCall> Calls => calls;
 
-    /// <summary>Builds the calls for what a camera with this culling mask sees from <paramref name="eye"/>.</summary>
-    public void Build(IReadOnlyList<MeshRenderer> renderers, int cullingMask, Vector3 eye)
+    /// <summary>Builds the calls for what a camera with this culling mask sees from <paramref name="eye"/>; with a
+    /// frustum, renderers wholly outside it are left out.</summary>
+    public void Build(IReadOnlyList<MeshRenderer> renderers, int cullingMask, Vector3 eye, Frustum? view = null)
     {
         Reset();
         for (int i = 0; i < renderers.Count; i++)
@@ -118,6 +138,9 @@ public sealed class DrawBatcher
             var mats = r.SharedMaterials;
             if (mats.Count == 0) continue;
             var world = r.Transform.WorldMatrix;
+            var (centre, radius) = Sphere(mesh, world);
+            if (view is { } f && !f.Touches(centre, radius)) continue;
+            if (mesh.Coarse is { } coarse && radius < CoarseBelow * Vector3.Distance(centre, eye)) mesh = coarse;
             for (int m = 0; m < mats.Count; m++)
             {
                 var mat = mats[m];
@@ -134,6 +157,17 @@ public sealed class DrawBatcher
 
     static bool IsSeeThrough(Material m) => m.Color.A < 0.999f;
 
+    // A sphere round the mesh's bounds in world space (the largest scale axis, so it never falls short).
+    static (Vector3 Centre, float Radius) Sphere(Mesh mesh, in Matrix4x4 world)
+    {
+        var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
+        float half = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        return (centre, half * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz))));
+    }
+
     void Reset()
     {
         build++;
@@ -144,8 +178,13 @@ public sealed class DrawBatcher
             var g = groups[i];
             g.Members.Clear();
             if (build - g.LastBuild <= ForgetAfterBuilds) continue;
-            foreach (var b in g.Buffers) spareBuffers.Push(b);
+            foreach (var b in g.Buffers)
+            {
+                b.From = b.To = -1;
+                spareBuffers.Push(b);
+            }
             g.Buffers.Clear();
+            g.Last.Clear();
             groupsByMaterial.Remove(g.Material);
             groups.RemoveAt(i);
             spareGroups.Push(g);
@@ -178,23 +217,50 @@ public sealed class DrawBatcher
         {
             var (mesh, world) = g.Members[0];
             Add(new DrawCall(g.Material, mesh, world, null, see), g.Distance);
+            Remember(g);
             return;
         }
-        int used = 0;
-        MergedMesh? buffer = null;
-        for (int i = 0; i < g.Members.Count; i++)
+        int used = 0, start = 0, corners = 0;
+        for (int i = 0; i <= g.Members.Count; i++)
         {
-            var (mesh, world) = g.Members[i];
-            if (buffer == null || buffer.VertexCount + mesh.Indices.Length > MaxCornersPerBuffer)
+            if (i < g.Members.Count && (i == start || corners + g.Members[i].Mesh.Indices.Length <= MaxCornersPerBuffer))
             {
-                if (buffer != null) Add(new DrawCall(g.Material, null, Matrix4x4.Identity, buffer, see), g.Distance);
-                if (used == g.Buffers.Count) g.Buffers.Add(spareBuffers.Count > 0 ? spareBuffers.Pop() : new MergedMesh());
-                buffer = g.Buffers[used++];
-                buffer.Clear();
+                corners += g.Members[i].Mesh.Indices.Length;
+                continue;
             }
-            buffer.Append(mesh, world);
+            if (used == g.Buffers.Count) g.Buffers.Add(spareBuffers.Count > 0 ? spareBuffers.Pop() : new MergedMesh());
+            var buffer = g.Buffers[used++];
+            if (!Unchanged(g, buffer, start, i))
+            {
+                buffer.Clear();
+                for (int k = start; k < i; k++) buffer.Append(g.Members[k].Mesh, g.Members[k].World);
+                buffer.From = start;
+                buffer.To = i;
+            }
+            Add(new DrawCall(g.Material, null, Matrix4x4.Identity, buffer, see), g.Distance);
+            start = i;
+            corners = i < g.Members.Count ? g.Members[i].Mesh.Indices.Length : 0;
         }
-        Add(new DrawCall(g.Material, null, Matrix4x4.Identity, buffer, see), g.Distance);
+        Remember(g);
+    }
+
+    // True when the buffer was built from these very members, in place and unmoved, last time.
+    static bool Unchanged(Group g, MergedMesh buffer, int from, int to)
+    {
+        if (buffer.From != from || buffer.To != to || to > g.Last.Count) return false;
+        for (int k = from; k < to; k++)
+        {
+            var (mesh, world) = g.Members[k];
+            var (lastMesh, lastWorld, lastVersion) = g.Last[k];
+            if (!ReferenceEquals(mesh, lastMesh) || mesh.Version != lastVersion || world != lastWorld) return false;
+        }
+        return true;
+    }
+
+    static void Remember(Group g)
+    {
+        g.Last.Clear();
+        for (int i = 0; i < g.Members.Count; i++) g.Last.Add((g.Members[i].Mesh, g.Members[i].World, g.Members[i].Mesh.Version));
     }
 
     void Add(DrawCall call, float distance)

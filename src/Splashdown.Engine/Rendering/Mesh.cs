@@ -31,6 +31,9 @@ public sealed class Mesh : IAsset
 
     public Vector3 BoundsMax { get; private set; }
 
+    /// <summary>A stand-in with fewer triangles, drawn instead when the mesh covers only a few pixels.</summary>
+    public Mesh? Coarse { get; set; }
+
     /// <summary>Bumped by <see cref="SetData"/>; the backend re-uploads on change.</summary>
     public int Version { get; private set; }
 
@@ -66,26 +69,29 @@ public sealed class Mesh : IAsset
         lock (Primitives)
         {
             if (Primitives.TryGetValue(type, out var m)) return m;
-            m = Build(type);
+            m = Build(type, fine: true);
+            if (type is PrimitiveType.Sphere or PrimitiveType.Capsule or PrimitiveType.Cylinder or PrimitiveType.Cone) m.Coarse = Build(type, fine: false);
             Primitives[type] = m;
             return m;
         }
     }
 
-    static Mesh Build(PrimitiveType type)
+    // The coarse round shapes have half the segments and rings: the same outline from a distance.
+    static Mesh Build(PrimitiveType type, bool fine)
     {
         var b = new MeshBuilder();
+        int seg = fine ? 16 : 8;
         switch (type)
         {
             case PrimitiveType.Box: b.AddBox(Vector3.Zero, Vector3.One); break;
-            case PrimitiveType.Sphere: b.AddSphere(Vector3.Zero, 0.5f, 16, 10); break;
-            case PrimitiveType.Capsule: b.AddCapsule(Vector3.Zero, 0.5f, 2f, 16, 4); break;
-            case PrimitiveType.Cylinder: b.AddCylinder(Vector3.Zero, 0.5f, 0.5f, 2f, 16); break;
-            case PrimitiveType.Cone: b.AddCylinder(Vector3.Zero, 0.5f, 0f, 1f, 16); break;
+            case PrimitiveType.Sphere: b.AddSphere(Vector3.Zero, 0.5f, seg, fine ? 10 : 5); break;
+            case PrimitiveType.Capsule: b.AddCapsule(Vector3.Zero, 0.5f, 2f, seg, fine ? 4 : 2); break;
+            case PrimitiveType.Cylinder: b.AddCylinder(Vector3.Zero, 0.5f, 0.5f, 2f, seg); break;
+            case PrimitiveType.Cone: b.AddCylinder(Vector3.Zero, 0.5f, 0f, 1f, seg); break;
             case PrimitiveType.Plane: b.AddQuad(new(-5, 0, 5), new(5, 0, 5), new(5, 0, -5), new(-5, 0, -5)); break;
             default: b.AddQuad(new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0)); break;
         }
-        return b.ToMesh(type.ToString());
+        return b.ToMesh(fine ? type.ToString() : type + " (coarse)");
     }
 }
 

@@ -25,6 +25,23 @@ public sealed class DrawBatcherTests : IDisposable
         return r;
     }
 
+    // A round mesh with no coarse stand-in, so parts far from the eye keep every corner.
+    static readonly Mesh Round = Fine();
+
+    static Mesh Fine()
+    {
+        var b = new MeshBuilder();
+        b.AddSphere(Vector3.Zero, 0.5f, 16, 10);
+        return b.ToMesh("Round");
+    }
+
+    static MeshRenderer Ball(Material mat, Vector3 at)
+    {
+        var r = Part(PrimitiveType.Sphere, mat, at);
+        r.Mesh = Round;
+        return r;
+    }
+
     static Mesh Big()
     {
         var b = new MeshBuilder();
@@ -130,9 +147,9 @@ public sealed class DrawBatcherTests : IDisposable
     public void A_material_with_more_corners_than_one_buffer_holds_gets_a_second_buffer()
     {
         var m = new Material(name: "M");
-        int corners = Mesh.Primitive(PrimitiveType.Sphere).Indices.Length;
+        int corners = Round.Indices.Length;
         int count = DrawBatcher.MaxCornersPerBuffer / corners + 1;
-        for (int i = 0; i < count; i++) Part(PrimitiveType.Sphere, m, new(i, 0, 0));
+        for (int i = 0; i < count; i++) Ball(m, new(i, 0, 0));
 
         Build();
 
@@ -185,5 +202,79 @@ public sealed class DrawBatcherTests : IDisposable
         Build();
 
         Assert.Same(buffer, Assert.Single(batcher.Calls).Merged);
+    }
+
+    [Fact]
+    public void Only_a_buffer_whose_members_moved_changed_or_left_is_built_again()
+    {
+        var m = new Material(name: "M");
+        int corners = Round.Indices.Length;
+        int perBuffer = DrawBatcher.MaxCornersPerBuffer / corners;
+        var parts = Enumerable.Range(0, perBuffer + 3).Select(i => Ball(m, new(i, 0, 0))).ToList();
+        Build();
+        (int, int) Versions() => (batcher.Calls[0].Merged!.Version, batcher.Calls[1].Merged!.Version);
+        var steady = Versions();
+        Build();
+        Assert.Equal(steady, Versions());
+
+        // A part of the second buffer moves: only that buffer is built again, with the part where it went.
+        parts[^1].Transform.Position = new(0, 7, 0);
+        Build();
+        Assert.Equal(steady.Item1, Versions().Item1);
+        Assert.NotEqual(steady.Item2, Versions().Item2);
+        var second = batcher.Calls[1].Merged!;
+        Assert.Contains(second.Positions.AsSpan(0, second.VertexCount).ToArray(), p => p.Y > 6);
+
+        // A mesh edited in place, and a part gone from the first buffer (the rest shift into its place).
+        var edited = new Mesh("Edited");
+        var box = Round;
+        edited.SetData(box.Vertices, box.Normals, box.Uvs, box.Indices);
+        parts[0].Mesh = edited;
+        Build();
+        steady = Versions();
+        edited.SetData(box.Vertices.Select(v => v + new Vector3(0, -9, 0)).ToArray(), box.Normals, box.Uvs, box.Indices);
+        Build();
+        Assert.NotEqual(steady.Item1, Versions().Item1);
+        Assert.Contains(batcher.Calls[0].Merged!.Positions.AsSpan(0, corners).ToArray(), p => p.Y < -8);
+        steady = Versions();
+        parts[1].SceneObject.SetActive(false);
+        Build();
+        Assert.NotEqual(steady.Item1, Versions().Item1);
+        Assert.Equal((perBuffer + 2) * corners, batcher.Calls.Sum(c => c.Merged!.VertexCount));
+    }
+
+    // A camera at the origin looking down -Z with a 60 degree view, square, 0.1 to 100.
+    static readonly Frustum Ahead = Frustum.FromViewProjection(
+        Matrix4x4.CreateLookAt(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY) * Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 3, 1, 0.1f, 100));
+
+    [Theory]
+    [InlineData(0, 0, -10, 0.5f, true)] // straight ahead
+    [InlineData(0, 0, 10, 0.5f, false)] // behind
+    [InlineData(0, 0, -150, 0.5f, false)] // past the far plane
+    [InlineData(20, 0, -10, 0.5f, false)] // well off to the side
+    [InlineData(6.2f, 0, -10, 0.5f, true)] // across the side edge (tan 30 x 10 = 5.77)
+    [InlineData(0, 0, 0.4f, 0.5f, true)] // round the eye itself
+    public void The_view_keeps_a_sphere_unless_it_is_wholly_outside(float x, float y, float z, float radius, bool seen) =>
+        Assert.Equal(seen, Ahead.Touches(new(x, y, z), radius));
+
+    [Fact]
+    public void Parts_out_of_view_are_left_out_and_far_round_parts_draw_their_coarse_stand_in()
+    {
+        var m = new Material(name: "M");
+        var near = Part(PrimitiveType.Sphere, m, new(0, 0, -3));
+        Part(PrimitiveType.Sphere, m, new(0, 0, 5)); // behind
+        var far = Part(PrimitiveType.Sphere, new Material(name: "Far"), new(0, 0, -60));
+        var big = Part(PrimitiveType.Sphere, new Material(name: "Big"), new(0, 0, -60));
+        big.Transform.LocalScale = new(20, 20, 20); // far, but large on screen
+
+        batcher.Build(MeshRenderer.All, -1, Vector3.Zero, Ahead);
+
+        var sphere = Mesh.Primitive(PrimitiveType.Sphere);
+        Assert.NotNull(sphere.Coarse);
+        Assert.True(sphere.Coarse!.Indices.Length * 3 <= sphere.Indices.Length);
+        Assert.Equal(3, batcher.Calls.Count);
+        Assert.Same(sphere, batcher.Calls.Single(c => c.Material == near.SharedMaterial).Mesh);
+        Assert.Same(sphere.Coarse, batcher.Calls.Single(c => c.Material == far.SharedMaterial).Mesh);
+        Assert.Same(sphere, batcher.Calls.Single(c => c.Material == big.SharedMaterial).Mesh);
     }
 }
