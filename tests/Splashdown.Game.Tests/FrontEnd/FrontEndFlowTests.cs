@@ -227,6 +227,27 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.Equal([true, false, false, false, false, false], SaveData.Instance!.Gun);
     }
 
+    // Each dialog's dim lies over the whole menu: a press on the store button or the free-coins offer
+    // behind it reaches the dim, not the button.
+    [Theory]
+    [InlineData("/Canvas/Menu/HelpBtn", "/Canvas/HelpScreen")]
+    [InlineData("/Canvas/Menu/ResetBtn", "/Canvas/ResetDialogue")]
+    [InlineData("/Canvas/Menu/ExitBtn", "/Canvas/ExitDialogue")]
+    [InlineData("/Canvas/Menu/MoreFunBtn", "/Canvas/MoreFun")]
+    public void A_dialog_covers_the_store_button_and_the_coin_offer(string opener, string dialog)
+    {
+        var d = game.Driver.LoadScene("MainMenu").RunFrames(1);
+        d.Get("/Canvas/OfferWall").SetActive(true);
+        Assert.True(d.Click(opener));
+        d.RunSeconds(0.5f);
+        Assert.True(d.Get(dialog).ActiveInHierarchy);
+        foreach (var behind in new[] { "/Canvas/StoreBtn", "/Canvas/OfferWall/WatchBtn" })
+        {
+            var centre = game.Get<RectTransform>(behind).ScreenRect.Center;
+            Assert.NotSame(d.Get(behind).GetComponent<Selectable>(), Canvas.HitTest(centre));
+        }
+    }
+
     [Fact]
     public void Removed_ads_disable_the_button_when_the_menu_is_entered_again()
     {
