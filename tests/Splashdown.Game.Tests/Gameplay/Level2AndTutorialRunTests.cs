@@ -28,7 +28,7 @@ public sealed class Level2AndTutorialRunTests : SaveFolderTest
             Assert.Equal("Take the sandbag line", TextOf(driver, "/Canvas/HUD/Instruction/Text"));
             var tower = driver.Get("/Level2/Part2/Finish/TowerPoint");
             Assert.True(ScriptedPlay.WalkTo(driver, player, view, tower, () => !tower.ActiveSelf, 40), ScriptedPlay.Describe(driver));
-            Assert.Equal("Eliminate all 5 guards before time runs out", TextOf(driver, "/Canvas/HUD/Instruction/Text"));
+            Assert.Equal("Eliminate all 5 guards in time", TextOf(driver, "/Canvas/HUD/Instruction/Text"));
 
             var complete = driver.Get("/Canvas/LevelCompleteDim");
             Assert.True(ScriptedPlay.Fight(driver, player, view, () => complete.ActiveSelf || Kelo_GameController.failed, 175), ScriptedPlay.Describe(driver));

@@ -150,6 +150,38 @@ public sealed class HudLayoutTests : SaveFolderTest
         finally { ProcessState.Reset(); }
     }
 
+    // Every objective's instruction and every countdown of a hold or defend point, in every level, fits the
+    // instruction bar (measured with the same wide per-character width as the layout test above).
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Every_objective_text_fits_the_instruction_bar(int level)
+    {
+        try
+        {
+            using var driver = ScriptedPlay.Start(level, opening: false);
+            driver.RunFrames(2);
+            var bar = driver.Get("/Canvas/HUD/Instruction/Text").GetComponent<Text>()!;
+            float room = bar.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Width;
+            var texts = SceneObject.FindComponent<Kelo_GameController>()!.Levels[level - 1].Objectives.Select(o => o.Instruction).ToList();
+            var root = driver.Get($"/Level{level}");
+            var holds = new List<HoldPointObjective>();
+            var defends = new List<DefendPointObjective>();
+            root.GetComponentsInChildren(holds, includeInactive: true);
+            root.GetComponentsInChildren(defends, includeInactive: true);
+            foreach (var hold in holds) texts.Add(string.Format(System.Globalization.CultureInfo.InvariantCulture, hold.statusFormat, (int)hold.seconds));
+            foreach (var defend in defends) texts.Add(string.Format(System.Globalization.CultureInfo.InvariantCulture, defend.statusFormat, (int)defend.seconds));
+            Assert.NotEmpty(texts);
+            var faults = texts.Where(t => t.Length * bar.FontSize * CharWidth > room).ToList();
+            Assert.True(faults.Count == 0, $"level {level}: wider than the bar's {room:0} px: " + string.Join(" | ", faults));
+        }
+        finally { ProcessState.Reset(); }
+    }
+
     // The end, pause and help panels: every button and text stays inside its panel, at every window shape.
     [Theory]
     [InlineData(1280, 720)]
