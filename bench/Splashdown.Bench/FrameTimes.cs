@@ -55,6 +55,7 @@ public static class FrameTimes
                 VSync = vsync,
                 Frames = frames + Warmup + 1,
                 RecordFrameTimes = true,
+                WarmupFrames = Warmup,
                 ContentRoot = FindContent(),
                 ScreenshotFolder = Path.Combine(Path.GetTempPath(), "splashdown-bench-shots"),
             }, rt =>

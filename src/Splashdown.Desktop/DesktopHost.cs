@@ -23,7 +23,7 @@ public static class DesktopHost
     /// <summary>Frame durations in seconds of the last run, when asked for (the frame-time harness).</summary>
     public static List<double> FrameTimes { get; } = [];
 
-    /// <summary>Managed bytes the window thread allocated from frame 60 to the end of the last recorded run.</summary>
+    /// <summary>Managed bytes the window thread allocated after the warm-up frames to the end of the last recorded run.</summary>
     public static long SteadyAllocatedBytes { get; private set; }
 
     /// <summary>Seconds from process start to the end of the first drawn frame, of the last run.</summary>
@@ -107,7 +107,7 @@ public static class DesktopHost
                 float dt = frames == 0 ? 1f / 60f : (float)(now - last);
                 last = now;
                 if (options.RecordFrameTimes && frames > 0) FrameTimes.Add(dt);
-                if (options.RecordFrameTimes && frames == 60) steadyFrom = GC.GetAllocatedBytesForCurrentThread();
+                if (options.RecordFrameTimes && frames == options.WarmupFrames) steadyFrom = GC.GetAllocatedBytesForCurrentThread();
 
                 UpdateScreenSize();
                 poll.Poll(input, Application.ScreenHeight);

@@ -34,6 +34,9 @@ public sealed class DesktopOptions
     /// <summary>Keep every frame's duration (the frame-time harness reads it).</summary>
     public bool RecordFrameTimes { get; init; }
 
+    /// <summary>With <see cref="RecordFrameTimes"/>: the frames before this one are warm-up, left out of the allocation count.</summary>
+    public int WarmupFrames { get; init; } = 60;
+
     /// <summary>F9: saves the level's recording so far and returns what to say on screen (null: nothing to save).</summary>
     public Func<string?>? SaveRecording { get; init; }
 

@@ -88,7 +88,11 @@ public sealed class CapsuleSweepTests : IDisposable
     [InlineData("crowd")]
     public void The_sweep_agrees_with_Jitters_tree_sweep(string kind)
     {
-        var rng = new Random(kind.GetHashCode(StringComparison.Ordinal) & 0xffff);
+        // A seed of the kind's letters: string.GetHashCode changes with every process, which made the table
+        // different on each run and now and then too thin to pass.
+        int seed = 17;
+        foreach (char c in kind) seed = unchecked(seed * 31 + c);
+        var rng = new Random(seed);
         if (kind == "crowd")
             for (int i = 0; i < 40; i++) Add("capsule", new Vector3(i % 3 * 0.2f, 0, i / 3 * 0.1f));
         else
@@ -99,7 +103,10 @@ public sealed class CapsuleSweepTests : IDisposable
         int hits = 0, inside = 0;
         for (int i = 0; i < 400; i++)
         {
-            var from = new Vector3(rng.NextSingle() * 12 - 2, rng.NextSingle() * 4 - 2, rng.NextSingle() * 10 - 2);
+            // The crowd stands on one small spot: starts are drawn round it, or most sweeps would miss it.
+            var from = kind == "crowd"
+                ? new Vector3(rng.NextSingle() * 4 - 1.8f, rng.NextSingle() * 4 - 2, rng.NextSingle() * 4 - 1.4f)
+                : new Vector3(rng.NextSingle() * 12 - 2, rng.NextSingle() * 4 - 2, rng.NextSingle() * 10 - 2);
             var dir = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f));
             float distance = rng.NextSingle() * 4;
             var turn = i % 5 == 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.4f) : Quaternion.Identity;
