@@ -123,14 +123,12 @@ public sealed class HudLayoutTests : SaveFolderTest
 
     // The markers sit on the shared HUD while each level is built only when played: the player's side they
     // leave unmarked must be known in every level, or the player walks about under a bar of their own.
+    public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6];
+
+    public static TheoryData<int> TutorialAndLevels => [0, 1, 2, 3, 4, 5, 6]; // 0: the tutorial
+
     [Theory]
-    [InlineData(0)] // the tutorial
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(TutorialAndLevels))]
     public void In_every_level_the_enemies_are_marked_and_the_player_is_not(int level)
     {
         try
@@ -153,12 +151,7 @@ public sealed class HudLayoutTests : SaveFolderTest
     // Every objective's instruction and every countdown of a hold or defend point, in every level, fits the
     // instruction bar (measured with the same wide per-character width as the layout test above).
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(Levels))]
     public void Every_objective_text_fits_the_instruction_bar(int level)
     {
         try
