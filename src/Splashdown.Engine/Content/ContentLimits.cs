@@ -47,8 +47,10 @@ public static class ContentLimits
             foreach (var c in obj.Components)
             {
                 CheckComponent(file, obj.Path, c, errors);
-                if (shaders != null && c is MeshRenderer { SharedMaterial: { } m } && !shaders.Contains(m.Shader))
-                    errors.Add(new ContentError(file, obj.Path, "MeshRenderer.material", $"shader '{m.Shader}' is not in content/shaders"));
+                if (shaders != null && c is MeshRenderer r)
+                    foreach (var m in r.SharedMaterials)
+                        if (m != null && !shaders.Contains(m.Shader))
+                            errors.Add(new ContentError(file, obj.Path, "MeshRenderer.material", $"shader '{m.Shader}' is not in content/shaders"));
             }
             var kids = obj.Transform.Children;
             for (int i = kids.Count - 1; i >= 0; i--) stack.Push(kids[i].SceneObject);
