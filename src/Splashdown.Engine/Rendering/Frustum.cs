@@ -29,8 +29,6 @@ public readonly struct Frustum
         return new Frustum(cw + cx, cw - cx, cw + cy, cw - cy, cz, cw - cz);
     }
 
-    public static Frustum Of(Camera camera) => FromViewProjection(camera.ViewMatrix * camera.ProjectionMatrix);
-
     /// <summary>False only when the sphere is wholly outside; a sphere across an edge counts as seen.</summary>
     public bool Touches(Vector3 centre, float radius) =>
         Side(left, centre) >= -radius && Side(right, centre) >= -radius && Side(bottom, centre) >= -radius
