@@ -58,8 +58,9 @@ public static class FrameTimes
                 WarmupFrames = Warmup,
                 ContentRoot = FindContent(),
                 ScreenshotFolder = Path.Combine(Path.GetTempPath(), "splashdown-bench-shots"),
-            }, rt =>
+            }, tick =>
             {
+                var rt = tick.Runtime;
                 if (gameplay) rt.Scenes.SceneChanged += _ => Unhurtable();
                 rt.Scenes.Load(first);
             });

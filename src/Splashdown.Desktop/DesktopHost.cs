@@ -1,9 +1,9 @@
-// The game in a native window: polls input into the core, runs the core's frame, then draws the 3D
+// The game in a native window: polls input into the core, runs the engine's one tick (GameTick; several or
+// none a drawn frame during playback, as PlaybackPace says), then draws the 3D
 // cameras, the UI canvases, the overlays and the F3 stats. Also the window keys (F11 fullscreen, F12
 // screenshot, F3 stats) and the automation mode (draw N frames, save the last, exit). No disk or log
 // I/O happens on the frame path: screenshots are encoded and written on a worker thread (ScreenshotWriter).
 using System.Diagnostics;
-using System.Text;
 using Raylib_cs;
 using Splashdown.Desktop.Audio;
 using Splashdown.Engine.Core;
@@ -36,8 +36,9 @@ public static class DesktopHost
         return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
-    /// <summary>Opens the window, lets <paramref name="start"/> load the first scene, and runs until closed. Returns the exit code.</summary>
-    public static int Run(DesktopOptions options, Action<Runtime> start)
+    /// <summary>Opens the window, lets <paramref name="start"/> load the first scene (and script the input, a
+    /// watchable bot), and runs until closed. Returns the exit code.</summary>
+    public static int Run(DesktopOptions options, Action<GameTick> start)
     {
         if (!DisplayAvailable())
         {
@@ -81,19 +82,26 @@ public static class DesktopHost
         fonts.Preload(24, 28, 42);
 
         var runtime = HostBootstrap.Start(input, platform);
+        var tick = new GameTick(runtime, input);
         UpdateScreenSize();
-        start(runtime);
+        start(tick);
 
         FrameTimes.Clear();
         if (options.RecordFrameTimes) FrameTimes.Capacity = Math.Max(FrameTimes.Capacity, (options.Frames ?? 0) + 16);
-        bool stats = false;
-        var statsText = new StringBuilder(64);
-        string statsLine = "";
-        double statsTimer = 0;
-        int statsFrames = 0;
+        var stats = new FrameStats();
         long steadyFrom = -1;
         var pace = new PlaybackPace();
-        var toast = new Toast();
+        var notice = new HostNotice();
+        bool f12 = false;
+        // The window's own keys, read from the polled input before a bot replaces it (a recording owns the
+        // input, so during playback they are read from the device below).
+        if (options.Playback == null) tick.HostKeys = keys =>
+        {
+            display.Frame(keys.KeyDown(Key.F11));
+            if (keys.KeyDown(Key.F3)) stats.Toggle();
+            f12 = keys.KeyDown(Key.F12);
+            if (keys.KeyDown(Key.F9) && options.SaveRecording != null) notice.Show(options.SaveRecording() ?? "No level is being recorded");
+        };
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frames = 0;
@@ -111,32 +119,19 @@ public static class DesktopHost
 
                 UpdateScreenSize();
                 poll.Poll(input, Application.ScreenHeight);
-                bool f12;
-                if (options.Playback == null)
-                {
-                    input.BeginFrame();
-                    display.Frame(input.KeyDown(Key.F11));
-                    if (input.KeyDown(Key.F3)) stats = !stats;
-                    f12 = input.KeyDown(Key.F12);
-                    if (input.KeyDown(Key.F9) && options.SaveRecording != null) toast.Show(options.SaveRecording() ?? "No level is being recorded");
-                    runtime.RunFrame(FrameTap.Before(input, dt));
-                    FrameTap.After();
-                    input.EndFrame();
-                }
+                if (options.Playback == null) tick.Run(dt);
                 else
                 {
                     // The recording owns the game's input; the window's own keys are read from the device.
                     display.Frame(Raylib.IsKeyPressed(KeyboardKey.F11));
-                    if (Raylib.IsKeyPressed(KeyboardKey.F3)) stats = !stats;
+                    if (Raylib.IsKeyPressed(KeyboardKey.F3)) stats.Toggle();
                     f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
-                    int steps = pace.Frames(dt);
-                    for (int i = 0; i < steps; i++)
-                    {
-                        input.BeginFrame();
-                        runtime.RunFrame(FrameTap.Before(input, dt));
-                        FrameTap.After();
-                        input.EndFrame();
-                    }
+                    int steps = pace.Frames(new PaceKeys(
+                        Pause: Raylib.IsKeyPressed(KeyboardKey.Space),
+                        Slower: Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract),
+                        Faster: Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd),
+                        Step: Raylib.IsKeyPressed(KeyboardKey.Period)));
+                    for (int i = 0; i < steps; i++) tick.Run(dt);
                 }
                 poll.ApplyCursor(input);
 
@@ -148,22 +143,11 @@ public static class DesktopHost
                 Canvas.PaintAll(painter);
                 overlay.Size = new(w, h);
                 runtime.DrawOverlays(overlay);
-                if (stats)
+                stats.Add(dt, scene.DrawCalls + painter.DrawCalls);
+                if (stats.Shown)
                 {
-                    statsTimer += dt;
-                    statsFrames++;
-                    if (statsTimer >= 0.25)
-                    {
-                        // Averaged and rebuilt four times a second, so the stats cost nothing most frames.
-                        double avg = statsTimer / statsFrames;
-                        statsText.Clear().Append("fps ").Append((int)Math.Round(1 / avg)).Append("   frame ").Append((avg * 1000).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture))
-                            .Append(" ms   draw calls ").Append(scene.DrawCalls + painter.DrawCalls);
-                        statsLine = statsText.ToString();
-                        statsTimer = 0;
-                        statsFrames = 0;
-                    }
                     Raylib.DrawRectangle(8, 8, 430, 36, new Raylib_cs.Color(16, 28, 48, 190));
-                    fonts.Draw(statsLine, new(18, 14), 22, Raylib_cs.Color.White);
+                    fonts.Draw(stats.Line, new(18, 14), 22, Raylib_cs.Color.White);
                 }
                 if (options.Playback != null)
                 {
@@ -172,7 +156,12 @@ public static class DesktopHost
                     Raylib.DrawRectangle((w - barWidth) / 2, 4, barWidth, 26, new Raylib_cs.Color(16, 28, 48, 200));
                     fonts.Draw(pace.Line(options.Playback.Status), new((w - barWidth) / 2 + 8, 8), 16, Raylib_cs.Color.White);
                 }
-                toast.Draw(fonts, w, dt);
+                if (notice.Tick(dt))
+                {
+                    int boxWidth = Math.Min(w - 16, 900);
+                    Raylib.DrawRectangle((w - boxWidth) / 2, 52, boxWidth, 36, new Raylib_cs.Color(16, 28, 48, 210));
+                    fonts.Draw(notice.Text, new((w - boxWidth) / 2 + 10, 58), 22, Raylib_cs.Color.White);
+                }
                 bool lastFrame = options.Frames is int n && frames + 1 >= n;
                 if (f12)
                 {

@@ -8,9 +8,9 @@ namespace Splashdown;
 
 public static class DesktopRun
 {
-    public static int Run(LaunchOptions options, string firstScene) => Run(options, runtime => runtime.Scenes.Load(firstScene), null);
+    public static int Run(LaunchOptions options, string firstScene) => Run(options, tick => tick.Runtime.Scenes.Load(firstScene), null);
 
-    public static int Run(LaunchOptions options, Action<Splashdown.Engine.Core.Runtime> start, IPlaybackStatus? playback, ReplayRecorderHandle? recorder = null)
+    public static int Run(LaunchOptions options, Action<Splashdown.Engine.Hosting.GameTick> start, IPlaybackStatus? playback, ReplayRecorderHandle? recorder = null)
     {
         var desktop = new DesktopOptions
         {

@@ -57,7 +57,10 @@ public sealed class FairBot : Component
     float stuckFor, sidestepLeft, sidestepSign = 1;
 
     /// <summary>Lets the bot play in every gameplay scene this host loads, through the host's input.</summary>
-    public static void Drive(HeadlessHost host, int seed, bool useCover)
+    public static void Drive(HeadlessHost host, int seed, bool useCover) => Drive(host.Tick, seed, useCover);
+
+    /// <summary>Lets the bot play through the input of this tick, headless or in the window.</summary>
+    public static void Drive(GameTick host, int seed, bool useCover)
     {
         host.Runtime.Scenes.SceneChanged += name =>
         {

@@ -51,10 +51,15 @@ public static class GameLauncher
             if (!options.Headless)
             {
                 var scene = options.Scene ?? "SplashScreen";
-                return DesktopRun.Run(options, runtime => runtime.Scenes.Load(scene), null, recorder == null ? null : new ReplayRecorderHandle(recorder));
+                return DesktopRun.Run(options, tick =>
+                {
+                    // A watchable bot: the same player's inputs as headless, drawn in the window.
+                    if (options.BotSeed is int windowSeed) FairBot.Drive(tick, windowSeed, options.BotCover);
+                    tick.Runtime.Scenes.Load(scene);
+                }, null, recorder == null ? null : new ReplayRecorderHandle(recorder));
             }
             using var host = new HeadlessHost();
-            if (options.BotSeed is int seed) FairBot.Drive(host, seed, options.BotCover);
+            if (options.BotSeed is int seed) FairBot.Drive(host.Tick, seed, options.BotCover);
             BootScene.Register(host.Runtime.Scenes);
             host.Runtime.Scenes.Load(options.Scene ?? BootScene.Name);
             // The first frame swaps the scene in, the second starts it (and with it the save file).

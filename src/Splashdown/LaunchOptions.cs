@@ -23,7 +23,7 @@ public sealed class LaunchOptions
     public string? ReplayPath { get; private set; }
     public string? AudioDumpPath { get; private set; }
 
-    /// <summary>The fair bot's seed when it plays (headless only).</summary>
+    /// <summary>The fair bot's seed when it plays (headless or in the window).</summary>
     public int? BotSeed { get; private set; }
 
     public bool BotCover { get; private set; } = true;
@@ -53,8 +53,8 @@ public sealed class LaunchOptions
                                  level played; F9 in the window saves one at any time)
           --replay PATH          play a recording back, headless (--headless) or in the window;
                                  stops at the first difference from the recorded run
-          --bot SEED             test aid, with --headless: a fair bot plays the gameplay scene through
-                                 the player's inputs (human reaction time and aim error, seeded)
+          --bot SEED             a fair bot plays the gameplay scene through the player's inputs
+                                 (human reaction time and aim error, seeded), headless or in the window
           --bot-no-cover         the bot never takes cover
           --check-content        load every scene and template, list every error, exit non-zero on any
 

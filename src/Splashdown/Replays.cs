@@ -93,7 +93,7 @@ public static class Replays
         var player = new ReplayPlayer(r);
         using var sandbox = DataFolder.UseThrowaway();
         HostBootstrap.Modules.Add(player);
-        int code = DesktopRun.Run(options, runtime => Playback.Start(runtime, player), new PlayerStatus(player));
+        int code = DesktopRun.Run(options, tick => Playback.Start(tick.Runtime, player), new PlayerStatus(player));
         return code != 0 ? code : Report(player);
     }
 

@@ -82,4 +82,13 @@ public sealed partial class GameplayWindowTests(DisplayFixture display, ITestOut
         File.Copy(shot, keep, overwrite: true);
         output.WriteLine("screenshot: " + keep);
     }
+
+    [SkippableFact]
+    public void The_fair_bot_plays_in_the_window_too()
+    {
+        display.Require();
+        using var game = new GameProcess(display.Display, GameProcess.ReadyToPlay, "--scene", "GamePlay", "--level", "1", "--bot", "3", "--frames", "120");
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
+        Assert.Contains("Bot on (seed 3, cover on)", game.LogText());
+    }
 }

@@ -15,9 +15,13 @@ public sealed class HeadlessHost : IDisposable
         FrameTime = frameTime;
         Input = new InputState();
         Runtime = HostBootstrap.Start(Input, platform: null, modules);
+        Tick = new GameTick(Runtime, Input);
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>The frame step, the same one the window runs.</summary>
+    public GameTick Tick { get; }
 
     public InputState Input { get; }
 
@@ -27,15 +31,15 @@ public sealed class HeadlessHost : IDisposable
     public Action<Runtime>? AfterFrame { get; set; }
 
     /// <summary>Scripted input applied at the start of each frame, after the previous frame's state is kept.</summary>
-    public Action<InputState>? BeforeFrame { get; set; }
+    public Action<InputState>? BeforeFrame
+    {
+        get => Tick.BeforeFrame;
+        set => Tick.BeforeFrame = value;
+    }
 
     public void Step()
     {
-        Input.BeginFrame();
-        BeforeFrame?.Invoke(Input);
-        Runtime.RunFrame(FrameTap.Before(Input, FrameTime));
-        FrameTap.After();
-        Input.EndFrame();
+        Tick.Run(FrameTime);
         AfterFrame?.Invoke(Runtime);
     }
 
