@@ -42,7 +42,11 @@ public static class AdSdk
     }
 
     static NetworkOptions options = new();
-    static Random random = new(1);
+    const string Stream = "ad-network";
+
+    // The failure and creative draws: the run's "ad-network" stream, restarted from the configured seed.
+    static Random random => RuntimeState.Current.Random.Get(Stream);
+
     static bool started;
     static float startRemaining = -1;
     static SdkSettings? settings;
@@ -78,7 +82,7 @@ public static class AdSdk
 
     /// <summary>Sets how the simulated network behaves; values out of range are clamped with a warning.</summary>
     /// <summary>Restarts the failure draws from <paramref name="seed"/> (a recorded run draws the same from there).</summary>
-    public static void Reseed(int seed) => random = new Random(seed);
+    public static void Reseed(int seed) => RuntimeState.Current.Random.Reseed(Stream, seed);
 
     public static void Configure(NetworkOptions value)
     {
@@ -95,7 +99,7 @@ public static class AdSdk
             o.FailureRate = double.IsFinite(o.FailureRate) ? Math.Clamp(o.FailureRate, 0, 1) : 0;
         }
         options = o;
-        random = new Random(o.Seed);
+        Reseed(o.Seed);
         Log.Info($"AdNetwork: configure load {o.LoadSeconds}s, failure rate {o.FailureRate}, seed {o.Seed}");
     }
 
@@ -459,7 +463,7 @@ public static class AdSdk
     internal static void ResetForTests()
     {
         options = new NetworkOptions();
-        random = new Random(options.Seed);
+        Reseed(options.Seed);
         started = false;
         startRemaining = -1;
         settings = null;

@@ -14,6 +14,7 @@ internal static class ProcessState
 {
     public static void Reset()
     {
+        Splashdown.Engine.Core.RuntimeState.Current.Reset();
         ContentTypes.ResetForTests();
         AssetCatalog.ResetForTests();
         ContentLibrary.ResetForTests();

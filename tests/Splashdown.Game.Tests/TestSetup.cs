@@ -15,6 +15,7 @@ internal static class ProcessState
 {
     public static void Reset()
     {
+        Splashdown.Engine.Core.RuntimeState.Current.Reset();
         AdSdk.ResetForTests();
         AdSdkHost.ResetForTests();
         AdMediation.ResetForTests();

@@ -10,6 +10,7 @@ internal static class ProcessState
 {
     public static void Reset()
     {
+        Splashdown.Engine.Core.RuntimeState.Current.Reset();
         KitHooks.Clear();
         CharacterRegistry.ResetForTests();
     }

@@ -8,9 +8,6 @@ namespace Splashdown.Game;
 
 public static class AdSdkBridge
 {
-    /// <summary>Restarts the network's failure draws from a recorded seed.</summary>
-    public static void Reseed(int seed) => AdSdk.Reseed(seed);
-
     /// <summary>The seed the network was configured with.</summary>
     public static int Seed => AdSdk.Options.Seed;
 

@@ -1,6 +1,5 @@
 // What a recorded level depends on besides input, and what its checkpoints compare: the save record, the
-// settings the game reads, GameManager's fields, every random seed (the slide's look, the enemies' brains,
-// the ad network's draws), and then the characters, the shots in flight and the level's counters.
+// settings the game reads, GameManager's fields, the run's random streams (all of them, as one), and then the characters, the shots in flight and the level's counters.
 // Restoring writes files only while the data folder is the playback throwaway.
 using System.Globalization;
 using System.Reflection;
@@ -36,11 +35,12 @@ public sealed class GameReplaySubject : IReplaySubject
         foreach (var f in ManagerFields) manager[f.Name] = JsonSerializer.SerializeToElement(f.GetValue(GameManager.Instance), f.FieldType);
         header["manager"] = JsonSerializer.Serialize(manager);
         header["controller"] = $"{Bit(Kelo_GameController.pause)}{Bit(Kelo_GameController.failed)}{Bit(Kelo_GameController.success)} {Level.killcount.ToString(CultureInfo.InvariantCulture)}";
-        // Seeds from here on, kept in the file: playback draws exactly the same numbers. Taken from the clock's
-        // frame count, so a run that is recorded still repeats as it would unrecorded.
-        int slide = (int)(Engine.Time.GameTime.FrameCount * 2654435761u % int.MaxValue), ads = AdSeed ^ (int)Engine.Time.GameTime.FrameCount;
-        header["seeds"] = string.Join(' ', slide, EnemyBrain.SeedCounter, ads);
-        Reseed(slide, EnemyBrain.SeedCounter, ads);
+        // Every random stream starts afresh from here, from a root kept in the file: playback draws exactly the
+        // same numbers, a stream nobody listed included. The root comes from the clock's frame count and the
+        // network's configured seed, so a run that is recorded still repeats as it would unrecorded.
+        var streams = RuntimeState.Current.Random;
+        streams.Reset((int)(Engine.Time.GameTime.FrameCount * 2654435761u % int.MaxValue) ^ AdSdkBridge.Seed);
+        header["random"] = streams.Export();
     }
 
     public void Restore(IReadOnlyDictionary<string, string> header)
@@ -71,21 +71,8 @@ public sealed class GameReplaySubject : IReplaySubject
         Kelo_GameController.success = c[0][2] == '1';
         Level.killcount = kills;
 
-        var seeds = ReplaySubjects.Require(header, "seeds").Split(' ');
-        if (seeds.Length != 3 || !int.TryParse(seeds[0], CultureInfo.InvariantCulture, out var slide)
-            || !int.TryParse(seeds[1], CultureInfo.InvariantCulture, out var brains) || !int.TryParse(seeds[2], CultureInfo.InvariantCulture, out var ads))
-            throw new ReplayFormatException("has seeds that do not read");
-        Reseed(slide, brains, ads);
-    }
-
-    // The network's configured seed (kept by the bridge when it configures the network).
-    static int AdSeed => AdSdkBridge.Seed;
-
-    static void Reseed(int slide, int brains, int ads)
-    {
-        playerEnter.Chance = new Random(slide);
-        EnemyBrain.SeedCounter = brains;
-        AdSdkBridge.Reseed(ads);
+        if (!RuntimeState.Current.Random.Import(ReplaySubjects.Require(header, "random")))
+            throw new ReplayFormatException("has random streams that do not read");
     }
 
     public void Checkpoint(List<(string Name, string Value)> sections)

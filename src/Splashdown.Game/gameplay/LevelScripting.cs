@@ -109,8 +109,8 @@ public sealed class playerEnter : Component
     public const float HandOverDelay = 1f;
     public const float ArmDelay = 0.5f;
 
-    /// <summary>Chooses the slide's look; tests replace it with a seeded one.</summary>
-    internal static Random Chance = Random.Shared;
+    /// <summary>Chooses the slide's look: the run's "slide-look" stream, so a recorded level repeats.</summary>
+    internal static Random Chance => RuntimeState.Current.Random.Get("slide-look");
 
     public SceneObject? MainCamera;
     public SceneObject? MainPlayer;

@@ -73,18 +73,12 @@ public sealed class EnemyBrain : Component
     /// <summary>Shots held back because something stood in the line.</summary>
     public int ShotsBlocked => Gun.ShotsBlocked;
 
+    /// <summary>The random stream unseeded brains draw their seeds from.</summary>
+    public const string SeedStream = "enemy-brains";
+
     public Vector3 LastAimPoint => Gun.LastAimPoint;
 
     public CoverPoint? Cover => cover;
-
-    static int seedCounter;
-
-    /// <summary>How many unseeded brains have started in this process; recordings keep and restore it.</summary>
-    public static int SeedCounter
-    {
-        get => seedCounter;
-        set => seedCounter = value;
-    }
 
     EnemyGun? gun;
     CharacterMotor? motor;
@@ -125,7 +119,8 @@ public sealed class EnemyBrain : Component
         sight = SceneObject.GetComponent<AISight>();
         actor = SceneObject.GetComponent<Actor>();
         capsule = SceneObject.GetComponent<CapsuleCollider>();
-        rng = new Random(Seed != 0 ? Seed : 7919 * ++seedCounter);
+        // An unseeded brain takes its seed from the run's stream, so a recorded fight repeats.
+        rng = new Random(Seed != 0 ? Seed : RuntimeState.Current.Random.Get(SeedStream).Next());
         if (health != null)
         {
             health.Damaged += OnDamaged;

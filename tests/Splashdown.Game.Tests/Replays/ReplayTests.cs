@@ -1,6 +1,7 @@
 // Recorded runs replay exactly: a headless level 1 win and the tutorial replay to the same outcome and
 // checkpoints, one changed input desyncs at the next checkpoint and says so, damaged files are refused with
 // one line, and playback never writes the player's own save file or preferences.
+using Splashdown.Engine.Core;
 using Splashdown.Engine.Input;
 using Splashdown.Engine.Platform;
 using Splashdown.Engine.Replay;
@@ -64,6 +65,50 @@ public sealed class ReplayTests : SaveFolderTest
             Assert.Equal(recorded.Outcome, GameReplaySubject.Outcome());
         }
         finally { ProcessState.Reset(); }
+    }
+
+    // A feature added later with a random source of its own, which no recording code lists: it draws from its
+    // stream into every checkpoint, so playback only matches when the run's streams come back as one.
+    sealed class UnlistedStream : IReplaySubject
+    {
+        public const string Name = "a-new-feature";
+
+        public void Capture(IDictionary<string, string> header) { }
+
+        public void Restore(IReadOnlyDictionary<string, string> header) { }
+
+        public void Checkpoint(List<(string Name, string Value)> sections) =>
+            sections.Add(("new feature", RuntimeState.Current.Random.Get(Name).Next(1_000_000).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    [Fact]
+    public void A_random_stream_nobody_lists_still_replays()
+    {
+        var unlisted = new UnlistedStream();
+        ReplaySubjects.All.Add(unlisted);
+        try
+        {
+            // The stream has been drawn from before the recording, and differently before the playback.
+            for (int i = 0; i < 5; i++) RuntimeState.Current.Random.Get(UnlistedStream.Name).Next();
+            var recorded = RoundTrip(ReplayRuns.Tutorial());
+            Assert.Contains(recorded.Checkpoints, c => c.Sections.Exists(x => x.Name == "new feature"));
+            ReplayRuns.FreshProcess();
+            RuntimeState.Current.Random.Get(UnlistedStream.Name).Next();
+            var player = Playback.RunHeadless(recorded);
+            Assert.Null(player.Failure);
+            Assert.True(player.Finished);
+
+            // The same recording with the streams it kept put out of step desyncs on the new feature's draws.
+            ReplayRuns.FreshProcess();
+            recorded.Header["random"] = recorded.Header["random"].Replace("root ", "root 1", StringComparison.Ordinal);
+            var off = Playback.RunHeadless(recorded);
+            Assert.NotNull(off.Failure);
+        }
+        finally
+        {
+            ReplaySubjects.All.Remove(unlisted);
+            ProcessState.Reset();
+        }
     }
 
     // Where the pointer's movement sits in a frame: after the frame time, the screen size, the keys, the
