@@ -204,13 +204,18 @@ public sealed class AudioMixer : IAudioDevice
         int ramp = Math.Min(n, 220);
         float start = s.Current;
         float panFrom = s.CurrentPan, panTo = s.Pan;
+        var (steadyLeft, steadyRight) = Gains(panTo);
         double step = s.Step * s.Pitch;
         double pos = s.Pos;
         bool advance = !s.Paused || start > 0f;
         for (int i = 0; i < n; i++)
         {
-            float vol = i < ramp ? start + (target - start) * (i + 1) / ramp : target;
-            float pan = i < ramp ? panFrom + (panTo - panFrom) * (i + 1) / ramp : panTo;
+            float vol = target, left = steadyLeft, right = steadyRight;
+            if (i < ramp)
+            {
+                vol = start + (target - start) * (i + 1) / ramp;
+                (left, right) = Gains(panFrom + (panTo - panFrom) * (i + 1) / ramp);
+            }
             if (vol <= 0f && (s.Stopping || s.Paused) && i >= ramp) break;
             int at = (int)pos;
             if (at >= len)
@@ -227,7 +232,6 @@ public sealed class AudioMixer : IAudioDevice
             float a = data[at];
             float b = at + 1 < len ? data[at + 1] : (s.Loop ? data[0] : 0f);
             float v = (a + (b - a) * frac) * vol;
-            var (left, right) = Gains(pan);
             output[Channels * i] += v * left;
             output[Channels * i + 1] += v * right;
             if (advance) pos += step;

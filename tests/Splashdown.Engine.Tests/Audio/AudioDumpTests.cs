@@ -1,10 +1,10 @@
 // Listening to the mix through the WAV dump: music on its bus, a shot that stands out at its moment and
 // ducks the music, the two bus volumes, a limiter that keeps even a pile of shots below full scale, and
 // placed sounds heard from where they are (left or right of the camera, nearer or farther).
+using System.Numerics;
 using Splashdown.Engine.Audio;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
-using System.Numerics;
 using Splashdown.Engine.Platform;
 using Splashdown.Engine.Rendering;
 using Xunit;
