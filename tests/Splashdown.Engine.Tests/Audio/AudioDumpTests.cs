@@ -196,7 +196,7 @@ public sealed class AudioDumpTests : IDisposable
         var engine = new SceneObject("Engine").AddComponent<AudioSource>();
         engine.Spatial = true;
         engine.Loop = true;
-        engine.ClipName = "music_level";
+        engine.ClipName = Music;
         engine.SceneObject.Transform.Position = new Vector3(-5, 0, -1);
         host.RunFrames(1);
         engine.Play();
