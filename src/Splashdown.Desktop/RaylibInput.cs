@@ -57,7 +57,7 @@ internal sealed class RaylibInput
         }
 
         var m = Raylib.GetMousePosition();
-        s.MovePointer(new Vector2(m.X, screenHeight - m.Y));
+        s.MovePointer(Engine.Rendering.Rect.FlipY(m, screenHeight));
         s.SetPointerButton(0, Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));
         s.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Right));
         s.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle) || Raylib.IsMouseButtonPressed(MouseButton.Middle));
@@ -84,7 +84,7 @@ internal sealed class RaylibInput
         for (int i = 0; i < n; i++)
         {
             var p = Raylib.GetTouchPosition(i);
-            s.SetTouch(Raylib.GetTouchPointId(i), new Vector2(p.X, screenHeight - p.Y));
+            s.SetTouch(Raylib.GetTouchPointId(i), Engine.Rendering.Rect.FlipY(p, screenHeight));
         }
         if (n == 0 && s.Pointer(0)) s.SetTouch(MouseFinger, s.PointerPosition);
     }

@@ -16,7 +16,11 @@ internal sealed class UIPainter(Fonts fonts, Textures textures) : IUIPainter
 
     public int DrawCalls { get; set; }
 
-    Rectangle ToScreen(ERect r) => new(r.X, ScreenHeight - r.Y - r.Height, r.Width, r.Height);
+    Rectangle ToScreen(ERect r)
+    {
+        var f = r.FlipY(ScreenHeight);
+        return new(f.X, f.Y, f.Width, f.Height);
+    }
 
     public static RColor ToRaylib(Engine.Rendering.Color c) => new(
         (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255),

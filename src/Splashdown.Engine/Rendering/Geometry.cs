@@ -24,6 +24,13 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 
     public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
 
+    /// <summary>The one conversion between the two screen orientations: the canvases measure y up from the
+    /// bottom, the overlay, the window and its pointer y down from the top. Flipping twice gives the rectangle back.</summary>
+    public Rect FlipY(float screenHeight) => new(X, screenHeight - Y - Height, Width, Height);
+
+    /// <summary>A point in the other screen orientation (see <see cref="FlipY(float)"/>).</summary>
+    public static Vector2 FlipY(Vector2 point, float screenHeight) => new(point.X, screenHeight - point.Y);
+
     /// <summary>Min edges inclusive, max edges exclusive, so neighbouring rectangles never both contain a point.</summary>
     public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
 }
