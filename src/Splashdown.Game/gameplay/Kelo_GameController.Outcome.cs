@@ -170,19 +170,17 @@ public partial class Kelo_GameController
         if (!completionPending) GameTime.Scale = 0f;
     }
 
-    /// <summary>Raises and saves the progress level when the highest open level was played.</summary>
+    /// <summary>Raises the progress level when the highest open level was played, and saves it with the pay.</summary>
     public void UpdateLevel()
     {
         var save = SaveData.Instance;
         if (save == null) return;
         levelBeforeRecord ??= save.Level;
-        if (currentLevel != save.Level) return;
-        if (currentLevel < int.MaxValue) save.Level = currentLevel + 1;
-        raisedProgress = true;
-        Kelo_SaveLoad.SaveProgress();
+        bool highest = currentLevel == save.Level;
+        if (highest && currentLevel < int.MaxValue) save.Level = currentLevel + 1;
+        // A replayed lower level raises nothing, but the coins it paid are about to be shown as the player's.
+        if (highest || paid) Kelo_SaveLoad.SaveProgress();
     }
-
-    bool raisedProgress;
 
     /// <summary>Every enemy is down: the completion sequence, with the coin reward.</summary>
     public void LevelComplete()
@@ -214,9 +212,8 @@ public partial class Kelo_GameController
         int amount = CompletionAmount();
         SetRewardTexts("Reward: " + amount.ToString(CultureInfo.InvariantCulture));
         PayCompletion(amount);
-        // The objectives may have recorded the level a moment ago: the pay is saved with that progress too.
-        if (raisedProgress) Kelo_SaveLoad.SaveProgress();
-        else UpdateLevel();
+        // Saves the pay, also when the objectives recorded the level a moment ago.
+        UpdateLevel();
         SetCoinTexts((SaveData.Instance?.Coins ?? 0).ToString(CultureInfo.InvariantCulture));
         ShowCompletePanel();
         Kelo_AdsManager.ShowInterstitial();
