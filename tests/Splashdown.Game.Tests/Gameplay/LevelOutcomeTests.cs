@@ -218,8 +218,9 @@ public sealed class LevelOutcomeTests : GameplayTest
         Assert.Equal(progressAfter, SaveData.Instance.Level);
     }
 
-    // The coins a panel shows as the player's are in the file by the frame it shows them, whichever route
-    // ends the level and whether or not it was the highest open one (31 coins at level 2, level 1 won: 83).
+    // The coins a panel shows as the player's are in the file by the frame it shows them, whether or not it
+    // was the highest open one (31 coins at level 2, level 1 won: 83). The objective route pays nothing and
+    // shows no balance of its own.
     [Theory]
     [InlineData(true, 2, 1)]
     [InlineData(true, 2, 2)]
@@ -233,8 +234,8 @@ public sealed class LevelOutcomeTests : GameplayTest
         else GameManager.Instance.TaskComplete();
 
         Assert.True(Driver.RunUntil(() => Shown("/UI/LevelComplete"), 10));
-        int balance = 31 + 21 * savedLevel + 10;
-        Assert.Equal(balance.ToString(), TextOf("/UI/CompleteCoins"));
+        int balance = direct ? 31 + 21 * savedLevel + 10 : 31;
+        Assert.Equal(direct ? balance.ToString() : "", TextOf("/UI/CompleteCoins"));
         var onDisk = new SaveData();
         Assert.True(Kelo_SaveLoad.TryApply(File.ReadAllBytes(SavePath), onDisk, out _));
         Assert.Equal(balance, onDisk.Coins);
