@@ -35,7 +35,8 @@ public sealed class ReplayPlayer : IHostModule, IFrameTap
     /// <summary>Checkpoints compared so far; a playback matches only when it compared every one.</summary>
     public int Compared { get; private set; }
 
-    public string SceneName => recording.Header.TryGetValue("scene", out var s) ? s : "GamePlay";
+    /// <summary>The scene the recording started in; null for a recording that does not say (the game knows its default).</summary>
+    public string? SceneName => recording.Header.TryGetValue("scene", out var s) ? s : null;
 
     /// <summary>Why this build cannot play the recording (other content), as a clause after "it"; null when it can.</summary>
     public static string? Refusal(Recording r) => Refusal(r.Header);
