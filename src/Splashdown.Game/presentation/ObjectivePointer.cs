@@ -73,8 +73,22 @@ public sealed class ObjectivePointer : Component
         int n = controller?.currentLevel ?? 0;
         if (levels == null || n < 1 || n > levels.Length || levels[n - 1]?.Objectives is not { } objectives) return null;
         foreach (var o in objectives)
-            if (o?.FinishPoint is { } place && !place.IsDestroyed && place.ActiveInHierarchy) return place;
+            if (o?.FinishPoint is { } place && !place.IsDestroyed && place.ActiveInHierarchy) return Marks(place) ? place : null;
         return null;
+    }
+
+    SceneObject? lastPlace;
+    bool lastMarks;
+
+    // Only a finish point drawn on the ground (a ring, a beacon) is a place to go; a kill count is not.
+    bool Marks(SceneObject place)
+    {
+        if (place != lastPlace)
+        {
+            lastPlace = place;
+            lastMarks = place.GetComponentInChildren<MeshRenderer>() != null;
+        }
+        return lastMarks;
     }
 
     protected override void OnLateFrame()

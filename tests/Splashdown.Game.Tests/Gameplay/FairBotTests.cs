@@ -86,8 +86,8 @@ public sealed class FairBotTests : SaveFolderTest
         // case, objective pointer shown, minimap shown, enemy kept (far behind), where it must end up going
         { "nothing on the HUD", false, false, "", "nowhere" },
         { "the objective pointer", true, false, "", "objective" },
-        { "the minimap, enemy within its radius", false, true, "Enemy3", "enemy" },
-        { "no minimap, enemy within its radius", false, false, "Enemy3", "nowhere" },
+        { "the minimap, enemy within its radius", false, true, "Enemy2", "enemy" },
+        { "no minimap, enemy within its radius", false, false, "Enemy2", "nowhere" },
     };
 
     [Theory]
