@@ -41,6 +41,7 @@ public sealed class GameReplaySubject : IReplaySubject
         var streams = RuntimeState.Current.Random;
         streams.Reset((int)(Engine.Time.GameTime.FrameCount * 2654435761u % int.MaxValue) ^ AdSdkBridge.Seed);
         header["random"] = streams.Export();
+        if (EnemyBrain.RunSeed != 0) header["seeds.run"] = EnemyBrain.RunSeed.ToString(CultureInfo.InvariantCulture);
     }
 
     public void Restore(IReadOnlyDictionary<string, string> header)
@@ -73,6 +74,11 @@ public sealed class GameReplaySubject : IReplaySubject
 
         if (!RuntimeState.Current.Random.Import(ReplaySubjects.Require(header, "random")))
             throw new ReplayFormatException("has random streams that do not read");
+        // Recordings made before the run seed, or in plain play, have none: the content's seeds.
+        int run = 0;
+        if (header.TryGetValue("seeds.run", out var r) && !int.TryParse(r, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out run))
+            throw new ReplayFormatException("has a run seed that does not read");
+        EnemyBrain.RunSeed = run;
     }
 
     public void Checkpoint(List<(string Name, string Value)> sections)

@@ -80,6 +80,10 @@ public sealed class EnemyBrain : Component
 
     public CoverPoint? Cover => cover;
 
+    /// <summary>Mixed into every brain's seed when not 0, so one content plays as a different fight per run
+    /// (the bot's runs vary it with their own seed); 0 keeps the seeds the content gives. Recordings keep it.</summary>
+    public static int RunSeed { get; set; }
+
     EnemyGun? gun;
     CharacterMotor? motor;
     CharacterHealth? health;
@@ -120,7 +124,8 @@ public sealed class EnemyBrain : Component
         actor = SceneObject.GetComponent<Actor>();
         capsule = SceneObject.GetComponent<CapsuleCollider>();
         // An unseeded brain takes its seed from the run's stream, so a recorded fight repeats.
-        rng = new Random(Seed != 0 ? Seed : RuntimeState.Current.Random.Get(SeedStream).Next());
+        int seed = Seed != 0 ? Seed : RuntimeState.Current.Random.Get(SeedStream).Next();
+        rng = new Random(RunSeed == 0 ? seed : unchecked(seed * 73856093 ^ RunSeed * 19349663));
         if (health != null)
         {
             health.Damaged += OnDamaged;
