@@ -14,20 +14,30 @@ public static class KitAdapter
     /// <summary>Sets every kit hook to the game's handler; connecting again changes nothing.</summary>
     public static void Connect()
     {
-        KitHooks.LevelKill = static level => level.GetComponent<Level>()?.KillUpdate();
-        KitHooks.TutorialKill = static () => SceneObject.FindComponent<GameTutorial>()?.EndTutorial();
+        KitHooks.EnemyKilled = static _ => EnemyKilled();
         KitHooks.PlayerDied = static () =>
         {
             SceneObject.FindComponent<Kelo_GameController>()?.LevelFailed();
             Kelo_GameController.failed = true;
         };
-        KitHooks.IsSuccessSet = static () => Kelo_GameController.success;
+        // A level won by its objectives is won too: the player's death no longer fails it.
+        KitHooks.IsSuccessSet = static () => Kelo_GameController.success || SceneObject.FindComponent<Kelo_GameController>()?.Won == true;
         KitHooks.StartingWeapon = static () => GameManager.Instance.CurrentGun;
         KitHooks.LookSensitivity = static () => SaveData.Instance?.Sensivity ?? 1f;
         KitHooks.AutoFire = static () => SaveData.Instance?.AutoShot ?? false;
         KitHooks.InvertLook = static () => UserSettings.IsOn(UserSetting.InvertY);
         KitHooks.CameraShake = static () => UserSettings.IsOn(UserSetting.CameraShake);
     }
+
+    /// <summary>The level's object (tagged "Level") counts the kill; without one the kill ends the tutorial.</summary>
+    static void EnemyKilled()
+    {
+        var level = SceneObject.FindWithTag(LevelTag);
+        if (level != null) level.GetComponent<Level>()?.KillUpdate();
+        else SceneObject.FindComponent<GameTutorial>()?.EndTutorial();
+    }
+
+    public const string LevelTag = "Level";
 }
 
 /// <summary>Connects the kit's hooks when a host starts; add it to the host's modules once.</summary>
