@@ -83,6 +83,7 @@ public static class DesktopHost
 
         var runtime = HostBootstrap.Start(input, platform);
         var tick = new GameTick(runtime, input);
+        runtime.Scenes.SceneChanged += _ => scene.SceneChanged(runtime.Scenes.Active);
         UpdateScreenSize();
         start(tick);
 
