@@ -35,7 +35,8 @@ public sealed class ReplayPlayer : IHostModule, IFrameTap, ICrashReporter
     /// <summary>Set when the recording ended in a crash and playback met the same error at the same frame.</summary>
     public string? ReachedCrash { get; private set; }
 
-    public string SceneName => recording.Header.TryGetValue("scene", out var s) ? s : "GamePlay";
+    /// <summary>The scene the recording started in; null for a recording that does not say (the game knows its default).</summary>
+    public string? SceneName => recording.Header.TryGetValue("scene", out var s) ? s : null;
 
     /// <summary>The refusal, if this build cannot play the recording: other content, another format.</summary>
     public static string? Refusal(Recording r)
