@@ -28,6 +28,13 @@ public static class GameLauncher
         Splashdown.Game.GameSetup.Install();
         if (options.CheckContent) return Splashdown.Engine.Content.ContentCheck.Run(Console.Out, Splashdown.Game.GameSetup.Content!);
         DataFolder.Configure(options.DataDir);
+        // One game per data folder; a run on a throwaway copy writes none of the player's files and needs no lock.
+        FolderLock? held = null;
+        string? lockProblem = null;
+        if (options.Level == null && options.ReplayPath == null
+            && FolderLock.TryTake(DataFolder.Resolve(options.DataDir), out held, out lockProblem) == FolderLockResult.Taken)
+            return DataFolderTaken(options);
+        using var folderLock = held;
         AppPlatform.Current = options.Platform;
         Log.StartFile(DataFolder.Path);
         Log.Info($"Splashdown {GameVersion.Text}");
@@ -38,6 +45,8 @@ public static class GameLauncher
             Log.Warning(unseenCrash);
             if (options.Headless) Console.Error.WriteLine(unseenCrash);
         }
+        if (lockProblem != null) Log.Warning($"The data folder could not be locked ({lockProblem}); a second copy of the game could share it");
+        DataFolder.RemoveLeftThrowaways();
         Game.Showcase.Showroom.Install();
         // What this run adds to every host and recording is taken back at its end, so a second run in the
         // same process (the tests) starts as clean as a new one.
@@ -107,5 +116,16 @@ public static class GameLauncher
         var crash = new TestCrash(frame);
         HostBootstrap.Modules.Add(crash);
         Splashdown.Engine.Replay.ReplaySubjects.All.Add(crash);
+    }
+
+    public const int FolderTakenExitCode = 4;
+
+    // Said before anything is opened in the folder: the running game's files stay exactly as they are.
+    static int DataFolderTaken(LaunchOptions options)
+    {
+        var line = $"Splashdown is already running with the data folder {DataFolder.Resolve(options.DataDir)}; close that game first";
+        Console.Error.WriteLine("splashdown: " + line);
+        if (!options.Headless) Splashdown.Desktop.MessageWindow.Show("Splashdown is already running with this data folder; close that game first", frames: options.Frames);
+        return FolderTakenExitCode;
     }
 }

@@ -35,7 +35,7 @@ public sealed class CrashReports : IHostModule, ICrashReporter
     public const int Kept = 10;
     public const int LogTailLines = 300;
     /// <summary>The process's exit code after an error stopped the game.</summary>
-    public const int ExitCode = 4;
+    public const int ExitCode = 5;
 
     // Header keys of a crash's recording: playback compares them with what happens at that frame.
     public const string FrameKey = "crash-frame";
