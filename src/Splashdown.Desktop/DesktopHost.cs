@@ -62,6 +62,7 @@ public static class DesktopHost
             return NoDisplayExitCode;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        MachineInfo.Renderer = GlInfo.Describe();
         // Escape is the game's back key, never "close the window".
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
@@ -107,6 +108,7 @@ public static class DesktopHost
         double last = 0;
         long frames = 0;
         int exitCode = 0;
+        string? stopped = null;
         try
         {
             while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
@@ -134,16 +136,30 @@ public static class DesktopHost
                         Step: Raylib.IsKeyPressed(KeyboardKey.Period)));
                     for (int i = 0; i < steps; i++) tick.Run(dt);
                 }
+                // An error that escaped a frame stopped the game (GameTick); the window shows the crash report.
+                if (tick.Crashed && stopped == null)
+                {
+                    stopped = (runtime.Crashes as CrashReports)?.Stopped ?? tick.Escaped?.Message ?? "";
+                    exitCode = CrashReports.ExitCode;
+                }
                 poll.ApplyCursor(input);
 
                 int w = Application.ScreenWidth, h = Application.ScreenHeight;
                 Raylib.BeginDrawing();
-                if (!scene.Draw(w, h)) Raylib.ClearBackground(new Raylib_cs.Color(135, 200, 240, 255));
-                painter.ScreenHeight = h;
-                painter.DrawCalls = 0;
-                Canvas.PaintAll(painter);
-                overlay.Size = new(w, h);
-                runtime.DrawOverlays(overlay);
+                if (stopped != null && options.Playback == null)
+                {
+                    CrashScreen.Draw(fonts, w, h, stopped);
+                    if (CrashScreen.Dismissed()) platform.Quit();
+                }
+                else
+                {
+                    if (!scene.Draw(w, h)) Raylib.ClearBackground(new Raylib_cs.Color(135, 200, 240, 255));
+                    painter.ScreenHeight = h;
+                    painter.DrawCalls = 0;
+                    Canvas.PaintAll(painter);
+                    overlay.Size = new(w, h);
+                    runtime.DrawOverlays(overlay);
+                }
                 stats.Add(dt, scene.DrawCalls + painter.DrawCalls);
                 if (stats.Shown)
                 {

@@ -20,6 +20,10 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; private set; }
     public bool CheckContent { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool ShowVersion { get; private set; }
+
+    /// <summary>Test aid: the frame of the gameplay scene out of which an error is thrown (a crash report's check).</summary>
+    public int? TestCrashFrame { get; private set; }
     public int? Level { get; private set; }
     public bool Autopilot { get; private set; }
     public string? RecordPath { get; private set; }
@@ -45,6 +49,7 @@ public sealed class LaunchOptions
     public static readonly Option[] Table =
     [
         new("--help", null, "show this help and exit", (o, _) => Set(() => o.ShowHelp = true), "-h"),
+        new("--version", null, "show the game's version and commit and exit", (o, _) => Set(() => o.ShowVersion = true)),
         new("--data-dir", "DIR", "keep the save file, preferences and log in DIR\n(default: SPLASHDOWN_DATA_DIR, else the user's data folder)",
             (o, v) => Text(v, "--data-dir needs a folder", t => o.DataDir = t)),
         new("--headless", null, "run without a window", (o, _) => Set(() => o.Headless = true)),
@@ -76,6 +81,8 @@ public sealed class LaunchOptions
         new("--bot", "SEED", "a fair bot plays the gameplay scene through the player's inputs\n(human reaction time and aim error, seeded), headless or in the window",
             (o, v) => TryPositive(v, out int seed) ? Set(() => o.BotSeed = seed) : "--bot needs a positive whole number (the seed)"),
         new("--bot-no-cover", null, "the bot never takes cover", (o, _) => Set(() => o.BotCover = false)),
+        new("--test-crash", "N", "test aid: an error escapes frame N of the gameplay scene, so the\ncrash report (crashes/ in the data folder) and its replay can be checked",
+            (o, v) => TryPositive(v, out int frame) ? Set(() => o.TestCrashFrame = frame) : "--test-crash needs a positive whole number (the frame)"),
         new("--check-content", null, "load every scene and template, list every error, exit non-zero on any",
             (o, _) => Set(() => o.CheckContent = true)),
     ];

@@ -37,8 +37,12 @@ public sealed class HeadlessHost : IDisposable
         set => Tick.BeforeFrame = value;
     }
 
+    /// <summary>True once an error escaped a frame and went to the crash reporter: the game has stopped.</summary>
+    public bool Crashed => Tick.Crashed;
+
     public void Step()
     {
+        if (Crashed) return;
         Tick.Run(FrameTime);
         AfterFrame?.Invoke(Runtime);
     }
