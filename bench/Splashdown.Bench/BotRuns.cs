@@ -239,10 +239,21 @@ public static class BotRuns
             }
         }
 
+        readonly List<BuiltMover> shots = [];
+
+        // The damage names where the shot struck; the shot that struck names who fired it.
         void OnHit(float amount, Vector3? from)
         {
             if (LastPlayer is not Vector3 at) return;
             var f = from ?? at;
+            shots.Clear();
+            SceneObject.FindComponents(shots);
+            foreach (var s in shots)
+                if (s.Owner is { IsDestroyed: false } owner && Vector3.DistanceSquared(s.Transform.Position, f) < 0.25f)
+                {
+                    f = owner.Transform.Position;
+                    break;
+                }
             Hits.Add([at.X, at.Z, f.X, f.Z]);
         }
 
