@@ -73,6 +73,7 @@ public static class GameLauncher
         }
         finally
         {
+            sandbox?.Dispose(); // first, so what clearing it up says still reaches the log file
             Log.StopFile();
         }
     }
