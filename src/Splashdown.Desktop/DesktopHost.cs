@@ -109,6 +109,14 @@ public static class DesktopHost
         long frames = 0;
         int exitCode = 0;
         string? stopped = null;
+        // An error that escapes drawing stops the game as one that escapes a frame does (GameTick reports those).
+        void Stop(Exception e)
+        {
+            if (stopped != null) return;
+            runtime.Crashes!.Escaped(e);
+            stopped = (runtime.Crashes as CrashReports)?.Stopped ?? e.Message;
+            exitCode = CrashReports.ExitCode;
+        }
         try
         {
             while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
@@ -153,12 +161,17 @@ public static class DesktopHost
                 }
                 else
                 {
-                    if (!scene.Draw(w, h)) Raylib.ClearBackground(new Raylib_cs.Color(135, 200, 240, 255));
-                    painter.ScreenHeight = h;
-                    painter.DrawCalls = 0;
-                    Canvas.PaintAll(painter);
-                    overlay.Size = new(w, h);
-                    runtime.DrawOverlays(overlay);
+                    // Drawing is part of the frame: an error here stops the game the same way.
+                    try
+                    {
+                        if (!scene.Draw(w, h)) Raylib.ClearBackground(new Raylib_cs.Color(135, 200, 240, 255));
+                        painter.ScreenHeight = h;
+                        painter.DrawCalls = 0;
+                        Canvas.PaintAll(painter);
+                        overlay.Size = new(w, h);
+                        runtime.DrawOverlays(overlay);
+                    }
+                    catch (Exception e) when (runtime.Crashes != null) { Stop(e); }
                 }
                 stats.Add(dt, scene.DrawCalls + painter.DrawCalls);
                 if (stats.Shown)
