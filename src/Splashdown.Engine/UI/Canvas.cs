@@ -124,8 +124,26 @@ public sealed class Canvas : Component
 
     /// <summary>The topmost selectable whose graphic is under <paramref name="screenPoint"/>, over all canvases; null when none.
     /// On a touch screen a press that lands on nothing pressable takes the nearest button whose thumb-sized target
-    /// (<see cref="MinTouchTargetPixels"/>, centred on it) holds the point, among those over what the press landed on.</summary>
+    /// (<see cref="MinTouchTargetPixels"/>, centred on it) holds the point, among those over what the press landed on.
+    /// While a modal is up only it and what lies inside it can be hit; a layer drawn over the canvases takes every hit.</summary>
     public static Selectable? HitTest(Vector2 screenPoint)
+    {
+        if (Modal.LayerCovers(screenPoint)) return null;
+        modalTop = Modal.Top?.SceneObject;
+        var found = HitUnfiltered(screenPoint);
+        return found == null || modalTop == null || Within(found.SceneObject, modalTop) ? found : null;
+    }
+
+    static SceneObject? modalTop;
+
+    static bool Within(SceneObject o, SceneObject root)
+    {
+        for (SceneObject? p = o; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
+    }
+
+    static Selectable? HitUnfiltered(Vector2 screenPoint)
     {
         var list = InDrawOrder();
         for (int i = list.Count - 1; i >= 0; i--)
@@ -201,7 +219,7 @@ public sealed class Canvas : Component
         var comps = o.Components;
         if (!isRoot && passedBlocker)
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Selectable s && s.IsActiveAndEnabled && s.IsInteractable)
+                if (comps[i] is Selectable s && s.IsActiveAndEnabled && s.IsInteractable && (modalTop == null || Within(o, modalTop)))
                 {
                     var c = rect.Center;
                     float hw = MathF.Max(rect.Width * 0.5f, half), hh = MathF.Max(rect.Height * 0.5f, half);
@@ -234,10 +252,17 @@ public sealed class Canvas : Component
         return null;
     }
 
-    /// <summary>Every live selectable in drawing order (the Tab order); the list is reused by the caller.</summary>
+    /// <summary>Every live selectable in drawing order (the Tab order); the list is reused by the caller.
+    /// While a modal is up, only those inside the topmost one; none while a layer over the canvases holds the input.</summary>
     public static void CollectSelectables(List<Selectable> into)
     {
         into.Clear();
+        if (Modal.LayerUp) return;
+        if (Modal.Top is { } top)
+        {
+            CollectNode(top.SceneObject, into);
+            return;
+        }
         var list = InDrawOrder();
         for (int i = 0; i < list.Count; i++) CollectNode(list[i].SceneObject, into);
     }

@@ -128,7 +128,7 @@ public sealed class Kelo_LevelSelection : Component
 
     protected override void OnFrame()
     {
-        if (AppPlatform.IsAndroid && GameInput.GetKey(Key.Escape)) SceneFlow.Load(PreviousScene);
+        if (AppPlatform.IsAndroid && GameInput.GetKey(Key.Escape) && !Modal.InputHeld && !loading.Started) SceneFlow.Load(PreviousScene);
         loading.UpdateBar(FillBar);
     }
 }

@@ -129,7 +129,7 @@ public sealed class TouchControls : Component
         }
         ScaleToWindow(); // the kit's HUD canvas comes with the player, after this start
         var s = GameInput.State;
-        bool running = GameTime.Scale > 0;
+        bool running = GameTime.Scale > 0 && !Modal.InputHeld;
         bool fight = running && controls != null && controls.ActiveInHierarchy;
         bool ride = running && slide.Riding > 0;
         if (!fight && !ride)
