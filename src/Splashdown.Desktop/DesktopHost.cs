@@ -81,6 +81,7 @@ public static class DesktopHost
         fonts.Preload(24, 28, 42);
 
         var runtime = HostBootstrap.Start(input, platform);
+        runtime.Scenes.SceneChanged += _ => scene.SceneChanged(runtime.Scenes.Active);
         UpdateScreenSize();
         start(runtime);
 
