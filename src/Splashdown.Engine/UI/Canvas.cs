@@ -41,8 +41,21 @@ public sealed class Canvas : Component
 
     static float userScale = 1f;
 
+    /// <summary>With a reference width too, a window narrower than the layout's shape (4:3, 800x600) shows the whole
+    /// layout smaller instead of cutting into it: the canvas is then as wide as the reference and taller.</summary>
+    public float ReferenceWidth { get; set; }
+
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float ScaleFactor => ReferenceHeight > 0 ? Math.Max(0.05f, Application.ScreenHeight / ReferenceHeight * userScale) : 1f;
+    public float ScaleFactor
+    {
+        get
+        {
+            if (ReferenceHeight <= 0) return 1f;
+            float k = Application.ScreenHeight / ReferenceHeight;
+            if (ReferenceWidth > 0) k = MathF.Min(k, Application.ScreenWidth / ReferenceWidth);
+            return Math.Max(0.05f, k * userScale);
+        }
+    }
 
     /// <summary>The whole screen in this canvas's units.</summary>
     public Rect Area

@@ -17,7 +17,11 @@ public sealed class ModalTests : IDisposable
 {
     readonly FrontEndFixture game = new();
 
-    public void Dispose() => game.Dispose();
+    public void Dispose()
+    {
+        AppPlatform.Current = RuntimePlatform.Desktop;
+        game.Dispose();
+    }
 
     public static TheoryData<string, string> Panels => new()
     {
@@ -45,6 +49,8 @@ public sealed class ModalTests : IDisposable
 
     GameDriver Open(string scene)
     {
+        // In a level the buttons beneath the panels are the touch controls: the phone shows them.
+        if (scene == "GamePlay") AppPlatform.Current = RuntimePlatform.Android;
         PreferenceStore.SetString(Kelo_GameController.TutorialKey, "false");
         PreferenceStore.SetString(Level.OpeningKey, "false");
         GameManager.Instance.CurrentLevel = 1;
