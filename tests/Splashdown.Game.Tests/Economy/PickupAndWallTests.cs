@@ -113,6 +113,7 @@ public sealed class PickupAndWallTests : IDisposable
         Assert.False(Wall.ActiveSelf);
         game.Driver.RunFrames(1);
         Assert.Equal("210", game.Get<Text>("/Canvas/Coins/Value").Value);
+        Assert.Equal("+200 coins for watching the video", ScreenNotice.Text); // the coins say where they came from
 
         game.Driver.LoadScene("MainMenu").RunFrames(1);
         Assert.False(WallScript.Checking);
@@ -141,6 +142,22 @@ public sealed class PickupAndWallTests : IDisposable
         int shows = AdSdk.CountCalls("show rewarded video");
         WallScript.WatchVideo();
         Assert.Equal(shows, AdSdk.CountCalls("show rewarded video"));
+    }
+
+    [Fact]
+    public void The_watch_button_with_no_video_ready_plays_nothing_and_a_later_video_pays_nothing_through_the_wall()
+    {
+        game.UseSave(new SaveData { Coins = 3 });
+        game.Driver.LoadScene("MainMenu").RunFrames(1);
+        int shows = AdSdk.CountCalls("show rewarded video");
+        WallScript.WatchVideo();
+        Assert.Equal(shows, AdSdk.CountCalls("show rewarded video"));
+        game.Driver.RunSeconds(3f);
+        Kelo_AdsManager.ShowAdvertisement();
+        Assert.Equal(shows + 1, AdSdk.CountCalls("show rewarded video"));
+        game.Driver.RunSeconds(8f);
+        Assert.Equal(3, SaveData.Instance!.Coins);
+        Assert.False(GameManager.Instance.SessionAd);
     }
 
     [Fact]
