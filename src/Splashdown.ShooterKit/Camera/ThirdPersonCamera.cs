@@ -36,6 +36,8 @@ public sealed class ThirdPersonCamera : Component
     public bool InvertY;
     /// <summary>Most pointer pixels one frame may turn by: a window warping the captured cursor is not a flick.</summary>
     public float MaxPointerStep = 300f;
+    /// <summary>A stick deflection below this counts as let go.</summary>
+    public const float StickRest = 0.2f;
 
     public float Yaw;
     public float Pitch;
@@ -50,6 +52,7 @@ public sealed class ThirdPersonCamera : Component
     float shake;
     bool gateOpen;
     int lockedFrames;
+    bool resumed;
     double gateOpensAt;
 
     public PlayerInput? Input => input;
@@ -125,9 +128,17 @@ public sealed class ThirdPersonCamera : Component
 
     void Look()
     {
-        if (input == null || !input.IsActiveAndEnabled || GameTime.Scale <= 0) return; // paused: the view stays
-        float dt = GameTime.DeltaTime;
         var state = GameInput.State;
+        // Look is the player's only while they play: a pause, an advert or a panel over the fight has the
+        // pointer, the fingers and the stick, and what they did there never turns the view afterwards.
+        bool live = input != null && input.IsActiveAndEnabled && GameTime.Scale > 0 && !(KitHooks.InputHeld?.Invoke() ?? false);
+        if (!live)
+        {
+            lockedFrames = 0;
+            resumed = true;
+            return;
+        }
+        float dt = GameTime.DeltaTime;
         float dx = 0, dy = 0;
         // The window captures the cursor after the frame that asked for it and warps it to its centre the
         // frame after: that jump is not a look, so the first two captured frames turn nothing.
@@ -135,14 +146,24 @@ public sealed class ThirdPersonCamera : Component
         if (lockedFrames > 2)
         {
             var d = Vector2.Clamp(state.PointerDelta, new Vector2(-MaxPointerStep), new Vector2(MaxPointerStep));
-            dx += d.X * MouseScale * input.LookSpeedX;
+            dx += d.X * MouseScale * input!.LookSpeedX;
             dy += d.Y * MouseScale * input.LookSpeedY;
         }
-        // A finger dragging the view turns it like the mouse, at the same sensitivity.
-        dx += state.LookDelta.X * MouseScale * input.LookSpeedX;
-        dy += state.LookDelta.Y * MouseScale * input.LookSpeedY;
-        dx += state.Axis("Look X") * input.LookSpeedX * dt;
-        dy += state.Axis("Look Y") * input.LookSpeedY * dt;
+        var stick = new Vector2(state.Axis("Look X"), state.Axis("Look Y"));
+        if (resumed)
+        {
+            // A stick still pushed from the menu waits for the thumb to let go; a finger starts from where it is.
+            if (stick.LengthSquared() < StickRest * StickRest) resumed = false;
+            stick = Vector2.Zero;
+        }
+        else
+        {
+            // A finger dragging the view turns it like the mouse, at the same sensitivity.
+            dx += state.LookDelta.X * MouseScale * input!.LookSpeedX;
+            dy += state.LookDelta.Y * MouseScale * input.LookSpeedY;
+        }
+        dx += stick.X * input!.LookSpeedX * dt;
+        dy += stick.Y * input.LookSpeedY * dt;
         if (InvertY != (KitHooks.InvertLook?.Invoke() ?? false)) dy = -dy;
         Yaw -= dx; // turning right is a negative angle about y
         if (Yaw > 360 || Yaw < -360) Yaw %= 360;
@@ -247,19 +268,28 @@ public sealed class ThirdPersonCamera : Component
         }
     }
 
-    /// <summary>Automatic fire on the view ray, after the camera is placed; the gate spaces its shots.</summary>
+    /// <summary>
+    /// Automatic fire on the view ray, after the camera is placed; the gate spaces its shots. It sets and
+    /// clears its own trigger only: the player's held trigger fires whatever the ray finds.
+    /// </summary>
     void AutoFire()
     {
         if (!gateOpen && GameTime.Elapsed >= gateOpensAt) gateOpen = true;
-        if (input == null || !input.AutoFireOn || !gateOpen) return;
+        if (input == null) return;
+        if (!input.AutoFireOn)
+        {
+            input.AutoFireInput = false; // switched off mid-burst: its trigger goes with it
+            return;
+        }
+        if (!gateOpen) return;
         if (!AimHasHit) return; // nothing hit: change nothing
         if (AimHit.SceneObject != null && AimHit.SceneObject.CompareTag(CharacterHealth.EnemyTag))
         {
-            input.FireInput = true;
+            input.AutoFireInput = true;
             input.PullTrigger();
             gateOpen = false;
             gateOpensAt = GameTime.Elapsed + AutoFireInterval;
         }
-        else input.FireInput = false;
+        else input.AutoFireInput = false;
     }
 }

@@ -68,13 +68,29 @@ public sealed class PlayerController : Component
         if (input == null || motor == null) return;
         var s = GameInput.State;
         bool paused = GameTime.Scale <= 0;
+        bool held = paused || (KitHooks.InputHeld?.Invoke() ?? false);
         // A finger has no cursor to capture.
-        if (LockCursor) s.CursorLocked = !paused && !s.Key(GameInput.ModifierKey) && !InputState.TouchScreen;
-        if (paused) return;
+        if (LockCursor) s.CursorLocked = !held && !s.Key(GameInput.ModifierKey) && !InputState.TouchScreen;
+        if (held)
+        {
+            Hold(s);
+            if (!paused) Move(s, still: true);
+            return;
+        }
         ReadButtons(s);
         ReadScreenButtons(s);
         Move(s);
         Shoot();
+    }
+
+    // A pause or a panel has the input: the triggers let go, and a button or trigger still down when play
+    // comes back counts only once it is pressed again.
+    void Hold(InputState s)
+    {
+        input!.FireInput = false;
+        AimHeld = false;
+        padFireBefore = InputBindings.Held(s, InputAction.Fire);
+        screenFireBefore = s.ScreenButton(ScreenButton.Fire);
     }
 
     void ReadButtons(InputState s)
@@ -136,17 +152,17 @@ public sealed class PlayerController : Component
         input!.WeaponInput(next);
     }
 
-    void Move(InputState s)
+    void Move(InputState s, bool still = false)
     {
         var cam = View;
-        float h = s.Axis("Horizontal"), v = s.Axis("Vertical");
+        float h = still ? 0 : s.Axis("Horizontal"), v = still ? 0 : s.Axis("Vertical");
         var fwd = cam?.FlatForward ?? Flat(Transform.Forward);
         var right = cam?.FlatRight ?? Flat(Transform.Right);
         var wish = right * h + fwd * v;
         if (wish.LengthSquared() > 1) wish = Vector3.Normalize(wish);
         motor!.MoveIntent = wish;
 
-        IsAiming = AimHeld || input!.Zoomed || input.AlwaysAim || input.FireInput;
+        IsAiming = AimHeld || input!.Zoomed || input.AlwaysAim || input.Firing;
         if (cam != null) cam.Zoom = AimHeld;
         motor.RequestAim(IsAiming);
 
@@ -237,7 +253,7 @@ public sealed class PlayerController : Component
     void Shoot()
     {
         var w = user?.Current;
-        bool fire = input!.FireInput;
+        bool fire = input!.Firing;
         bool edge = fire && !fireBefore;
         fireBefore = fire;
         bool pulled = input.TakeTriggerPull();
