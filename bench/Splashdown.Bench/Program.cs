@@ -2,7 +2,7 @@
 // `-- physics` runs the physics step harness, `-- kit` the kit sandbox frame harness (KitBench.cs), `-- frames [--window]`
 // the frame-time harness (FrameTimes.cs), `-- fuzz save|prefs|content` the loader fuzzer (Fuzz.cs), `-- crowd [count]
 // [frames]` a crowd on one spot against the same crowd spread apart (CrowdBench.cs), `-- bot` the fair bot's win
-// rates per level (BotRuns.cs),
+// rates per level (BotRuns.cs), `-- statics [--list]` the static fields that still hold state (StaticState.cs),
 // `-- eye-textures DIR` writes the avatar studio's eye images.
 using BenchmarkDotNet.Running;
 
@@ -23,6 +23,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "fuzz") return Fuzz.Run(args[1..]);
         if (args.Length > 0 && args[0] == "scenes") return SceneSwitchTimes.Run(args[1..]);
         if (args.Length > 0 && args[0] == "crowd") return CrowdBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "statics") return StaticState.Run(args[1..]);
         if (args.Length > 1 && args[0] == "physics" && args[1] == "idle")
         {
             var (median, p99, bytes) = IdleStep.Measure(args.Length > 2 && int.TryParse(args[2], out int steps) ? steps : 20000);

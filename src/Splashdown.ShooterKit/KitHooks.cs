@@ -6,11 +6,8 @@ namespace Splashdown.ShooterKit;
 
 public static class KitHooks
 {
-    /// <summary>An "Enemy" died of damage while an object tagged "Level" exists; receives that object.</summary>
-    public static Action<SceneObject>? LevelKill;
-
-    /// <summary>An "Enemy" died of damage and no object is tagged "Level" (a tutorial).</summary>
-    public static Action? TutorialKill;
+    /// <summary>An "Enemy" died of damage; receives the enemy, still tagged. What a kill counts for is the game's call.</summary>
+    public static Action<SceneObject>? EnemyKilled;
 
     /// <summary>The player died and the game does not consider the level won.</summary>
     public static Action? PlayerDied;
@@ -42,8 +39,7 @@ public static class KitHooks
     /// <summary>Removes every handler (tests; a game that unloads).</summary>
     public static void Clear()
     {
-        LevelKill = null;
-        TutorialKill = null;
+        EnemyKilled = null;
         PlayerDied = null;
         IsSuccessSet = null;
         StartingWeapon = null;

@@ -1,5 +1,6 @@
 // The layers hold by test, not by care: which assembly may reference which, and where in the game the
-// kit's hooks and the ad SDK may be reached. Reads the built assemblies and their debug files only.
+// kit's hooks and the ad SDK may be reached. Each project names what it may reference (an allow-list, read
+// against both the built assemblies and the project files); the doors are read from the assemblies' debug files.
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Reflection.Metadata;
@@ -11,42 +12,114 @@ namespace Splashdown.Architecture.Tests;
 
 public sealed class LayeringTests
 {
-    const string Raylib = "Raylib-cs";
     const string Game = "Splashdown.Game";
 
-    static readonly string[] Ours =
-        ["Splashdown.Engine", "Splashdown.Desktop", "Splashdown.ShooterKit", "Splashdown.AdNetwork", Game, "splashdown"];
+    /// <summary>Each project of the game and the only projects and packages it may reference; anything else
+    /// is a fault. Jitter2 belongs to the engine alone and Raylib to the desktop backend alone.</summary>
+    static readonly Dictionary<string, string[]> Allowed = new()
+    {
+        ["Splashdown.Engine"] = ["Jitter2"],
+        ["Splashdown.Desktop"] = ["Splashdown.Engine", "Raylib-cs"],
+        ["Splashdown.ShooterKit"] = ["Splashdown.Engine"],
+        ["Splashdown.AdNetwork"] = ["Splashdown.Engine"],
+        [Game] = ["Splashdown.Engine", "Splashdown.ShooterKit", "Splashdown.AdNetwork"],
+        // The executable wires every layer together; its project names only the two on top.
+        ["splashdown"] = ["Splashdown.Engine", "Splashdown.ShooterKit", "Splashdown.AdNetwork", Game, "Splashdown.Desktop"],
+    };
+
+    static readonly Dictionary<string, string[]> AllowedInProjectFile = new()
+    {
+        ["Splashdown.Engine"] = ["Jitter2"],
+        ["Splashdown.Desktop"] = ["Splashdown.Engine", "Raylib-cs"],
+        ["Splashdown.ShooterKit"] = ["Splashdown.Engine"],
+        ["Splashdown.AdNetwork"] = ["Splashdown.Engine"],
+        [Game] = ["Splashdown.Engine", "Splashdown.ShooterKit", "Splashdown.AdNetwork"],
+        ["Splashdown"] = [Game, "Splashdown.Desktop"],
+    };
 
     static string[] References(string assembly) =>
         [.. Assembly.Load(assembly).GetReferencedAssemblies().Select(a => a.Name!)];
 
-    public static TheoryData<string, string> Forbidden()
-    {
-        var rows = new TheoryData<string, string>
-        {
-            { "Splashdown.Engine", "Splashdown.Desktop" },
-            { "Splashdown.Engine", "Splashdown.ShooterKit" },
-            { "Splashdown.Engine", "Splashdown.AdNetwork" },
-            { "Splashdown.Engine", Game },
-            { "Splashdown.ShooterKit", Game },
-            { "Splashdown.ShooterKit", "Splashdown.AdNetwork" },
-            { "Splashdown.AdNetwork", Game },
-            { "Splashdown.AdNetwork", "Splashdown.ShooterKit" },
-            { Game, "Splashdown.Desktop" },
-        };
-        foreach (var a in Ours)
-            if (a != "Splashdown.Desktop") rows.Add(a, Raylib);
-        return rows;
-    }
+    static bool IsPlatform(string name) =>
+        name is "netstandard" or "mscorlib" || name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft.", StringComparison.Ordinal);
+
+    /// <summary>The references of <paramref name="assembly"/> that its allow-list does not name.</summary>
+    static string[] Unlisted(string assembly, IEnumerable<string> references, Dictionary<string, string[]> allowed) =>
+        [.. references.Where(r => !IsPlatform(r) && !allowed[assembly].Contains(r)).Select(r => $"{assembly} -> {r}")];
+
+    public static TheoryData<string> Assemblies() => [.. Allowed.Keys];
 
     [Theory]
-    [MemberData(nameof(Forbidden))]
-    public void An_assembly_never_references_what_lies_above_it_or_beside_it(string assembly, string forbidden) =>
-        Assert.DoesNotContain(forbidden, References(assembly));
+    [MemberData(nameof(Assemblies))]
+    public void An_assembly_references_only_what_its_allow_list_names(string assembly) =>
+        Assert.Empty(Unlisted(assembly, References(assembly), Allowed));
+
+    public static TheoryData<string> Projects() => [.. AllowedInProjectFile.Keys];
+
+    [Theory]
+    [MemberData(nameof(Projects))]
+    public void A_project_file_names_only_what_its_allow_list_names(string project)
+    {
+        var file = Path.Combine(RepoRoot(), "src", project, project + ".csproj");
+        Assert.Empty(Unlisted(project, ProjectFileReferences(File.ReadAllText(file)), AllowedInProjectFile));
+    }
 
     [Fact]
-    public void The_desktop_backend_is_what_touches_raylib() =>
-        Assert.Contains(Raylib, References("Splashdown.Desktop"));
+    public void Every_project_in_src_has_an_allow_list()
+    {
+        var projects = Directory.GetDirectories(Path.Combine(RepoRoot(), "src")).Select(Path.GetFileName).Where(d => File.Exists(Path.Combine(RepoRoot(), "src", d!, d + ".csproj")));
+        Assert.Equal(AllowedInProjectFile.Keys.Order(), projects.Order()!);
+    }
+
+    // The two faults that once passed a deny-list: the desktop backend reaching into the kit, and the physics
+    // package leaving the engine. Both must be caught.
+    public static TheoryData<string, string> Faults() => new()
+    {
+        { "Splashdown.Desktop", "Splashdown.ShooterKit" },
+        { Game, "Jitter2" },
+        { "Splashdown.ShooterKit", "Raylib-cs" },
+        { "Splashdown.Engine", Game },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void The_allow_list_catches_a_reference_it_does_not_name(string assembly, string added)
+    {
+        Assert.Equal([$"{assembly} -> {added}"], Unlisted(assembly, [.. References(assembly), added], Allowed));
+        var csproj = $"""
+            <Project Sdk="Microsoft.NET.Sdk">
+              <ItemGroup>
+                <PackageReference Include="{added}" Version="1.0.0" />
+              </ItemGroup>
+            </Project>
+            """;
+        var project = assembly == "splashdown" ? "Splashdown" : assembly;
+        Assert.Equal([$"{project} -> {added}"], Unlisted(project, ProjectFileReferences(csproj), AllowedInProjectFile));
+    }
+
+    [Fact]
+    public void Jitter2_and_raylib_are_each_used_by_exactly_one_assembly()
+    {
+        Assert.Equal(["Splashdown.Engine"], Allowed.Keys.Where(a => References(a).Contains("Jitter2")));
+        Assert.Equal(["Splashdown.Desktop"], Allowed.Keys.Where(a => References(a).Contains("Raylib-cs")));
+    }
+
+    /// <summary>The project names (file names without extension) and package ids a project file references.</summary>
+    static string[] ProjectFileReferences(string csproj)
+    {
+        var doc = System.Xml.Linq.XDocument.Parse(csproj);
+        return [.. doc.Descendants()
+            .Where(e => e.Name.LocalName is "ProjectReference" or "PackageReference")
+            .Select(e => (string?)e.Attribute("Include") ?? "")
+            .Select(i => i.EndsWith(".csproj", StringComparison.Ordinal) ? Path.GetFileNameWithoutExtension(i.Replace('\\', '/')) : i)];
+    }
+
+    internal static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Splashdown.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("the repository root was not found above the test folder");
+    }
 
     // The kit's hooks and the ad SDK are the outside packages' doors: only the game's adapters open them.
     static readonly string[] Doors = ["Splashdown.ShooterKit.KitHooks", "Splashdown.AdNetwork.AdSdk"];

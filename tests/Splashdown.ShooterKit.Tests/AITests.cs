@@ -396,7 +396,7 @@ public sealed class DuelTests : IDisposable
     public void The_player_picks_a_weapon_aims_with_the_mouse_and_kills_an_enemy_which_is_then_untagged_unmarked_and_gone_4_s_later()
     {
         int kills = 0;
-        KitHooks.TutorialKill = () => kills++;
+        KitHooks.EnemyKilled = _ => kills++;
         KitHooks.StartingWeapon = () => (int)WeaponType.Smg;
         driver.Runtime.Scenes.Register(KitSandbox.SceneName, s => KitSandbox.Build(s, new SandboxSetup
         {

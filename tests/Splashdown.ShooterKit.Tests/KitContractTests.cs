@@ -36,21 +36,19 @@ public sealed class KitContractTests : IDisposable
 
     void RegisterAll()
     {
-        KitHooks.LevelKill = level => calls.Add($"level:{level.Name}");
-        KitHooks.TutorialKill = () => calls.Add("tutorial");
+        KitHooks.EnemyKilled = enemy => calls.Add($"kill:{enemy.Name}");
         KitHooks.PlayerDied = () => calls.Add("player");
     }
 
     [Fact]
-    public void An_enemy_death_reports_the_kill_to_the_level_then_is_untagged_unmarked_and_gone_4_s_later()
+    public void An_enemy_death_reports_the_kill_then_is_untagged_unmarked_and_gone_4_s_later()
     {
         RegisterAll();
-        new SceneObject("Level1", host.Runtime.Scenes.Active) { Tag = "Level" };
         var enemy = Character("Enemy");
         host.Step();
-        KitHooks.LevelKill = level => calls.Add($"level:{level.Name}:{enemy.SceneObject.Tag}");
+        KitHooks.EnemyKilled = killed => calls.Add($"kill:{killed.Name}:{killed.Tag}");
         enemy.Damage(150);
-        Assert.Equal(["level:Level1:Enemy"], calls); // the hook runs before the re-tag
+        Assert.Equal(["kill:enemy:Enemy"], calls); // the hook runs before the re-tag
         Assert.Equal("Untagged", enemy.SceneObject.Tag);
         Assert.DoesNotContain(CharacterRegistry.Living, c => c.Health == enemy);
         host.Step();
@@ -64,13 +62,15 @@ public sealed class KitContractTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_level_object_an_enemy_death_ends_the_tutorial()
+    public void A_failing_kill_handler_still_leaves_the_body_untagged_and_on_its_way()
     {
-        RegisterAll();
+        KitHooks.EnemyKilled = _ => throw new InvalidOperationException("the game's handler broke");
         var enemy = Character("Enemy");
         host.Step();
-        enemy.Damage(100);
-        Assert.Equal(["tutorial"], calls);
+        Assert.Throws<InvalidOperationException>(() => enemy.Damage(100));
+        Assert.Equal("Untagged", enemy.SceneObject.Tag);
+        host.RunSeconds(CharacterHealth.CorpseLifetime + 0.1f);
+        Assert.True(enemy.SceneObject.IsDestroyed);
     }
 
     [Theory]

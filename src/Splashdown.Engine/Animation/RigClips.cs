@@ -88,18 +88,6 @@ public static class RigClips
             Death("Death1", 88, 0, 0.75f),   // backwards
             Death("Death2", -85, 10, 0.75f), // forwards
             Death("Death3", 20, 85, 0.7f),   // to the side
-            new AnimationClip("SlideRide", 1.5f)
-                .Pose(CharacterRig.Hips, t => At(new Vector3(0, -0.55f, 0), 0, 0, 4 * S(t)))
-                .Pose(CharacterRig.Torso, _ => PartPose.Turn(25))
-                .Pose(CharacterRig.LegL, _ => PartPose.Turn(-85))
-                .Pose(CharacterRig.LegR, _ => PartPose.Turn(-85))
-                .Pose(CharacterRig.ArmL, t => PartPose.Turn(0, 0, -100 - 15 * S(t)))
-                .Pose(CharacterRig.ArmR, t => PartPose.Turn(0, 0, 100 + 15 * S(t))),
-            new AnimationClip("Splash", 0.9f, loop: false)
-                .Pose(CharacterRig.Hips, t => Lift(-0.6f * (1 - t) + 0.15f * MathF.Sin(MathF.PI * t)))
-                .Pose(CharacterRig.ArmL, t => PartPose.Turn(0, 0, -160 * MathF.Sin(MathF.PI * t)))
-                .Pose(CharacterRig.ArmR, t => PartPose.Turn(0, 0, 160 * MathF.Sin(MathF.PI * t)))
-                .Event(0.1f, "Splash"),
             new AnimationClip("Victory", 1.2f)
                 .Pose(CharacterRig.Hips, t => Lift(0.12f * MathF.Abs(S(t))))
                 .Pose(CharacterRig.ArmL, t => PartPose.Turn(0, 0, -160 + 15 * S(t)))
@@ -113,8 +101,8 @@ public static class RigClips
 
     /// <summary>
     /// The characters' state machine. Parameters: "Idling" (bool, default true), "Speed" (float; above 3
-    /// runs), "WeaponState" (int), "NonCombat", "Aiming", "Crouch", "Cover", "Riding" (bools), "Use",
-    /// "Pain", "reached", "Victory" (triggers), "Death" (int 1-3).
+    /// runs), "WeaponState" (int), "NonCombat", "Aiming", "Crouch", "Cover" (bools), "Use",
+    /// "Pain", "Victory" (triggers), "Death" (int 1-3). A game adds its own states to it.
     /// </summary>
     public static AnimatorController CreateController(string name = "Humanoid")
     {
@@ -123,9 +111,9 @@ public static class RigClips
             .Parameter("Idling", ParameterKind.Bool, 1).Parameter("Speed", ParameterKind.Float)
             .Parameter("WeaponState", ParameterKind.Int).Parameter("NonCombat", ParameterKind.Bool)
             .Parameter("Aiming", ParameterKind.Bool).Parameter("Crouch", ParameterKind.Bool)
-            .Parameter("Cover", ParameterKind.Bool).Parameter("Riding", ParameterKind.Bool)
+            .Parameter("Cover", ParameterKind.Bool)
             .Parameter("Use", ParameterKind.Trigger).Parameter("Pain", ParameterKind.Trigger)
-            .Parameter("reached", ParameterKind.Trigger).Parameter("Victory", ParameterKind.Trigger)
+            .Parameter("Victory", ParameterKind.Trigger)
             .Parameter("Death", ParameterKind.Int);
         var idle = c.AddState("Idle", clips["Idle"]);
         var walk = c.AddState("Walk", clips["Walk"]);
@@ -135,8 +123,6 @@ public static class RigClips
         var crouch = c.AddState("Crouch", clips["Crouch"]);
         var cover = c.AddState("Cover", clips["Cover"]);
         var pain = c.AddState("Pain", clips["Pain"]);
-        var ride = c.AddState("SlideRide", clips["SlideRide"]);
-        var splash = c.AddState("Splash", clips["Splash"]);
         var victory = c.AddState("Victory", clips["Victory"]);
 
         c.AddTransition(idle, walk).WhenFalse("Idling");
@@ -160,9 +146,6 @@ public static class RigClips
         c.AddTransition(fire, idle).ExitTime = 1;
         c.AddAnyStateTransition(pain, 0.08f).WhenTrigger("Pain").WhenEquals("Death", 0);
         c.AddTransition(pain, idle).ExitTime = 1;
-        c.AddAnyStateTransition(ride, 0.2f).WhenTrue("Riding").WhenEquals("Death", 0);
-        c.AddAnyStateTransition(splash, 0.1f).WhenTrigger("reached");
-        c.AddTransition(splash, idle, 0.3f).ExitTime = 1;
         c.AddAnyStateTransition(victory, 0.3f).WhenTrigger("Victory");
         return c;
     }

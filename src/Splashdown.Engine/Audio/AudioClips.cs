@@ -11,8 +11,17 @@ public static class AudioClips
     static readonly Dictionary<string, AudioClip> Loaded = new(StringComparer.Ordinal);
     static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
 
-    /// <summary>Names of the built-in recipes (aliases not included).</summary>
-    public static IReadOnlyList<string> Names { get; } = [.. ClipRecipes.Names];
+    /// <summary>Names of the recipes, the stock ones and those a game added (aliases not included).</summary>
+    public static IReadOnlyList<string> Names => [.. ClipRecipes.Names];
+
+    /// <summary>Adds a sound recipe, synthesised on first use like the stock ones (a game's own sounds).</summary>
+    public static void AddRecipe(string name, int rate, bool loop, Func<float[]> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(build);
+        ClipRecipes.AddRecipe(name, rate, loop, build);
+        lock (Gate) Loaded.Remove(name);
+    }
 
     /// <summary>True when <paramref name="name"/> is a recipe, an alias or a registered clip.</summary>
     public static bool Exists(string? name)

@@ -2,9 +2,9 @@
 // buffers. Pure arithmetic with a seeded generator, so every recipe gives the same samples every run.
 namespace Splashdown.Engine.Audio;
 
-internal enum Wave { Sine, Triangle, Square, Saw }
+public enum Wave { Sine, Triangle, Square, Saw }
 
-internal static class Synth
+public static class Synth
 {
     public const int SfxRate = 44100;
     public const int MusicRate = 22050;

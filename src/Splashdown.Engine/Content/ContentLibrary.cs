@@ -51,8 +51,11 @@ public sealed class ContentLibrary : IHostModule
     /// <summary>The value chosen for a "when" key of a scene's roots (null builds every root); asked at each build.</summary>
     public Func<string, string?>? Choose { get; set; }
 
-    /// <summary>Where a scene that cannot be read sends the player (skipped when it is that scene or unknown).</summary>
-    public string? FallbackScene { get; set; } = "MainMenu";
+    /// <summary>The clips an animator file may name: the rig's, and whatever a game adds to them.</summary>
+    public Func<Dictionary<string, Animation.AnimationClip>> Clips { get; set; } = Animation.RigClips.All;
+
+    /// <summary>Where a scene that cannot be read sends the player (none when null, when it is that scene or unknown).</summary>
+    public string? FallbackScene { get; set; }
 
     /// <summary>The content folder beside the executable, else the nearest content/ above it (running from the source tree).</summary>
     public static string? Locate(string? start = null)
@@ -272,7 +275,7 @@ public sealed class ContentLibrary : IHostModule
 
     void CheckAnimators(List<ContentError> all)
     {
-        var clips = Animation.RigClips.All();
+        var clips = Clips();
         var reasons = new List<string>();
         foreach (var path in animatorFiles)
         {

@@ -32,7 +32,8 @@ public sealed class ReplayPlayer : IHostModule, IFrameTap
 
     public bool Done => Finished || Failure != null;
 
-    public string SceneName => recording.Header.TryGetValue("scene", out var s) ? s : "GamePlay";
+    /// <summary>The scene the recording started in; null for a recording that does not say (the game knows its default).</summary>
+    public string? SceneName => recording.Header.TryGetValue("scene", out var s) ? s : null;
 
     /// <summary>The refusal, if this build cannot play the recording: other content, another format.</summary>
     public static string? Refusal(Recording r)

@@ -15,8 +15,7 @@ public static class KitAdapter
     /// <summary>Sets every kit hook to the game's handler; connecting again changes nothing.</summary>
     public static void Connect()
     {
-        KitHooks.LevelKill = static level => level.GetComponent<Level>()?.KillUpdate();
-        KitHooks.TutorialKill = static () => SceneObject.FindComponent<GameTutorial>()?.EndTutorial();
+        KitHooks.EnemyKilled = static _ => EnemyKilled();
         KitHooks.PlayerDied = static () =>
         {
             SceneObject.FindComponent<Kelo_GameController>()?.LevelFailed();
@@ -30,6 +29,16 @@ public static class KitAdapter
         KitHooks.CameraShake = static () => UserSettings.IsOn(UserSetting.CameraShake);
         KitHooks.InputHeld = static () => Kelo_GameController.pause || Kelo_GameController.SettingsShown;
     }
+
+    /// <summary>The level's object (tagged "Level") counts the kill; without one the kill ends the tutorial.</summary>
+    static void EnemyKilled()
+    {
+        var level = SceneObject.FindWithTag(LevelTag);
+        if (level != null) level.GetComponent<Level>()?.KillUpdate();
+        else SceneObject.FindComponent<GameTutorial>()?.EndTutorial();
+    }
+
+    public const string LevelTag = "Level";
 }
 
 /// <summary>Connects the kit's hooks when a host starts; add it to the host's modules once.</summary>

@@ -22,6 +22,7 @@ public static class GameSetup
         ContentTypes.Register(typeof(Splashdown.ShooterKit.KitHooks).Assembly);
         ContentTypes.Register(typeof(Splashdown.AdNetwork.AssemblyMarker).Assembly);
         ContentTypes.Register(typeof(GameSetup).Assembly);
+        GameSounds.Install();
         AssetCatalog.Register<AudioClip>(name => AudioClips.TryGet(name, out var clip) ? clip : null);
         AssetCatalog.Register<Sprite>(UISprites.Find);
         AssetCatalog.Register<Material>(LevelMaterials.Find);
@@ -29,6 +30,9 @@ public static class GameSetup
         // The gameplay scene holds every level; only the one about to be played is built.
         Content = new ContentLibrary(contentRoot)
         {
+            // A scene that cannot be read sends the player back to the main menu.
+            FallbackScene = "MainMenu",
+            Clips = GameClips.All,
             Choose = key => key == "level" ? GameManager.Instance.CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) : null,
         };
         GameReplaySubject.Install();

@@ -36,6 +36,6 @@ public static class Playback
             player.Stop($"Replay refused: {e.Message}");
             return;
         }
-        runtime.Scenes.Load(player.SceneName);
+        runtime.Scenes.Load(player.SceneName ?? SceneName);
     }
 }

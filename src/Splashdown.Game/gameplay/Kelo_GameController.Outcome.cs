@@ -144,13 +144,15 @@ public partial class Kelo_GameController
         GameTime.Scale = 0f;
     }
 
-    /// <summary>Raises and saves the progress level when the highest open level was played.</summary>
+    /// <summary>Raises the progress level when the highest open level was played, and saves it with the pay.</summary>
     public void UpdateLevel()
     {
         var save = SaveData.Instance;
-        if (save == null || currentLevel != save.Level) return;
-        if (currentLevel < int.MaxValue) save.Level = currentLevel + 1;
-        Kelo_SaveLoad.SaveProgress();
+        if (save == null) return;
+        bool highest = currentLevel == save.Level;
+        if (highest && currentLevel < int.MaxValue) save.Level = currentLevel + 1;
+        // A replayed lower level raises nothing, but the coins it paid are about to be shown as the player's.
+        if (highest || paid) Kelo_SaveLoad.SaveProgress();
     }
 
     /// <summary>Every enemy is down: the completion sequence, with the coin reward.</summary>

@@ -136,7 +136,7 @@ public static class RigControllers
     /// </summary>
     static AnimatorController CreateRider()
     {
-        var c = RigClips.CreateController(Rider);
+        var c = GameClips.CreateController(Rider);
         var ride = c.FindState("SlideRide")!;
         var splash = c.FindState("Splash")!;
         ride.Behaviours.Add(new RootMotionOff());

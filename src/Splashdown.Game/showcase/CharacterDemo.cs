@@ -124,7 +124,7 @@ public static class CharacterDemo
             return null;
         }
         var errors = new List<string>();
-        var clips = RigClips.All();
+        var clips = GameClips.All();
         var c = AnimatorControllerReader.Read(json, "CharacterDemo", n => clips.TryGetValue(n, out var clip) ? clip : null, errors);
         foreach (var e in errors) Log.Error($"{ControllerFile}: {e}");
         return c;

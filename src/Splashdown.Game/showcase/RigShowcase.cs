@@ -33,7 +33,7 @@ public static class RigShowcase
         floor.AddComponent<RigPart>().Size = new Vector3(ClipOrder.Length * 2.5f + 40, 0.1f, 60);
         floor.GetComponent<RigPart>()!.Color = new Color(0.82f, 0.68f, 0.42f);
 
-        var clips = RigClips.All();
+        var clips = GameClips.All();
         for (int i = 0; i < ClipOrder.Length; i++)
         {
             var look = Looks[i % Looks.Length];

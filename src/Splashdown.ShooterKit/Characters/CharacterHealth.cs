@@ -10,7 +10,6 @@ public sealed class CharacterHealth : Component
 {
     public const string EnemyTag = "Enemy";
     public const string PlayerTag = "Player";
-    public const string LevelTag = "Level";
     public const float CorpseLifetime = 4f;
 
     public float MaxHealth = 100;
@@ -75,20 +74,16 @@ public sealed class CharacterHealth : Component
 
     void EnemyDied()
     {
-        var level = SceneObject.FindWithTag(LevelTag);
-        try
+        // The game hears of the kill while the body is still an enemy; its own bookkeeping happens even when
+        // the game's handler fails (the frame reports that failure like any other).
+        try { KitHooks.EnemyKilled?.Invoke(SceneObject); }
+        finally
         {
-            if (level != null) KitHooks.LevelKill?.Invoke(level);
-            else KitHooks.TutorialKill?.Invoke();
+            SceneObject.Tag = SceneObject.DefaultTag;
+            var marker = SceneObject.GetComponent<MinimapMarker>();
+            if (marker != null) SceneObject.Destroy(marker);
+            SceneObject.Destroy(SceneObject, CorpseLifetime);
         }
-        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ArgumentException)
-        {
-            Log.Error($"Kill hook failed: {e.Message}");
-        }
-        SceneObject.Tag = SceneObject.DefaultTag;
-        var marker = SceneObject.GetComponent<MinimapMarker>();
-        if (marker != null) SceneObject.Destroy(marker);
-        SceneObject.Destroy(SceneObject, CorpseLifetime);
     }
 
     void PlayerDied()

@@ -35,10 +35,7 @@ public sealed class AudioClipTests
     }
 
     [Theory]
-    [InlineData("water_slide")]
     [InlineData("countdown")]
-    [InlineData("music_menu")]
-    [InlineData("music_level")]
     public void Loops_join_without_a_jump(string name)
     {
         var clip = ClipRecipes.Build(name);

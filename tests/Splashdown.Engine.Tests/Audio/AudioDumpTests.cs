@@ -13,8 +13,21 @@ public sealed class AudioDumpTests : IDisposable
     const int Rate = AudioDumpDevice.Rate;
     readonly string path = Path.Combine(Path.GetTempPath(), "splashdown-dump-" + Guid.NewGuid().ToString("N") + ".wav");
 
+    // A music loop of the test's own: the game's music is the game's, not the engine's.
+    const string Music = "music_test";
+
+    static float[] MusicLoop()
+    {
+        const int r = Synth.MusicRate;
+        var b = Synth.Buffer(r, 2f);
+        for (int i = 0; i < 8; i++)
+            Synth.Add(b, r, new Synth.Tone(Wave.Triangle, i * 0.25f, 0.4f, Synth.Midi(57 + i % 4 * 3), 0.3f) { Decay = 0.2f, Wrap = true });
+        return Synth.Normalize(b, 0.35f); // about as loud as the game's music
+    }
+
     public AudioDumpTests()
     {
+        AudioClips.AddRecipe(Music, Synth.MusicRate, true, MusicLoop);
         Log.ToConsole = false;
         AudioSystem.Install(new NullAudioDevice());
         AudioSystem.MusicVolume = 1;
@@ -39,7 +52,7 @@ public sealed class AudioDumpTests : IDisposable
             host.Runtime.Scenes.Register("Mix", scene =>
             {
                 var m = new SceneObject("Music", scene).AddComponent<AudioSource>();
-                m.ClipName = "music_level";
+                m.ClipName = Music;
                 m.Loop = true;
                 m.PlayOnStart = true;
                 m.Volume = 0.5f; // as the level's music is authored
@@ -124,7 +137,7 @@ public sealed class AudioDumpTests : IDisposable
     {
         var mixer = new AudioMixer(Rate);
         var block = new float[1024];
-        mixer.Start(1, AudioClips.Get("music_level")!, new VoiceSettings(1, 1, true, false, AudioBus.Music));
+        mixer.Start(1, AudioClips.Get(Music)!, new VoiceSettings(1, 1, true, false, AudioBus.Music));
         mixer.Render(block);
         Assert.Equal(1f, mixer.MusicDuck);
         mixer.Start(2, AudioClips.Get("shot_rifle")!, new VoiceSettings(1, 1, false, false, AudioBus.Effects, Ducks: true));

@@ -58,8 +58,10 @@ public sealed class ContentLibraryTests : IDisposable
     [Fact]
     public void An_unreadable_scene_shows_a_notice_then_returns_to_the_fallback()
     {
-        fx.Scene("MainMenu", Objects(1)).Scene("Level", "{ not json");
-        using var host = new HeadlessHost(modules: [fx.Library()]);
+        fx.Scene("Home", Objects(1)).Scene("Level", "{ not json");
+        var library = fx.Library();
+        library.FallbackScene = "Home";
+        using var host = new HeadlessHost(modules: [library]);
         host.Runtime.Scenes.Load("Level");
         host.Step();
         Assert.Equal("Level", host.Runtime.Scenes.Active.Name);
@@ -67,7 +69,7 @@ public sealed class ContentLibraryTests : IDisposable
         Assert.True(Log.Contains(LogLevel.Error, "Scene 'Level' could not be loaded"));
         Splashdown.Engine.Time.GameTime.Scale = 0; // the notice runs in unscaled time
         host.RunSeconds(ContentErrorNotice.ReturnDelay + 0.1f);
-        Assert.Equal("MainMenu", host.Runtime.Scenes.Active.Name);
+        Assert.Equal("Home", host.Runtime.Scenes.Active.Name);
     }
 
     [Fact]

@@ -145,10 +145,10 @@ public sealed class LevelOutcomeTests : GameplayTest
     }
 
     [Theory]
-    [InlineData(3, 3, 73, 4, true)]
-    [InlineData(5, 1, 115, 5, false)]
+    [InlineData(3, 3, 73, 4)]
+    [InlineData(5, 1, 115, 5)]
     public void Direct_completion_pays_from_the_saved_progress_and_records_only_the_highest_level(
-        int savedLevel, int playing, int pay, int progressAfter, bool saved)
+        int savedLevel, int playing, int pay, int progressAfter)
     {
         Played(savedLevel: savedLevel, coins: 100);
         Play(playing);
@@ -167,10 +167,33 @@ public sealed class LevelOutcomeTests : GameplayTest
         Assert.Equal(progressAfter, SaveData.Instance.Level);
         Assert.Equal(1, Logged(AdRequest));
 
-        // What the file holds: the reward is saved with the raised progress, or not at all yet.
+        // What the file holds: the reward, with the raised progress when there was one.
         StartProcess();
-        Assert.Equal(saved ? 100 + pay : 100, SaveData.Instance!.Coins);
+        Assert.Equal(100 + pay, SaveData.Instance!.Coins);
         Assert.Equal(progressAfter, SaveData.Instance.Level);
+    }
+
+    // The coins a panel shows as the player's are in the file by the frame it shows them, whichever route
+    // ends the level and whether or not it was the highest open one (31 coins at level 2, level 1 won: 83).
+    [Theory]
+    [InlineData(true, 2, 1)]
+    [InlineData(true, 2, 2)]
+    [InlineData(false, 2, 1)]
+    [InlineData(false, 3, 2)]
+    public void A_won_level_s_pay_is_on_disk_when_the_panel_shows_it(bool direct, int savedLevel, int playing)
+    {
+        Played(savedLevel: savedLevel, coins: 31);
+        Play(playing);
+        if (direct) C.LevelComplete();
+        else GameManager.Instance.TaskComplete();
+
+        Assert.True(Driver.RunUntil(() => Shown("/UI/LevelComplete"), 10));
+        int balance = 31 + 21 * savedLevel + 10;
+        Assert.Equal(balance.ToString(), TextOf("/UI/CompleteCoins"));
+        var onDisk = new SaveData();
+        Assert.True(Kelo_SaveLoad.TryApply(File.ReadAllBytes(SavePath), onDisk, out _));
+        Assert.Equal(balance, onDisk.Coins);
+        Assert.Equal(Math.Max(savedLevel, playing + 1), onDisk.Level);
     }
 
     [Fact]
