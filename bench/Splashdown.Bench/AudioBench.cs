@@ -1,5 +1,5 @@
 // Cost of the audio: synthesising every clip of the library (paid once, at first use) and mixing
-// one output block with a busy scene's voices.
+// one output block (1024 stereo frames) with a busy scene's voices, placed left and right.
 using BenchmarkDotNet.Attributes;
 using Splashdown.Engine.Audio;
 
@@ -9,7 +9,7 @@ namespace Splashdown.Bench;
 public class AudioBench
 {
     readonly AudioMixer mixer = new(44100);
-    readonly float[] block = new float[1024];
+    readonly float[] block = new float[1024 * AudioMixer.Channels];
 
     [GlobalSetup]
     public void Setup()
@@ -18,7 +18,7 @@ public class AudioBench
         foreach (var name in AudioClips.Names)
         {
             var clip = AudioClips.Get(name)!;
-            mixer.Start(++id, clip, new VoiceSettings(0.5f, 1.1f, true, false));
+            mixer.Start(++id, clip, new VoiceSettings(0.5f, 1.1f, true, false, Pan: (id % 3 - 1) * 0.6f));
         }
     }
 

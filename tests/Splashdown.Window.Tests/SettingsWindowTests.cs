@@ -89,9 +89,10 @@ public sealed class SettingsWindowTests(DisplayFixture display, ITestOutputHelpe
         File.Delete(path);
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
         Assert.Equal(44100, BitConverter.ToInt32(wav, 24));
+        Assert.Equal(2, BitConverter.ToInt16(wav, 22)); // stereo
         Assert.Equal(16, BitConverter.ToInt16(wav, 34));
-        int samples = BitConverter.ToInt32(wav, 40) / 2;
-        Assert.InRange(samples, 44100 * 3 - 2000, 44100 * 3 + 2000); // 180 frames at 60 a second
+        int frames = BitConverter.ToInt32(wav, 40) / 4;
+        Assert.InRange(frames, 44100 * 3 - 2000, 44100 * 3 + 2000); // 180 frames at 60 a second
         Assert.Contains("Writing the mix to " + path, game.LogText());
         Assert.DoesNotContain("ALSA", game.ErrorText, StringComparison.Ordinal);
     }

@@ -1,4 +1,4 @@
-// The sound card through raylib: one mono float stream whose callback pulls the engine's software mixer,
+// The sound card through raylib: one stereo float stream whose callback pulls the engine's software mixer,
 // so every source's volume, pitch, pause and loop sound exactly as the engine models them, and loops
 // need no per-frame feeding. Without a sound card the game stays on the silent device, still recording.
 using System.Runtime.CompilerServices;
@@ -45,7 +45,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
                 return AudioSystem.Device;
             }
             Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
-            stream = Raylib.LoadAudioStream(OutputRate, 32, 1);
+            stream = Raylib.LoadAudioStream(OutputRate, 32, AudioMixer.Channels);
             var mixer = new AudioMixer(OutputRate);
             live = mixer;
             Raylib.SetAudioStreamCallback(stream, &Fill);
@@ -146,7 +146,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void Fill(void* buffer, uint frames)
     {
-        var output = new Span<float>(buffer, (int)frames);
+        var output = new Span<float>(buffer, (int)frames * AudioMixer.Channels);
         try
         {
             var m = live;

@@ -1,4 +1,4 @@
-// Writes what the mixer makes to a WAV file (44.1 kHz, 16-bit, mono), paced by the game's own clock, so a
+// Writes what the mixer makes to a WAV file (44.1 kHz, 16-bit, stereo), paced by the game's own clock, so a
 // run can be listened to or checked on a machine with no sound card. It sits in front of whatever device
 // was installed (the sound card or the silent one) and forwards every request to it unchanged.
 using Splashdown.Engine.Core;
@@ -16,10 +16,12 @@ public sealed class AudioDumpDevice : IAudioDevice, IDisposable
     readonly IAudioDevice inner;
     readonly AudioMixer mixer = new(Rate);
     readonly FileStream file;
-    readonly float[] block = new float[2048];
-    readonly byte[] bytes = new byte[2048 * 2];
-    double owed; // samples due but not yet rendered (fractions of a sample carry over)
-    long written;
+    const int Channels = AudioMixer.Channels;
+    const int BlockFrames = 2048;
+    readonly float[] block = new float[BlockFrames * Channels];
+    readonly byte[] bytes = new byte[BlockFrames * Channels * 2];
+    double owed; // frames due but not yet rendered (fractions of a frame carry over)
+    long written; // frames
     long headerAt;
 
     public AudioDumpDevice(string path, IAudioDevice inner)
@@ -71,16 +73,16 @@ public sealed class AudioDumpDevice : IAudioDevice, IDisposable
         {
             while (due > 0)
             {
-                int n = Math.Min(due, block.Length);
-                var span = block.AsSpan(0, n);
+                int n = Math.Min(due, BlockFrames);
+                var span = block.AsSpan(0, n * Channels);
                 mixer.Render(span);
-                for (int i = 0; i < n; i++)
+                for (int i = 0; i < span.Length; i++)
                 {
                     short v = (short)MathF.Round(Math.Clamp(span[i], -1f, 1f) * short.MaxValue);
                     bytes[2 * i] = (byte)v;
                     bytes[2 * i + 1] = (byte)(v >> 8);
                 }
-                file.Write(bytes, 0, 2 * n);
+                file.Write(bytes, 0, 2 * span.Length);
                 written += n;
                 due -= n;
             }
@@ -104,9 +106,9 @@ public sealed class AudioDumpDevice : IAudioDevice, IDisposable
         file.Flush();
     }
 
-    static byte[] Header(long samples)
+    static byte[] Header(long frames)
     {
-        int data = (int)Math.Min(int.MaxValue - HeaderBytes, samples * 2);
+        int data = (int)Math.Min(int.MaxValue - HeaderBytes, frames * 2 * Channels);
         var h = new byte[HeaderBytes];
         void Text(int at, string s)
         {
@@ -120,10 +122,10 @@ public sealed class AudioDumpDevice : IAudioDevice, IDisposable
         Text(12, "fmt ");
         Int(16, 16);
         Short(20, 1); // PCM
-        Short(22, 1); // mono
+        Short(22, Channels);
         Int(24, Rate);
-        Int(28, Rate * 2);
-        Short(32, 2);
+        Int(28, Rate * 2 * Channels);
+        Short(32, 2 * Channels);
         Short(34, 16);
         Text(36, "data");
         Int(40, data);

@@ -1,5 +1,6 @@
-// A software mixer: the voices the engine starts, summed into one mono float stream at the output rate,
-// with pitch by resampling, smoothed volume changes and a short fade on stop so nothing clicks. Music and
+// A software mixer: the voices the engine starts, summed into one stereo float stream at the output rate
+// (interleaved left, right), each voice at its pan, with pitch by resampling, smoothed volume and pan
+// changes and a short fade on stop so nothing clicks. Music and
 // effects are summed apart so a shot can duck the music; a soft limiter keeps the sum below full scale.
 // A backend calls Render from its audio thread; the engine's calls come from the game thread, so every
 // entry point takes one lock. Render never allocates.
@@ -13,7 +14,7 @@ public sealed class AudioMixer : IAudioDevice
         public float[] Data;
         public double Step; // clip samples per output sample at pitch 1
         public double Pos;
-        public float Volume, Current, Pitch;
+        public float Volume, Current, Pitch, Pan, CurrentPan;
         public bool Loop, Paused, Stopping, Music;
         public long Started;
     }
@@ -24,10 +25,15 @@ public sealed class AudioMixer : IAudioDevice
     public const float DuckHoldSeconds = 0.2f;
     /// <summary>Where the limiter starts to bend, and the ceiling it never reaches.</summary>
     public const float LimitKnee = 0.7f, LimitCeiling = 0.98f;
+    /// <summary>Samples a frame holds: left, then right.</summary>
+    public const int Channels = 2;
+    /// <summary>How much of a sound the far ear loses at full pan. Less than all of it, as with real ears: a
+    /// shot hard on the left still reaches the right a little.</summary>
+    public const float PanDepth = 0.8f;
 
     readonly Slot[] slots;
     readonly object gate = new();
-    float[] musicMix = new float[4096];
+    float[] musicMix = new float[4096 * Channels];
     long starts;
     int duckHold; // output samples the music stays ducked
     float duck = 1f;
@@ -77,6 +83,8 @@ public sealed class AudioMixer : IAudioDevice
                 Volume = settings.Volume,
                 Current = settings.Volume,
                 Pitch = settings.Pitch,
+                Pan = ClampPan(settings.Pan),
+                CurrentPan = ClampPan(settings.Pan),
                 Loop = settings.Loop,
                 Paused = settings.Paused,
                 Music = settings.Bus == AudioBus.Music,
@@ -95,6 +103,7 @@ public sealed class AudioMixer : IAudioDevice
             ref var s = ref slots[i];
             s.Volume = settings.Volume;
             s.Pitch = settings.Pitch;
+            s.Pan = ClampPan(settings.Pan);
             s.Loop = settings.Loop;
             s.Paused = settings.Paused;
         }
@@ -116,11 +125,19 @@ public sealed class AudioMixer : IAudioDevice
                 if (slots[i].Id != 0) slots[i].Stopping = true;
     }
 
-    /// <summary>Fills <paramref name="output"/> with the next samples of the mix, always inside ±<see cref="LimitCeiling"/>.</summary>
+    static float ClampPan(float pan) => float.IsFinite(pan) ? Math.Clamp(pan, -1f, 1f) : 0f;
+
+    /// <summary>The two ears' gains at <paramref name="pan"/>: 1 for both at the centre, so an unplaced sound is as
+    /// loud as it always was; panning only takes away from the far ear.</summary>
+    public static (float Left, float Right) Gains(float pan) =>
+        (1f - PanDepth * MathF.Max(0f, pan), 1f - PanDepth * MathF.Max(0f, -pan));
+
+    /// <summary>Fills <paramref name="output"/> with the next frames of the mix, interleaved left and right (so its
+    /// length is twice the frames), every sample always inside ±<see cref="LimitCeiling"/>.</summary>
     public void Render(Span<float> output)
     {
         output.Clear();
-        int n = output.Length;
+        int n = output.Length & ~1;
         if (n == 0) return;
         lock (gate)
         {
@@ -138,12 +155,13 @@ public sealed class AudioMixer : IAudioDevice
             }
             int at = 0;
             // The duck only changes while a shot holds it or it recovers; once back at 1 the rest is a plain sum.
-            for (; at < n && (duckHold > 0 || duck < 1f); at++)
+            for (; at < n && (duckHold > 0 || duck < 1f); at += Channels)
             {
                 float want = duckHold > 0 ? DuckGain : 1f;
                 if (duckHold > 0) duckHold--;
                 duck = duck > want ? MathF.Max(want, duck - duckAttack) : MathF.Min(want, duck + duckRelease);
                 output[at] = Limit(output[at] + music[at] * duck);
+                output[at + 1] = Limit(output[at + 1] + music[at + 1] * duck);
             }
             for (; at < n; at++) output[at] = Limit(output[at] + music[at]);
         }
@@ -181,16 +199,23 @@ public sealed class AudioMixer : IAudioDevice
     {
         var data = s.Data;
         int len = data.Length;
-        int n = output.Length;
-        // Volume glides to its target over the block (at most ~5 ms), which removes zipper noise and clicks.
+        int n = output.Length / Channels;
+        // Volume and pan glide to their targets over the block (at most ~5 ms), which removes zipper noise and clicks.
         int ramp = Math.Min(n, 220);
         float start = s.Current;
+        float panFrom = s.CurrentPan, panTo = s.Pan;
+        var (steadyLeft, steadyRight) = Gains(panTo);
         double step = s.Step * s.Pitch;
         double pos = s.Pos;
         bool advance = !s.Paused || start > 0f;
         for (int i = 0; i < n; i++)
         {
-            float vol = i < ramp ? start + (target - start) * (i + 1) / ramp : target;
+            float vol = target, left = steadyLeft, right = steadyRight;
+            if (i < ramp)
+            {
+                vol = start + (target - start) * (i + 1) / ramp;
+                (left, right) = Gains(panFrom + (panTo - panFrom) * (i + 1) / ramp);
+            }
             if (vol <= 0f && (s.Stopping || s.Paused) && i >= ramp) break;
             int at = (int)pos;
             if (at >= len)
@@ -206,11 +231,14 @@ public sealed class AudioMixer : IAudioDevice
             float frac = (float)(pos - at);
             float a = data[at];
             float b = at + 1 < len ? data[at + 1] : (s.Loop ? data[0] : 0f);
-            output[i] += (a + (b - a) * frac) * vol;
+            float v = (a + (b - a) * frac) * vol;
+            output[Channels * i] += v * left;
+            output[Channels * i + 1] += v * right;
             if (advance) pos += step;
         }
         s.Pos = pos;
         s.Current = target;
+        s.CurrentPan = panTo;
     }
 
     int Find(int voice)

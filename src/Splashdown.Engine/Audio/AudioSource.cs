@@ -75,6 +75,10 @@ public sealed class AudioSource : Component
 
     public bool Loop { get; set; }
 
+    /// <summary>Heard from where its object stands (panned and fading with distance from the camera), not from
+    /// the middle of the head. For sounds in the world: shots, hits, splashes; never music or the interface.</summary>
+    public bool Spatial { get; set; }
+
     /// <summary>Plays the main clip on start and each time the source is switched on again.</summary>
     public bool PlayOnStart { get; set; }
 

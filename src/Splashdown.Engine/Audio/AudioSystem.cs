@@ -18,6 +18,7 @@ public static class AudioSystem
         public double Position; // seconds into the clip at Stamp
         public double Stamp;
         public float Rate; // clip seconds per real second; 0 while paused
+        public float Gain, Pan; // where a placed voice was last heard from
     }
 
     static readonly List<Voice> voices = new(64);
@@ -98,7 +99,7 @@ public static class AudioSystem
             Loop = loop,
             Stamp = Now,
         };
-        var s = SettingsOf(v);
+        var s = SettingsOf(ref v);
         v.Rate = s.Paused ? 0 : s.Pitch;
         voices.Add(v);
         device.Start(v.Id, clip, s);
@@ -177,7 +178,7 @@ public static class AudioSystem
     static void Apply(int i)
     {
         var v = voices[i];
-        var s = SettingsOf(v);
+        var s = SettingsOf(ref v);
         v.Position = PositionOf(v);
         v.Stamp = Now;
         v.Rate = s.Paused ? 0 : s.Pitch;
@@ -185,12 +186,27 @@ public static class AudioSystem
         device.Update(v.Id, s);
     }
 
-    static VoiceSettings SettingsOf(in Voice v)
+    static VoiceSettings SettingsOf(ref Voice v)
     {
         var o = v.Owner;
         var bus = v.Clip.Bus;
-        float volume = o.Mute ? 0 : o.Volume * v.Scale * master * (bus == AudioBus.Music ? music : effects);
-        return new VoiceSettings(volume, o.Pitch, v.Loop, o.IsPausedNow, bus, v.Clip.Ducks);
+        (v.Gain, v.Pan) = AudioSpace.Of(o);
+        float volume = o.Mute ? 0 : o.Volume * v.Scale * master * (bus == AudioBus.Music ? music : effects) * v.Gain;
+        return new VoiceSettings(volume, o.Pitch, v.Loop, o.IsPausedNow, bus, v.Clip.Ducks, v.Pan);
+    }
+
+    /// <summary>Once a frame, after the camera has moved: placed voices follow their sources and the listener.
+    /// Only a change an ear could notice reaches the device.</summary>
+    internal static void UpdatePlaced()
+    {
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var v = voices[i];
+            if (!v.Owner.Spatial) continue;
+            var (gain, pan) = AudioSpace.Of(v.Owner);
+            if (MathF.Abs(gain - v.Gain) < 0.01f && MathF.Abs(pan - v.Pan) < 0.01f) continue;
+            Apply(i);
+        }
     }
 
     static double PositionOf(in Voice v) => v.Position + (Now - v.Stamp) * v.Rate;

@@ -5,9 +5,10 @@ namespace Splashdown.Engine.Audio;
 /// <summary>The two mixes under the player's two volume settings.</summary>
 public enum AudioBus { Effects, Music }
 
-/// <summary>How a voice sounds right now: volume already includes mute, the master and the bus volume. A voice
-/// that <paramref name="Ducks"/> (a shot) lowers the music bus for a moment.</summary>
-public readonly record struct VoiceSettings(float Volume, float Pitch, bool Loop, bool Paused, AudioBus Bus = AudioBus.Effects, bool Ducks = false);
+/// <summary>How a voice sounds right now: volume already includes mute, the master and the bus volume (and, for a
+/// placed source, its distance). A voice that <paramref name="Ducks"/> (a shot) lowers the music bus for a moment.
+/// <paramref name="Pan"/> runs from -1 (left) through 0 (centre) to 1 (right).</summary>
+public readonly record struct VoiceSettings(float Volume, float Pitch, bool Loop, bool Paused, AudioBus Bus = AudioBus.Effects, bool Ducks = false, float Pan = 0);
 
 public interface IAudioDevice
 {

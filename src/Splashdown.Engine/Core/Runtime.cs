@@ -59,6 +59,7 @@ public sealed class Runtime
         RunPass(frameTicks, Pass.Frame);
         Sequences.Update();
         RunPass(lateTicks, Pass.Late);
+        Audio.AudioSystem.UpdatePlaced(); // after the late ticks, where the camera settles for the frame
         RunDestroys();
         Scenes.Update(this);
     }

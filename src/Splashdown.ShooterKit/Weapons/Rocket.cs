@@ -51,7 +51,7 @@ public sealed class Rocket : Component
         look.SharedMaterial = new Material(name: "Rocket") { Color = new Color(0.9f, 0.45f, 0.15f) };
         t.Transform.LocalScale = new Vector3(0.12f, 0.12f, 0.12f);
         t.AddComponent<Rocket>();
-        t.AddComponent<AudioSource>();
+        t.AddComponent<AudioSource>().Spatial = true;
         return t;
     }
 

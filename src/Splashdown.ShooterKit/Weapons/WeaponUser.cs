@@ -44,6 +44,7 @@ public sealed class WeaponUser : Component
     {
         holder = SceneObject.GetComponent<WeaponHolder>();
         audio = SceneObject.GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+        audio.Spatial = true; // a shot is heard from the gun that fired it
         motor = SceneObject.GetComponent<CharacterMotor>();
         random = new Random(Seed);
     }
