@@ -169,7 +169,7 @@ public static class FrameTimes
         }
         if (Splashdown.Engine.Replay.ReplayPlayer.Refusal(recording) is string refusal)
         {
-            Console.Error.WriteLine($"Replay {path} refused: {refusal}");
+            Console.Error.WriteLine($"Replay {path} refused: it {refusal}");
             return 3;
         }
         var player = new Splashdown.Engine.Replay.ReplayPlayer(recording);

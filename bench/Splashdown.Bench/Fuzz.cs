@@ -1,15 +1,18 @@
-// Fuzzing the three loaders a player's disk or a modder can reach: mutated save files, preference files
-// and content files, run in-process through the real loaders. Reports inputs a second, what each input
+// Fuzzing the loaders a player's disk or a modder can reach: mutated save files, preference files, content
+// files and recordings, run in-process through the real loaders. Reports inputs a second, what each input
 // came to, and every crash (an exception out of a loader), hang (an input still running after the time
 // limit) and loss (a rejected save or preference file not kept byte for byte). Failing inputs are written
-// to the output folder so they can be replayed.
-//   dotnet run -c Release --project bench/Splashdown.Bench -- fuzz save|prefs|content [--count N] [--seed S] [--out DIR] [--work DIR]
+// to the output folder so they can be replayed. Recordings are edited in their unpacked body and packed
+// again (a damaged container is refused at its first check, so that alone would reach little), and each read
+// is held to its memory budget: an input whose read allocates more than four times its size and 64 MB fails.
+//   dotnet run -c Release --project bench/Splashdown.Bench -- fuzz save|prefs|content|replay [--count N] [--seed S] [--out DIR] [--work DIR]
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Splashdown.Engine.Content;
 using Splashdown.Engine.Platform;
+using Splashdown.Engine.Replay;
 using Splashdown.Game;
 
 namespace Splashdown.Bench;
@@ -37,8 +40,9 @@ public static partial class Fuzz
             case "save": (loader, seeds) = SaveLoader(work); break;
             case "prefs": (loader, seeds) = PrefsLoader(work); break;
             case "content": (loader, seeds) = ContentLoader(work, out var names, out var originals); seedNames = names; seedOriginals = originals; break;
+            case "replay": (loader, seeds) = ReplayLoader(work); break;
             default:
-                Console.Error.WriteLine("usage: fuzz save|prefs|content [--count N] [--seed S] [--out DIR] [--work DIR]");
+                Console.Error.WriteLine("usage: fuzz save|prefs|content|replay [--count N] [--seed S] [--out DIR] [--work DIR]");
                 return 2;
         }
 
@@ -68,7 +72,7 @@ public static partial class Fuzz
                 if (crashes <= 20) Keep(outDir, target, "crash", i, input);
             }
             else outcome = run.Result;
-            if (outcome.StartsWith("LOST", StringComparison.Ordinal))
+            if (outcome.StartsWith("LOST", StringComparison.Ordinal) || outcome.StartsWith("OVER", StringComparison.Ordinal))
             {
                 losses++;
                 if (losses <= 20) Keep(outDir, target, "lost", i, input);
@@ -80,6 +84,8 @@ public static partial class Fuzz
         Console.WriteLine($"fuzz {target}: {done} inputs in {clock.Elapsed.TotalSeconds:0.0} s ({done / clock.Elapsed.TotalSeconds:0} a second), seed {seed}, from {seeds.Length} real files");
         foreach (var (what, n) in outcomes.OrderByDescending(kv => kv.Value))
             Console.WriteLine($"  {n,8}  {100.0 * n / done,5:0.0} %  {what}");
+        if (target == "replay")
+            Console.WriteLine($"peak allocated by one read {replayPeakBytes / 1048576.0:0.0} MB (a {replayPeakFile / 1024.0:0.0} KB input), at most {100 * replayPeakShare:0.0} % of an input's budget; process peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB");
         Console.WriteLine($"crashes {crashes}, hangs {hangs}, losses {losses}" + (crashes + hangs + losses > 0 ? $"; inputs kept in {outDir}" : ""));
         try { Directory.Delete(work, recursive: true); } catch (IOException) { }
         return crashes + hangs + losses == 0 ? 0 : 1;
@@ -206,6 +212,56 @@ public static partial class Fuzz
             }
             finally { File.WriteAllBytes(file, seedOriginals[current]); }
         }, originals);
+    }
+
+    // ---- recordings ----
+
+    static long replayPeakBytes, replayPeakFile;
+    static double replayPeakShare;
+
+    static (Func<byte[], string>, byte[][]) ReplayLoader(string work)
+    {
+        GameSetup.Install(FrameTimes.FindContent());
+        var folder = Path.Combine("tests", "Splashdown.Game.Tests", "Replays");
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null && !Directory.Exists(folder); dir = dir.Parent)
+            folder = Path.Combine(dir.FullName, "tests", "Splashdown.Game.Tests", "Replays");
+        if (!Directory.Exists(folder)) throw new InvalidOperationException("the committed recordings were not found");
+        var seeds = Directory.GetFiles(folder, "*" + ReplayFile.Extension).Order(StringComparer.Ordinal)
+            .Select(f => ReplayFile.BodyOf(ReplayFile.Read(f))).ToArray();
+        var path = Path.Combine(work, "input" + ReplayFile.Extension);
+        return (body =>
+        {
+            // The body as edited, packed whole; now and then a count made huge or the container itself damaged.
+            var rng = new Random(body.Length * 31 + (body.Length > 0 ? body[body.Length / 2] : 0));
+            if (body.Length > 8 && rng.Next(4) == 0)
+            {
+                int at = rng.Next(body.Length - 5);
+                body[at] = 0xFF; body[at + 1] = 0xFF; body[at + 2] = 0xFF; body[at + 3] = 0xFF; body[at + 4] = 0x07;
+            }
+            var file = ReplayFile.Pack(body);
+            if (rng.Next(8) == 0) file[rng.Next(file.Length)] ^= (byte)(1 << rng.Next(8));
+            File.WriteAllBytes(path, file);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            string outcome;
+            try
+            {
+                ReplayFile.Read(path, Playback.Refusal);
+                outcome = "read whole, ready to play";
+            }
+            catch (ReplayFormatException e)
+            {
+                var m = e.Message;
+                outcome = m.Contains("would take more than", StringComparison.Ordinal) ? "refused: over its memory budget"
+                    : m.StartsWith("was recorded with", StringComparison.Ordinal) || m.StartsWith("records the scene", StringComparison.Ordinal) ? "refused: other content or scene"
+                    : m.StartsWith("holds bad data", StringComparison.Ordinal) ? "refused: bad data in the body"
+                    : "refused: a damaged file (preamble, blocks, packing)";
+            }
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            double share = (double)used / ReplayFile.MemoryBudget(file.Length);
+            if (used > replayPeakBytes) (replayPeakBytes, replayPeakFile) = (used, file.Length);
+            replayPeakShare = Math.Max(replayPeakShare, share);
+            return share > 1 ? $"OVER budget: {used} bytes for a {file.Length}-byte file" : outcome;
+        }, seeds);
     }
 
     // ---- mutations ----

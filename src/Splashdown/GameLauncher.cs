@@ -22,8 +22,17 @@ public static class GameLauncher
         Splashdown.Game.GameSetup.Install();
         if (options.CheckContent) return Splashdown.Engine.Content.ContentCheck.Run(Console.Out, Splashdown.Game.GameSetup.Content!);
         DataFolder.Configure(options.DataDir);
+        // One game per data folder; a run on a throwaway copy writes none of the player's files and needs no lock.
+        FolderLock? held = null;
+        string? lockProblem = null;
+        if (options.Level == null && options.ReplayPath == null
+            && FolderLock.TryTake(DataFolder.Resolve(options.DataDir), out held, out lockProblem) == FolderLockResult.Taken)
+            return DataFolderTaken(options);
+        using var folderLock = held;
         AppPlatform.Current = options.Platform;
         Log.StartFile(DataFolder.Path);
+        if (lockProblem != null) Log.Warning($"The data folder could not be locked ({lockProblem}); a second copy of the game could share it");
+        DataFolder.RemoveLeftThrowaways();
         Game.Showcase.Showroom.Install();
         if (options.Autopilot) HostBootstrap.Modules.Add(new AutopilotModule());
         if (options.AudioDumpPath != null) HostBootstrap.Modules.Add(new Splashdown.Engine.Audio.AudioDumpModule(options.AudioDumpPath));
@@ -66,5 +75,16 @@ public static class GameLauncher
         {
             Log.StopFile();
         }
+    }
+
+    public const int FolderTakenExitCode = 4;
+
+    // Said before anything is opened in the folder: the running game's files stay exactly as they are.
+    static int DataFolderTaken(LaunchOptions options)
+    {
+        var line = $"Splashdown is already running with the data folder {DataFolder.Resolve(options.DataDir)}; close that game first";
+        Console.Error.WriteLine("splashdown: " + line);
+        if (!options.Headless) Splashdown.Desktop.MessageWindow.Show("Splashdown is already running with this data folder; close that game first", frames: options.Frames);
+        return FolderTakenExitCode;
     }
 }

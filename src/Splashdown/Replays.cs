@@ -55,13 +55,7 @@ public static class Replays
     /// <summary>Reads and checks a recording; null with the refusal printed when this build cannot play it.</summary>
     public static Recording? Load(string path)
     {
-        try
-        {
-            var r = ReplayFile.Read(path);
-            var refusal = ReplayPlayer.Refusal(r);
-            if (refusal == null) return r;
-            Console.Error.WriteLine($"Replay {path} refused: {refusal}");
-        }
+        try { return ReplayFile.Read(path, Playback.Refusal); }
         catch (ReplayFormatException e) { Console.Error.WriteLine($"Replay {path} refused: it {e.Message}"); }
         return null;
     }
@@ -83,6 +77,11 @@ public static class Replays
         {
             Console.WriteLine($"Replay stopped at frame {player.Frame} of {player.Recording.FrameCount}, no difference so far");
             return 0;
+        }
+        if (player.Compared == 0 || player.Compared < player.Recording.Checkpoints.Count)
+        {
+            Console.Error.WriteLine($"Replay ended at frame {player.Frame} having compared {player.Compared} of its {player.Recording.Checkpoints.Count} checkpoints");
+            return 1;
         }
         Console.WriteLine($"Replay matched: {player.Frame} frames, {player.Recording.Checkpoints.Count} checkpoints, {GameReplaySubject.Outcome()} (recorded: {player.Recording.Outcome})");
         return 0;

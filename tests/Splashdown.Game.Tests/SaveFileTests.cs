@@ -217,14 +217,32 @@ public sealed class SaveFileTests : SaveFolderTest
         AssertSameValues(sample, StartProcess());
     }
 
-    [Fact]
-    public void A_stale_temporary_file_is_removed_at_start()
+    // Each write has its own temporary name; a start clears those of processes that are gone and the one
+    // name older builds used, never one a running game may be writing (this process stands for it).
+    [Theory]
+    [InlineData("older build", true)]
+    [InlineData("ended process", true)]
+    [InlineData("running process", false)]
+    public void A_stale_temporary_file_is_removed_at_start_unless_its_writer_still_runs(string whose, bool removed)
     {
         SaveAndQuit(Sample());
-        File.WriteAllText(SavePath + AtomicFile.TempSuffix, "{ \"Coins\": 1");
+        var temp = whose switch
+        {
+            "older build" => SavePath + AtomicFile.TempSuffix,
+            "ended process" => $"{SavePath}.{EndedProcessId()}-3{AtomicFile.TempSuffix}",
+            _ => $"{SavePath}.{Environment.ProcessId}-999{AtomicFile.TempSuffix}",
+        };
+        File.WriteAllText(temp, "{ \"Coins\": 1");
 
         AssertSameValues(Sample(), StartProcess());
-        Assert.False(File.Exists(SavePath + AtomicFile.TempSuffix));
+        Assert.Equal(!removed, File.Exists(temp));
+    }
+
+    static int EndedProcessId()
+    {
+        using var p = System.Diagnostics.Process.Start("true")!;
+        p.WaitForExit();
+        return p.Id;
     }
 
     [Fact]
@@ -283,7 +301,7 @@ public sealed class SaveFileTests : SaveFolderTest
     public void A_failing_save_tells_the_player_once_and_the_next_good_save_says_so()
     {
         // A folder in the way of the temporary file fails every write, even for root, whom permissions don't stop.
-        Directory.CreateDirectory(SavePath + AtomicFile.TempSuffix);
+        Directory.CreateDirectory(AtomicFile.TempFor(SavePath));
         var record = StartProcess();
         AssertNewGame(record);
         Assert.DoesNotContain(Log.Captured, l => l.Text.StartsWith("New Game Creation Successful", StringComparison.Ordinal));
@@ -299,7 +317,7 @@ public sealed class SaveFileTests : SaveFolderTest
         Assert.Equal(NoticeTone.Trouble, ScreenNotice.Tone);
         Assert.Equal(10, SaveData.Instance!.Coins);
 
-        Directory.Delete(SavePath + AtomicFile.TempSuffix);
+        Directory.Delete(AtomicFile.TempFor(SavePath));
         Kelo_SaveLoad.SaveProgress();
         Kelo_SaveLoad.SaveProgress();
 

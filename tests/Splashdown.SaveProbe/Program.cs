@@ -1,7 +1,8 @@
 // Child process of the save tests: loads the save file in the given data folder, then saves record
 // after record until it is killed. Prints "ready" once the first save is on disk. With "store hold" it
 // buys one store item and stops between the grant and the charge ("granted"); with "store loop" it buys
-// until the coins run out ("ready" after the first purchase). Test use only.
+// until the coins run out ("ready" after the first purchase). With "hold" it takes the data folder as a game
+// does, saves once and prints "ready", then writes nothing more until it is killed. Test use only.
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Platform;
 using Splashdown.Game;
@@ -12,13 +13,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length != 1 && !(args.Length == 3 && args[1] == "store"))
+        if (args.Length != 1 && !(args.Length == 3 && args[1] == "store") && !(args.Length == 2 && args[1] == "hold"))
         {
-            Console.Error.WriteLine("usage: Splashdown.SaveProbe DATA_DIR [store hold|loop]");
+            Console.Error.WriteLine("usage: Splashdown.SaveProbe DATA_DIR [store hold|loop | hold]");
             return 2;
         }
         Log.ToConsole = false;
         DataFolder.Configure(args[0]);
+        if (args.Length == 2) return Hold(args[0]);
         GameStartup.InitializeGame();
         if (args.Length == 3) return Buy(args[2] == "hold");
         for (int i = 1; ; i++)
@@ -31,6 +33,24 @@ public static class Program
                 Console.Out.Flush();
             }
         }
+    }
+
+    static int Hold(string folder)
+    {
+        if (FolderLock.TryTake(folder, out var held, out var problem) != FolderLockResult.Held)
+        {
+            Console.WriteLine("not held " + problem);
+            return 1;
+        }
+        using (held)
+        {
+            GameStartup.InitializeGame();
+            PreferenceStore.SetString("Tutorial", "false");
+            Console.WriteLine("ready");
+            Console.Out.Flush();
+            Thread.Sleep(Timeout.Infinite);
+        }
+        return 0;
     }
 
     public const string Item = "Shield";

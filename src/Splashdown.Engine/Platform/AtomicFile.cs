@@ -9,31 +9,86 @@ public static class AtomicFile
     public const string TempSuffix = ".tmp";
     static readonly UTF8Encoding Utf8NoBom = new(false);
 
+    // Each write has its own temporary name ("SavedGame.json.<process>-<n>.tmp"), so two writers never share
+    // one and a start only clears those of processes that are gone. A thread writing the same file again
+    // reuses its name: its last write already renamed that file away, and a save allocates no new name.
+    [ThreadStatic] static string? lastTarget;
+    [ThreadStatic] static string? lastTemp;
+    static int written;
+
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        var temp = path + TempSuffix;
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
-    }
-
-    /// <summary>Removes a temporary file left behind by a write that was cut short.</summary>
-    public static void RemoveStale(string path)
-    {
-        var temp = path + TempSuffix;
+        var temp = TempFor(path);
         try
         {
-            if (File.Exists(temp)) File.Delete(temp);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>The temporary name a write of <paramref name="path"/> from this thread uses (tests block it).</summary>
+    internal static string TempFor(string path)
+    {
+        if (lastTemp != null && string.Equals(path, lastTarget, StringComparison.Ordinal)) return lastTemp;
+        int n = Interlocked.Increment(ref written);
+        lastTarget = path;
+        lastTemp = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{path}.{ProcessIds.Own}-{n}{TempSuffix}");
+        return lastTemp;
+    }
+
+    /// <summary>
+    /// Removes the temporary files of writes to <paramref name="path"/> that were cut short: only those of processes
+    /// that are no longer running (and the single name older builds used), never one a running game is writing.
+    /// </summary>
+    public static void RemoveStale(string path)
+    {
+        string? dir = System.IO.Path.GetDirectoryName(path);
+        string name = System.IO.Path.GetFileName(path);
+        if (string.IsNullOrEmpty(dir) || name.Length == 0) return;
+        try
+        {
+            if (!Directory.Exists(dir)) return;
+            RemoveIfFile(path + TempSuffix);
+            foreach (var temp in Directory.EnumerateFiles(dir, name + ".*" + TempSuffix))
+            {
+                var middle = System.IO.Path.GetFileName(temp.AsSpan())[(name.Length + 1)..^TempSuffix.Length];
+                int pid = ProcessIds.Leading(middle);
+                if (pid != 0 && !ProcessIds.IsRunning(pid)) RemoveIfFile(temp);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not look for stale files of {path}: {e.Message}");
+        }
+    }
+
+    static void RemoveIfFile(string temp)
+    {
+        try
+        {
+            if (RegularFile.Kind(temp) == PathKind.RegularFile) File.Delete(temp);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Could not remove stale file {temp}: {e.Message}");
         }
+    }
+
+    static void TryDelete(string temp)
+    {
+        try { File.Delete(temp); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
     }
 
     /// <summary>

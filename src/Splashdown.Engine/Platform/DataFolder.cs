@@ -67,8 +67,7 @@ public static class DataFolder
     {
         var before = path;
         var beforeOutputs = outputs;
-        var temp = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "splashdown-playback-" + Guid.NewGuid().ToString("n"));
-        Directory.CreateDirectory(temp);
+        var temp = NewThrowaway();
         if (copyCurrent)
         {
             var own = Path;
@@ -80,6 +79,64 @@ public static class DataFolder
         return new Throwaway(before, beforeOutputs, temp);
     }
 
+    /// <summary>The one folder in the temporary folder that holds every throwaway folder, each named "&lt;process&gt;-&lt;id&gt;".</summary>
+    public static string ThrowawayParent =>
+        System.IO.Path.Combine(System.IO.Path.GetTempPath(), "splashdown-playback-" + SafeName(Environment.UserName));
+
+    static string NewThrowaway()
+    {
+        var parent = ThrowawayParent;
+        if (new DirectoryInfo(parent).LinkTarget != null)
+        {
+            // Not ours to fill or to sweep: a link there could point anywhere.
+            Log.Warning($"{parent} is a link; this run's throwaway folder goes beside it");
+            parent = System.IO.Path.GetTempPath();
+        }
+        else
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(parent);
+            else Directory.CreateDirectory(parent, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            RemoveLeftThrowaways();
+        }
+        var temp = System.IO.Path.Combine(parent, $"{ProcessIds.Own}-{Guid.NewGuid():n}");
+        Directory.CreateDirectory(temp);
+        return temp;
+    }
+
+    /// <summary>Removes the throwaway folders of runs whose process is gone (a killed playback leaves its folder).</summary>
+    public static int RemoveLeftThrowaways()
+    {
+        var parent = ThrowawayParent;
+        int removed = 0;
+        try
+        {
+            var info = new DirectoryInfo(parent);
+            if (!info.Exists || info.LinkTarget != null) return 0;
+            foreach (var dir in info.EnumerateDirectories())
+            {
+                int pid = ProcessIds.Leading(dir.Name);
+                if (pid == 0 || dir.LinkTarget != null || ProcessIds.IsRunning(pid)) continue;
+                try
+                {
+                    dir.Delete(recursive: true);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Could not remove the left playback folder {dir.FullName}: {e.Message}"); }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Could not look for left playback folders in {parent}: {e.Message}"); }
+        if (removed > 0) Log.Info($"Removed {removed} playback folder(s) left by runs that ended without clearing up");
+        return removed;
+    }
+
+    static string SafeName(string name)
+    {
+        var chars = name.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+            if (!char.IsAsciiLetterOrDigit(chars[i]) && chars[i] is not ('-' or '_' or '.')) chars[i] = '_';
+        return chars.Length == 0 ? "user" : new string(chars);
+    }
+
     static void CopyFiles(string from, string to)
     {
         try
@@ -89,6 +146,7 @@ public static class DataFolder
                 // Read like the save: only a small regular file, so a pipe or a device in the folder is never opened.
                 var name = System.IO.Path.GetFileName(f);
                 if (name.StartsWith(Log.FileName, StringComparison.Ordinal)) continue; // the log stays with the player's folder
+                if (name == FolderLock.FileName || name.EndsWith(AtomicFile.TempSuffix, StringComparison.Ordinal)) continue; // another game's, not the player's
                 var bytes = AtomicFile.ReadCapped(f, 4 << 20, out var problem);
                 if (bytes != null) File.WriteAllBytes(System.IO.Path.Combine(to, name), bytes);
                 else Log.Warning($"{name} was not copied into the throwaway folder: {problem}");

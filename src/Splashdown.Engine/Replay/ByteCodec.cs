@@ -77,7 +77,10 @@ public sealed class ByteWriter
 }
 
 /// <summary>Thrown when recorded bytes do not hold what they claim; the message names the byte.</summary>
-public sealed class ReplayFormatException(string message) : Exception(message);
+public class ReplayFormatException(string message) : Exception(message);
+
+/// <summary>A recording refused whole before its data is read: other content, another scene, too big to read.</summary>
+public sealed class ReplayRefusedException(string message) : ReplayFormatException(message);
 
 public ref struct ByteReader
 {
@@ -85,9 +88,12 @@ public ref struct ByteReader
 
     public ByteReader(ReadOnlySpan<byte> data) => this.data = data;
 
-    public int Position { get; private set; }
+    public int Position { get; internal set; }
 
     public readonly bool AtEnd => Position >= data.Length;
+
+    /// <summary>Bytes not read yet.</summary>
+    public readonly int Left => data.Length - Position;
 
     ReadOnlySpan<byte> Take(int n)
     {

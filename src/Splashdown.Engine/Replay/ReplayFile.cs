@@ -1,6 +1,8 @@
 // The recording file: a short preamble (magic, format version, lengths), then the packed body cut into
 // blocks that each carry a CRC-32, so a damaged file is refused naming the bytes that are wrong and a cut
-// one naming where it ends. Reading is bounded: the file, the unpacked body and every count inside have limits.
+// one naming where it ends. Reading is bounded: only a regular file is opened, every count is checked against
+// what the bytes left can hold before anything is made for it, and all a read makes stays within a memory
+// budget of four times the file's size plus 64 MB. The header is checked (content, scene) before the frames.
 using System.IO.Compression;
 
 namespace Splashdown.Engine.Replay;
@@ -60,7 +62,12 @@ public static class ReplayFile
     static readonly byte[] Magic = "SDREPLAY"u8.ToArray();
     const int PreambleBytes = 8 + 2 + 4 + 4 + 4; // magic, version, file length, body length, preamble CRC
 
-    public static byte[] Encode(Recording r)
+    /// <summary>What a read of an <paramref name="fileBytes"/>-byte file may make in all, the file itself included.</summary>
+    public static long MemoryBudget(long fileBytes) => 4 * fileBytes + 64L * 1024 * 1024;
+
+    public static byte[] Encode(Recording r) => Pack(Body(r));
+
+    static ReadOnlySpan<byte> Body(Recording r)
     {
         var body = new ByteWriter(r.Frames.Length + 4096);
         body.VarInt(r.Header.Count);
@@ -84,9 +91,17 @@ public static class ReplayFile
             }
         }
         body.Text(r.Outcome);
+        return body.Written;
+    }
 
+    /// <summary>The unpacked body of a recording (the fuzzer edits it and packs it again).</summary>
+    internal static byte[] BodyOf(Recording r) => Body(r).ToArray();
+
+    /// <summary>Packs <paramref name="body"/> into a whole file with its preamble and block checks.</summary>
+    internal static byte[] Pack(ReadOnlySpan<byte> body)
+    {
         var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(body.Written);
+        using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(body);
         var p = packed.GetBuffer().AsSpan(0, (int)packed.Length);
 
         int blocks = (p.Length + BlockBytes - 1) / BlockBytes;
@@ -106,26 +121,27 @@ public static class ReplayFile
         return file.Written.ToArray();
     }
 
-    /// <summary>Reads a file; a problem is one line naming the version or the byte, as <see cref="ReplayFormatException"/>.</summary>
-    public static Recording Read(string path)
+    /// <summary>
+    /// Reads a file; a problem is one line naming the version or the byte, as <see cref="ReplayFormatException"/>.
+    /// <paramref name="accept"/> sees the header before any frame is read and returns why it is refused, or null.
+    /// </summary>
+    public static Recording Read(string path, Func<IReadOnlyDictionary<string, string>, string?>? accept = null)
     {
-        long size;
-        try { size = new FileInfo(path).Length; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        // A pipe or a device has no length to check and may never end: only a regular file is opened.
+        switch (Platform.RegularFile.Kind(path))
         {
-            throw new ReplayFormatException($"cannot be read: {e.Message}");
+            case Platform.PathKind.Missing: throw new ReplayFormatException("does not exist");
+            case Platform.PathKind.Directory: throw new ReplayFormatException("is a folder, not a recording");
+            case Platform.PathKind.Special: throw new ReplayFormatException("is not a regular file (a named pipe, a device or a socket is never read)");
         }
-        if (size > MaxFileBytes) throw new ReplayFormatException($"is {size} bytes, more than a recording can be ({MaxFileBytes})");
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ReplayFormatException($"cannot be read: {e.Message}");
-        }
-        return Decode(bytes);
+        var bytes = Platform.AtomicFile.ReadCapped(path, MaxFileBytes, out var problem)
+            ?? throw new ReplayFormatException(problem != null && problem.StartsWith("file is ", StringComparison.Ordinal)
+                ? $"is {problem["file is ".Length..]} for a recording"
+                : $"cannot be read: {problem}");
+        return Decode(bytes, accept);
     }
 
-    public static Recording Decode(ReadOnlySpan<byte> file)
+    public static Recording Decode(ReadOnlySpan<byte> file, Func<IReadOnlyDictionary<string, string>, string?>? accept = null)
     {
         if (file.Length < PreambleBytes || !file[..8].SequenceEqual(Magic))
             throw new ReplayFormatException(file.Length < 8 ? $"is only {file.Length} bytes, not a recording" : "is not a recording (its first 8 bytes are not SDREPLAY)");
@@ -141,6 +157,9 @@ public static class ReplayFile
             throw new ReplayFormatException(length > file.Length ? $"is cut short: it ends at byte {file.Length} of {length}" : $"has {file.Length - length} bytes after its end at byte {length}");
         if (bodyLength > MaxBodyBytes) throw new ReplayFormatException($"claims {bodyLength} unpacked bytes at byte 14, more than {MaxBodyBytes}");
 
+        var budget = new Budget(MemoryBudget(file.Length));
+        budget.Take(file.Length); // the caller's copy of the file
+        budget.Take(file.Length - PreambleBytes, "its packed bytes");
         var packed = new byte[file.Length - PreambleBytes];
         int packedLength = 0;
         for (int at = PreambleBytes; at < file.Length;)
@@ -155,6 +174,7 @@ public static class ReplayFile
             at += n + 4;
         }
 
+        budget.Take(bodyLength, $"its {bodyLength} unpacked bytes");
         var body = new byte[bodyLength];
         try
         {
@@ -169,31 +189,86 @@ public static class ReplayFile
             if (got != body.Length || z.ReadByte() >= 0) throw new ReplayFormatException($"unpacks to a different size than the {bodyLength} bytes it claims");
         }
         catch (InvalidDataException e) { throw new ReplayFormatException($"does not unpack: {e.Message}"); }
-        try { return ReadBody(body); }
-        catch (ReplayFormatException e) { throw new ReplayFormatException($"holds bad data: unpacked body {e.Message}"); }
+        packed = null;
+        try { return ReadBody(body, ref budget, accept); }
+        catch (ReplayFormatException e) when (e is not ReplayRefusedException) { throw new ReplayFormatException($"holds bad data: unpacked body {e.Message}"); }
     }
 
-    static Recording ReadBody(ReadOnlySpan<byte> body)
+    // What a read has made so far against what it may; checked before each thing is made.
+    struct Budget(long limit)
+    {
+        long used;
+
+        public void Take(long bytes, string? what = null)
+        {
+            used += bytes;
+            if (used > limit)
+                throw new ReplayRefusedException($"would take more than {limit / (1024 * 1024)} MB of memory to read{(what != null ? " (at " + what + ")" : "")}; a recording may take four times its size and 64 MB");
+        }
+
+        // A string of n bytes of UTF-8 is at most n UTF-16 characters, an object header and a length.
+        public void TakeText(int utf8Bytes)
+        {
+            if (utf8Bytes > 0) Take(2L * utf8Bytes + 32);
+        }
+    }
+
+    const int EntryBytes = 64, CheckpointBytes = 96, SectionBytes = 16, ListSlotBytes = 8, ArrayBytes = 32;
+
+    static string Text(ref ByteReader r, ref Budget budget)
+    {
+        int at = r.Position;
+        int n = r.Count(int.MaxValue);
+        r.Position = at;
+        budget.TakeText(n);
+        return r.Text();
+    }
+
+    static Recording ReadBody(ReadOnlySpan<byte> body, ref Budget budget, Func<IReadOnlyDictionary<string, string>, string?>? accept)
     {
         var r = new ByteReader(body);
         var rec = new Recording();
-        int headers = r.Count(10_000);
+        // Every item below takes at least two bytes, so no count may pass half of what is left.
+        int headers = r.Count(Math.Min(10_000, r.Left / 2));
+        budget.Take((long)headers * EntryBytes);
         for (int i = 0; i < headers; i++)
         {
-            var k = r.Text();
-            rec.Header[k] = r.Text();
+            var k = Text(ref r, ref budget);
+            rec.Header[k] = Text(ref r, ref budget);
         }
-        rec.FrameCount = r.Count(int.MaxValue);
-        rec.Frames = r.Bytes(r.Count(body.Length)).ToArray();
-        int checkpoints = r.Count(body.Length);
+        // Content and scene first: a file this build will refuse has none of its frames read.
+        if (accept?.Invoke(rec.Header) is string refusal) throw new ReplayRefusedException(refusal);
+
+        int countAt = r.Position;
+        long frameCount = r.VarInt();
+        int frameBytes = r.Count(r.Left);
+        if (frameCount <= 0 || frameCount > frameBytes / 2)
+            throw new ReplayFormatException(frameCount <= 0
+                ? $"byte {countAt} gives {frameCount} frames: there is nothing to play"
+                : $"byte {countAt} gives {frameCount} frames, more than its {frameBytes} frame bytes can hold");
+        rec.FrameCount = (int)frameCount;
+        budget.Take(frameBytes + ArrayBytes);
+        rec.Frames = r.Bytes(frameBytes).ToArray();
+
+        int checkpoints = r.Count(r.Left / 2);
+        if (checkpoints == 0) throw new ReplayFormatException($"has no checkpoint to compare at byte {r.Position - 1}");
+        budget.Take((long)checkpoints * (ListSlotBytes + CheckpointBytes) + ArrayBytes);
+        rec.Checkpoints.Capacity = checkpoints;
+        long last = 0;
         for (int i = 0; i < checkpoints; i++)
         {
+            int at = r.Position;
             var c = new Checkpoint { Frame = r.VarInt() };
-            int sections = r.Count(100_000);
-            for (int s = 0; s < sections; s++) c.Sections.Add((r.Text(), r.Text()));
+            if (c.Frame <= last || c.Frame > rec.FrameCount)
+                throw new ReplayFormatException($"byte {at} puts checkpoint {i + 1} at frame {c.Frame}, not between frame {last} and the last frame, {rec.FrameCount}");
+            last = c.Frame;
+            int sections = r.Count(Math.Min(100_000, r.Left / 2));
+            budget.Take((long)sections * SectionBytes);
+            c.Sections.Capacity = sections;
+            for (int s = 0; s < sections; s++) c.Sections.Add((Text(ref r, ref budget), Text(ref r, ref budget)));
             rec.Checkpoints.Add(c);
         }
-        rec.Outcome = r.Text();
+        rec.Outcome = Text(ref r, ref budget);
         if (!r.AtEnd) throw new ReplayFormatException($"has {body.Length - r.Position} unread bytes at byte {r.Position}");
         return rec;
     }

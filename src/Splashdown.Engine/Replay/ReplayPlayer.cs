@@ -32,17 +32,23 @@ public sealed class ReplayPlayer : IHostModule, IFrameTap
 
     public bool Done => Finished || Failure != null;
 
+    /// <summary>Checkpoints compared so far; a playback matches only when it compared every one.</summary>
+    public int Compared { get; private set; }
+
     /// <summary>The scene the recording started in; null for a recording that does not say (the game knows its default).</summary>
     public string? SceneName => recording.Header.TryGetValue("scene", out var s) ? s : null;
 
-    /// <summary>The refusal, if this build cannot play the recording: other content, another format.</summary>
-    public static string? Refusal(Recording r)
+    /// <summary>Why this build cannot play the recording (other content), as a clause after "it"; null when it can.</summary>
+    public static string? Refusal(Recording r) => Refusal(r.Header);
+
+    /// <summary>As <see cref="Refusal(Recording)"/> from the header alone, so a file is refused before its frames are read.</summary>
+    public static string? Refusal(IReadOnlyDictionary<string, string> header)
     {
         var content = ContentDigest.OfCurrent();
-        r.Header.TryGetValue("content", out var recorded);
-        r.Header.TryGetValue("game", out var game);
+        header.TryGetValue("content", out var recorded);
+        header.TryGetValue("game", out var game);
         if (recorded != content)
-            return $"it was recorded with content {recorded ?? "unknown"} (game {game ?? "unknown"}) and this build's content is {content}; record it again with this build";
+            return $"was recorded with content {recorded ?? "unknown"} (game {game ?? "unknown"}) and this build's content is {content}; record it again with this build";
         return null;
     }
 
@@ -124,6 +130,7 @@ public sealed class ReplayPlayer : IHostModule, IFrameTap
 
     void Compare(Checkpoint recorded)
     {
+        Compared++;
         var now = ReplayRecorder.TakeCheckpoint(Frame);
         int n = Math.Max(recorded.Sections.Count, now.Sections.Count);
         for (int i = 0; i < n; i++)

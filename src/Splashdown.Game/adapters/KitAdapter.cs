@@ -21,7 +21,8 @@ public static class KitAdapter
             SceneObject.FindComponent<Kelo_GameController>()?.LevelFailed();
             Kelo_GameController.failed = true;
         };
-        KitHooks.IsSuccessSet = static () => Kelo_GameController.success;
+        // A level won by its objectives is won too: the player's death no longer fails it.
+        KitHooks.IsSuccessSet = static () => Kelo_GameController.success || SceneObject.FindComponent<Kelo_GameController>()?.Won == true;
         KitHooks.StartingWeapon = static () => GameManager.Instance.CurrentGun;
         KitHooks.LookSensitivity = static () => SaveData.Instance?.Sensivity ?? 1f;
         KitHooks.AutoFire = static () => SaveData.Instance?.AutoShot ?? false;

@@ -51,6 +51,9 @@ public sealed class Kelo_OfferWall : Component
     public void WatchVideo()
     {
         if (GameManager.Instance.SessionAd || SaveData.Instance?.RemoveAds != false) return;
+        // Without a video ready nothing plays: a flag left up would let a later video pay through the wall.
+        var ads = AdMediation.Instance;
+        if (ads == null || !ads.IsRewardedVideoReady()) return;
         watching = true;
         Kelo_AdsManager.ShowAdvertisement();
     }

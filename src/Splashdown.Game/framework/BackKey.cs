@@ -28,7 +28,10 @@ public sealed class BackKey : Component
             if (p == null || !p.ActiveInHierarchy) continue;
             UISound.Play("click");
             var settings = p.GetComponent<SettingsScreen>();
+            var store = p.GetComponent<Kelo_StoreManager>();
             if (settings != null) settings.Hide();
+            // The store holds the screen still while it is up; its own close lets the screen go on.
+            else if (store != null) store.CloseStore();
             else p.SetActive(false);
             return;
         }

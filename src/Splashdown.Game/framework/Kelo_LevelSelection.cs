@@ -124,7 +124,11 @@ public sealed class Kelo_LevelSelection : Component
         Kelo_AdsManager.ShowInterstitial();
     }
 
-    public void BackBtn() => SceneFlow.Load(PreviousScene);
+    /// <summary>Back to the previous screen, unless play has already begun loading the next one.</summary>
+    public void BackBtn()
+    {
+        if (!loading.Started) SceneFlow.Load(PreviousScene);
+    }
 
     protected override void OnFrame()
     {

@@ -95,7 +95,6 @@ public static class Kelo_SaveLoad
         catch (Exception e) when (IsFileProblem(e))
         {
             Log.Error($"Could not write the save file {path}: {e.Message}");
-            TryDelete(path + AtomicFile.TempSuffix);
             if (!failing) ScreenNotice.Show("Progress could not be saved: " + PlainReason(e), NoticeTone.Trouble);
             failing = true;
             return false;
@@ -408,15 +407,6 @@ public static class Kelo_SaveLoad
     {
         problem = message;
         return false;
-    }
-
-    static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
-        catch (Exception e) when (IsFileProblem(e)) { }
     }
 
     static bool IsFileProblem(Exception e) =>

@@ -18,13 +18,25 @@ public static class Playback
         using var host = new HeadlessHost(modules: [.. HostBootstrap.Modules, player]);
         Start(host.Runtime, player);
         // A recording cannot be longer than its frames; the margin covers the swap into the scene.
-        for (long i = 0; i < recording.FrameCount + 10 && !player.Done; i++)
+        for (long i = 0; i < (long)recording.FrameCount + 10 && !player.Done; i++)
         {
             host.Step();
             afterFrame?.Invoke();
         }
         if (!player.Done) player.Stop("the recorded scene never started");
         return player;
+    }
+
+    /// <summary>
+    /// Why this build will not play a recording, from its header alone: other content, or a scene other than the
+    /// one recordings are made of. Null when it can.
+    /// </summary>
+    public static string? Refusal(IReadOnlyDictionary<string, string> header)
+    {
+        if (ReplayPlayer.Refusal(header) is string refusal) return refusal;
+        if (header.TryGetValue("scene", out var scene) && scene != SceneName)
+            return $"records the scene \"{scene}\", and only \"{SceneName}\" is played back";
+        return null;
     }
 
     /// <summary>Puts the recorded state back (the scene's build may read it) and loads the recorded scene.</summary>

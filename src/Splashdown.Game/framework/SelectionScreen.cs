@@ -66,7 +66,11 @@ public abstract class SelectionScreen : Component
         return true;
     }
 
-    public void BackBtn() => SceneFlow.Load(PreviousScene);
+    /// <summary>Back to the previous screen, unless play has already begun loading the next one.</summary>
+    public void BackBtn()
+    {
+        if (!loading.Started) SceneFlow.Load(PreviousScene);
+    }
 
     /// <summary>Name, description and, for a closed entry, the lock and what opens it.</summary>
     protected void ShowCaption(PlayerAttributes entry, bool closed, string reason)

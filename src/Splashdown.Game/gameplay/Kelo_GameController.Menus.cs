@@ -17,7 +17,7 @@ public partial class Kelo_GameController
 {
     bool hadFocus = true;
 
-    /// <summary>Evaluates every reward band of the level by the share of time left.</summary>
+    /// <summary>Evaluates every reward band of the level by the share of time left: a time rating, no coins.</summary>
     public void GiveRewards()
     {
         var bands = L?.RewardLevels ?? [];
@@ -26,13 +26,12 @@ public partial class Kelo_GameController
             Log.Error("No rewards have been defined in the inspector !");
             return;
         }
-        BandCoins = 0;
         for (int i = 0; i < bands.Length; i++) CalculateRewardAmount(i);
         BandRank = float.IsFinite(TimePerct) ? BestBands.RankOf(bands, (int)TimePerct) : 0;
         BestBands.Record(currentLevel, BandRank);
     }
 
-    /// <summary>Logs the rewards of band <paramref name="index"/> when the time left falls inside it.</summary>
+    /// <summary>Logs the rewards of band <paramref name="index"/> when the time left falls inside it; pays nothing.</summary>
     public void CalculateRewardAmount(int index)
     {
         var level = L;
@@ -48,7 +47,6 @@ public partial class Kelo_GameController
         {
             if (entries[i] == null) continue;
             reward = entries[i].RewardAmount;
-            if (entries[i].RewardType == RewardTypes.Coins) BandCoins += reward;
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Reward # {i}-> {reward} {entries[i].RewardType}"));
         }
     }
@@ -77,7 +75,7 @@ public partial class Kelo_GameController
     /// <summary>Escape and the gamepad's start button: pause, or resume from the pause menu. Not over the end panels.</summary>
     public void TogglePause()
     {
-        if (success || failed) return;
+        if (Won || failed) return;
         if (pause) ResumeGame();
         else if (GameTime.Scale > 0) PauseAndFocus();
     }
@@ -93,7 +91,7 @@ public partial class Kelo_GameController
     void WatchFocus()
     {
         bool focused = GameInput.State.WindowFocused;
-        if (!focused && hadFocus && !pause && !success && !failed && GameTime.Scale > 0) PauseAndFocus();
+        if (!focused && hadFocus && !pause && !Won && !failed && GameTime.Scale > 0) PauseAndFocus();
         hadFocus = focused;
     }
 

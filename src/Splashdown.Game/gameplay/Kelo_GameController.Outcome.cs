@@ -69,22 +69,47 @@ public partial class Kelo_GameController
         if (n != 0 && !lost) return;
         if (n != 0)
         {
-            DisableAudio();
-            if (ReasonBased) SetGameOverReason(reasonIndex);
-            PlayOutcomeSound(SFX_Elements.LevelFailedSFX);
-            OnLevelStatus();
+            LoseByObjectives(gm, reasonIndex);
             return;
         }
         NextObjective(hasObjectives);
-        // The last kill often is the last objective too: the direct route already owns the outcome.
-        if (finish == FinishRoute.Direct || failed) return;
-        finish = FinishRoute.Objectives;
-        success = true;
-        if (L?.GiveReward == true) GiveRewards();
+        WinByObjectives();
+    }
+
+    // A scripted loss or a time-out claims the outcome like the player's death does: the last kill, the
+    // death hook and the pause key leave a lost level alone. A level already won or lost stays as it is.
+    void LoseByObjectives(GameManager gm, int reasonIndex)
+    {
+        if (Won)
+        {
+            gm.GameStatus = null;
+            Log.Info("The level is already won; the loss is ignored");
+            return;
+        }
+        if (failed) return;
+        failed = true;
+        DisableAudio();
+        if (ReasonBased) SetGameOverReason(reasonIndex);
+        PlayOutcomeSound(SFX_Elements.LevelFailedSFX);
+        StartSequence(LevelStatusSequence(lost: true));
+    }
+
+    // The objective route's win: no coins, no reward texts, no advert, the controls left as they are. The
+    // last kill may come in the same moment; its own completion steps still run.
+    void WinByObjectives()
+    {
+        if (objectivesWon || failed) return;
+        objectivesWon = true;
+        if (L?.GiveReward == true) EvaluateBands();
         DisableAudio();
         PlayOutcomeSound(SFX_Elements.LevelCompleteSFX);
-        OnLevelStatus();
+        StartSequence(LevelStatusSequence(lost: false));
     }
+
+    /// <summary>The level is won by either route: the player's death, the pause key and a loss no longer count.</summary>
+    public bool Won => success || objectivesWon;
+
+    bool objectivesWon;
 
     void NextObjective(bool hasObjectives)
     {
@@ -119,29 +144,30 @@ public partial class Kelo_GameController
     }
 
     /// <summary>Starts the outcome sequence of the objective route.</summary>
-    public void OnLevelStatus() => StartSequence(LevelStatusSequence());
+    public void OnLevelStatus() => StartSequence(LevelStatusSequence(GameManager.Instance.GameStatus == GameManager.LooseStatus));
 
-    IEnumerable<Wait> LevelStatusSequence()
+    IEnumerable<Wait> LevelStatusSequence(bool lost)
     {
         levelTimer?.Cancel();
         levelTimer = null;
         GameManager.Instance.PauseTimer();
         Hide(SFX_Elements.CountDown);
-        if (GameManager.Instance.GameStatus == GameManager.LooseStatus)
+        if (lost)
         {
             yield return Wait.Seconds(GameLooseDelay);
+            // The panel shows the balance whichever way the level was lost.
+            ShowFailedCoins();
             Show(Game_Elements.LevelFailed);
         }
         else
         {
-            PayCompletion();
             UpdateLevel();
-            ShowEarnings();
             yield return Wait.Seconds(GameWinDelay);
             ShowCompletePanel();
         }
         yield return Wait.Seconds(2f);
-        GameTime.Scale = 0f;
+        // The last kill's completion still has to pay and show its panel; it stops the time itself.
+        if (!completionPending) GameTime.Scale = 0f;
     }
 
     /// <summary>Raises the progress level when the highest open level was played, and saves it with the pay.</summary>
@@ -149,6 +175,7 @@ public partial class Kelo_GameController
     {
         var save = SaveData.Instance;
         if (save == null) return;
+        levelBeforeRecord ??= save.Level;
         bool highest = currentLevel == save.Level;
         if (highest && currentLevel < int.MaxValue) save.Level = currentLevel + 1;
         // A replayed lower level raises nothing, but the coins it paid are about to be shown as the player's.
@@ -158,9 +185,11 @@ public partial class Kelo_GameController
     /// <summary>Every enemy is down: the completion sequence, with the coin reward.</summary>
     public void LevelComplete()
     {
-        if (finish != FinishRoute.None) return;
-        finish = FinishRoute.Direct;
-        if (L is { GiveReward: true, isTimeBased: true }) GiveRewards();
+        // Once a level, and never for a lost one.
+        if (completionStarted || failed) return;
+        completionStarted = true;
+        completionPending = true;
+        if (L is { GiveReward: true, isTimeBased: true }) EvaluateBands();
         StartSequence(CompletionSequence());
         Hide(Controls);
         if (GamePlayAudioSource != null) GamePlayAudioSource.Mute = true;
@@ -169,6 +198,8 @@ public partial class Kelo_GameController
     /// <summary>The player died: the failure sequence.</summary>
     public void LevelFailed()
     {
+        // A level already lost by a scripted loss or a time-out shows its one failure panel.
+        if (failed) return;
         StartSequence(FailureSequence());
         Hide(Controls);
     }
@@ -177,62 +208,76 @@ public partial class Kelo_GameController
     {
         yield return Wait.Seconds(3f);
         GameTime.Scale = 0f;
-        PayCompletion();
+        completionPending = false;
+        int amount = CompletionAmount();
+        SetRewardTexts("Reward: " + amount.ToString(CultureInfo.InvariantCulture));
+        PayCompletion(amount);
+        // Saves the pay, also when the objectives recorded the level a moment ago.
         UpdateLevel();
-        ShowEarnings();
+        SetCoinTexts((SaveData.Instance?.Coins ?? 0).ToString(CultureInfo.InvariantCulture));
         ShowCompletePanel();
         Kelo_AdsManager.ShowInterstitial();
     }
 
-    enum FinishRoute { None, Objectives, Direct }
+    bool completionStarted, completionPending, bandsEvaluated;
 
-    // Both routes can finish a level in the same moment; the first owns the outcome, so the level is
-    // paid and recorded once.
-    FinishRoute finish;
+    // The saved progress level before this level was recorded, whichever route recorded it first.
+    int? levelBeforeRecord;
     bool paid;
-
-    /// <summary>Coins of the reward bands that matched the time left, paid with the completion.</summary>
-    public int BandCoins { get; private set; }
 
     /// <summary>Rank of the best band the time left fell in (1 the top), 0 when no band was evaluated.</summary>
     public int BandRank { get; private set; }
 
-    int paidAmount;
+    /// <summary>What finishing this level pays: 21 x the saved progress level before it was recorded, + 10.</summary>
+    public int CompletionAmount()
+    {
+        long level = levelBeforeRecord ?? SaveData.Instance?.Level ?? 1;
+        return (int)Math.Clamp(21L * level + 10, 0, int.MaxValue);
+    }
 
-    // Paid from the saved progress before this level is recorded, not from the level's number.
-    void PayCompletion()
+    void PayCompletion(int amount)
     {
         if (paid) return;
         paid = true;
-        var save = SaveData.Instance ?? new SaveData();
-        int amount = (int)Math.Clamp(21L * save.Level + 10 + BandCoins, 0, int.MaxValue);
-        paidAmount = amount;
-        save.AddCoins(amount);
+        (SaveData.Instance ?? new SaveData()).AddCoins(amount);
         updateText();
     }
 
-    // Both end panels say what this level paid, the balance after it and, on a clock level, the band won.
-    void ShowEarnings()
+    void SetRewardTexts(string reward)
     {
-        string reward = "Reward: " + paidAmount.ToString(CultureInfo.InvariantCulture);
-        string coins = (SaveData.Instance?.Coins ?? 0).ToString(CultureInfo.InvariantCulture);
-        string band = BandLine();
         SelectionDisplay.SetText(RewardText, reward);
         SelectionDisplay.SetText(FinalRewardText, reward);
+    }
+
+    void SetCoinTexts(string coins)
+    {
         SelectionDisplay.SetText(LevelCompleteText, coins);
         SelectionDisplay.SetText(FinalCoinsText, coins);
+    }
+
+    void ShowFailedCoins()
+    {
+        if (FailedCoinsText != null) FailedCoinsText.Value = (SaveData.Instance?.Coins ?? 0).ToString(CultureInfo.InvariantCulture);
+    }
+
+    // The bands are a time rating: evaluated once a level, whichever route ends it, and shown on the end panels.
+    void EvaluateBands()
+    {
+        if (bandsEvaluated) return;
+        bandsEvaluated = true;
+        GiveRewards();
+        string band = BandLine();
         SelectionDisplay.SetText(BandText, band);
         SelectionDisplay.SetText(FinalBandText, band);
     }
 
     string BandLine()
     {
-        if (L is not { isTimeBased: true } level || BandRank < 1) return "";
-        string coins = BandCoins.ToString(CultureInfo.InvariantCulture);
+        if (L is not { } level || BandRank < 1) return "";
         int count = (level.RewardLevels ?? []).Count(b => b != null);
         return BandRank == 1
-            ? "Top time band: +" + coins + " coins"
-            : string.Create(CultureInfo.InvariantCulture, $"Time band {BandRank} of {count}: +{coins} coins");
+            ? "Top time band"
+            : string.Create(CultureInfo.InvariantCulture, $"Time band {BandRank} of {count}");
     }
 
     // The last level has no next one: its panel is the final one, whichever route finished it.
@@ -243,7 +288,7 @@ public partial class Kelo_GameController
     {
         yield return Wait.Seconds(2f);
         GameTime.Scale = 0f;
-        if (FailedCoinsText != null) FailedCoinsText.Value = (SaveData.Instance?.Coins ?? 0).ToString(CultureInfo.InvariantCulture);
+        ShowFailedCoins();
         Show(Game_Elements.LevelFailed);
         Kelo_AdsManager.ShowInterstitial();
     }

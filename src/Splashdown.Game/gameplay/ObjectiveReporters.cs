@@ -11,7 +11,10 @@ using Splashdown.ShooterKit;
 
 namespace Splashdown.Game;
 
-/// <summary>Reports once when the level's kill count reaches <see cref="kills"/> (0: the level's whole enemy total).</summary>
+/// <summary>
+/// Reports once when the level's kill count reaches <see cref="kills"/> (0: the level's whole enemy total).
+/// Only counts while its object is on, so as a finish point it counts only in its objective's turn.
+/// </summary>
 public sealed class KillCountObjective : Component
 {
     public int kills;
@@ -166,5 +169,20 @@ public sealed class DefendPointObjective : Component
             if (HoldPointObjective.FlatDistanceSquared(c.Object.Transform.Position, centre) <= radius * radius) return true;
         }
         return false;
+    }
+}
+
+/// <summary>
+/// Enemies that come with an objective: switched on the first time its finish point is shown, that is when
+/// its turn starts, and left on after. With the last enemies held back this way, the last kill cannot end a
+/// level before the objectives that come before are done.
+/// </summary>
+public sealed class ObjectiveWave : Component
+{
+    public SceneObject[] wave = [];
+
+    protected override void OnEnabled()
+    {
+        foreach (var o in wave) o?.SetActive(true);
     }
 }

@@ -17,15 +17,15 @@ public sealed class CampaignRunTests : SaveFolderTest
 {
     public const int Levels = 6;
 
-    // Coins of the best reward band, earned on the time-based levels by finishing with most of the clock left.
-    public static readonly TheoryData<int, bool, int> Runs = new()
+    // Whether the level has reward bands: the time-based levels rate the time left, and pay nothing for it.
+    public static readonly TheoryData<int, bool, bool> Runs = new()
     {
-        { 1, true, 0 }, { 1, false, 0 },
-        { 2, true, 50 }, { 2, false, 50 },
-        { 3, true, 0 }, { 3, false, 0 },
-        { 4, true, 60 }, { 4, false, 60 },
-        { 5, true, 0 }, { 5, false, 0 },
-        { 6, true, 100 }, { 6, false, 100 },
+        { 1, true, false }, { 1, false, false },
+        { 2, true, true }, { 2, false, true },
+        { 3, true, false }, { 3, false, false },
+        { 4, true, true }, { 4, false, true },
+        { 5, true, false }, { 5, false, false },
+        { 6, true, true }, { 6, false, true },
     };
 
     static GameDriver Start(int level, int savedLevel)
@@ -42,18 +42,19 @@ public sealed class CampaignRunTests : SaveFolderTest
         return driver;
     }
 
-    static void Fell(CharacterHealth enemy) => enemy.Damage(enemy.Health + 1000, enemy.Transform.Position);
+    internal static void Fell(CharacterHealth enemy) => enemy.Damage(enemy.Health + 1000, enemy.Transform.Position);
 
-    static List<CharacterHealth> Enemies(GameDriver driver, int level)
+    internal static List<CharacterHealth> Enemies(GameDriver driver, int level, bool includeHeldBack = false)
     {
         var list = new List<CharacterHealth>();
-        driver.Get($"/Level{level}/Part2/Enemies").GetComponentsInChildren(list);
+        driver.Get($"/Level{level}/Part2/Enemies").GetComponentsInChildren(list, includeHeldBack);
+        if (!includeHeldBack) list.RemoveAll(e => e.IsDead);
         return list;
     }
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void Each_level_is_won_by_its_objectives_or_by_the_last_kill_and_paid_once(int level, bool byObjectives, int band)
+    public void Each_level_is_won_by_its_objectives_or_by_the_last_kill_and_paid_once(int level, bool byObjectives, bool banded)
     {
         // The objective run plays the highest open level, the other replays it after the last level was opened.
         int saved = byObjectives ? level : Levels;
@@ -74,30 +75,30 @@ public sealed class CampaignRunTests : SaveFolderTest
             var objectives = c.Levels[level - 1].Objectives;
             Assert.Equal(objectives.Length, GameManager.Instance.Objectives);
 
+            var enemies = Enemies(driver, level, includeHeldBack: true);
+            Assert.Equal(driver.Get($"/Level{level}").GetComponent<Level>()!.totalEnemy, enemies.Count);
             if (byObjectives)
             {
                 // One enemy stays up until the objectives with a place are done; it must not end the level early.
-                var enemies = Enemies(driver, level);
-                Assert.Equal(driver.Get($"/Level{level}").GetComponent<Level>()!.totalEnemy, enemies.Count);
-                for (int i = 1; i < enemies.Count; i++) Fell(enemies[i]);
-                foreach (var o in objectives)
-                {
-                    if (o.FinishPoint == null) continue;
-                    int before = GameManager.Instance.Objectives;
-                    Assert.True(o.FinishPoint.ActiveSelf, $"level {level}: '{o.Instruction}' is not the current objective");
-                    Assert.True(driver.RunUntil(() =>
-                    {
-                        player.Transform.Position = o.FinishPoint.Transform.Position;
-                        return GameManager.Instance.Objectives < before;
-                    }, 90), $"level {level}: '{o.Instruction}' was never reported\n{ScriptedPlay.Describe(driver)}");
-                }
-                Assert.Equal(1, GameManager.Instance.Objectives);
-                Fell(enemies[0]);
+                var inSight = Enemies(driver, level);
+                for (int i = 1; i < inSight.Count; i++) Fell(inSight[i]);
             }
             else
             {
+                // Every enemy there is felled first: the elimination is not this objective's turn, and the last
+                // enemies come only with it, so the level goes on to its objectives.
                 foreach (var e in Enemies(driver, level)) Fell(e);
+                driver.RunSeconds(1);
+                Assert.Equal(objectives.Length, GameManager.Instance.Objectives);
+                Assert.False(Kelo_GameController.success);
+                Assert.True(Level.killcount < enemies.Count);
             }
+            WalkObjectives(driver, level, player, objectives);
+            Assert.Equal(1, GameManager.Instance.Objectives);
+            Assert.False(Kelo_GameController.success);
+            // The last objective's turn brings the held-back enemies; the last of them ends the level.
+            foreach (var e in enemies) Assert.True(e.SceneObject.ActiveInHierarchy || e.IsDead);
+            foreach (var e in Enemies(driver, level)) Fell(e);
 
             var final = driver.Get("/Canvas/FinalCompleteDim");
             var complete = driver.Get("/Canvas/LevelCompleteDim");
@@ -108,10 +109,10 @@ public sealed class CampaignRunTests : SaveFolderTest
             driver.RunSeconds(4);
             Assert.Equal(0f, GameTime.Scale);
 
-            int pay = 21 * saved + 10 + band;
+            int pay = 21 * saved + 10;
             Assert.Equal(pay, SaveData.Instance!.Coins);
-            // The panel shown says what was earned: the pay, the balance after it and the band on a clock level.
-            AssertEarnings(driver, level, pay, band > 0 ? $"Top time band: +{band} coins" : "");
+            // The panel shown says what was earned: the pay, the balance after it and the time rating on a clock level.
+            AssertEarnings(driver, level, pay, banded ? "Top time band" : "");
             // Progress rises only when the highest open level was played, and then it is saved at once.
             Assert.Equal(level == saved ? level + 1 : saved, SaveData.Instance.Level);
             if (level == saved)
@@ -132,6 +133,23 @@ public sealed class CampaignRunTests : SaveFolderTest
         }
     }
 
+    // Puts the player on each objective with a place, in turn, until it is reported.
+    internal static void WalkObjectives(GameDriver driver, int level, SceneObject player, Objectives_Info[] objectives)
+    {
+        foreach (var o in objectives)
+        {
+            // The elimination objective is the last kill's.
+            if (o.FinishPoint == null || o.FinishPoint.GetComponent<KillCountObjective>() != null) continue;
+            int before = GameManager.Instance.Objectives;
+            Assert.True(o.FinishPoint.ActiveSelf, $"level {level}: '{o.Instruction}' is not the current objective");
+            Assert.True(driver.RunUntil(() =>
+            {
+                player.Transform.Position = o.FinishPoint.Transform.Position;
+                return GameManager.Instance.Objectives < before;
+            }, 90), $"level {level}: '{o.Instruction}' was never reported\n{ScriptedPlay.Describe(driver)}");
+        }
+    }
+
     static void AssertEarnings(GameDriver driver, int level, int pay, string band)
     {
         var panel = level == Levels ? "/Canvas/FinalCompleteDim/FinalComplete" : "/Canvas/LevelCompleteDim/LevelComplete";
@@ -143,18 +161,22 @@ public sealed class CampaignRunTests : SaveFolderTest
     }
 
     [Fact]
-    public void The_last_level_finished_late_shows_the_lower_band_it_paid()
+    public void The_last_level_finished_late_shows_the_lower_band_and_pays_no_more_for_it()
     {
         try
         {
             using var driver = Start(Levels, Levels);
             var c = SceneObject.FindComponent<Kelo_GameController>()!;
+            var player = driver.Get($"/Level{Levels}/Player").GetComponent<CharacterHealth>()!;
+            player.MaxHealth = player.Health = 1e9f;
+            WalkObjectives(driver, Levels, player.SceneObject, c.Levels[Levels - 1].Objectives);
             // 40 % of the five minutes left falls in the middle band (30-59 %).
             c.LevelTime = 120;
             foreach (var e in Enemies(driver, Levels)) Fell(e);
-            Assert.True(driver.RunUntil(() => driver.Get("/Canvas/FinalCompleteDim").ActiveSelf, 6), ScriptedPlay.Describe(driver));
-            Assert.Equal(50, c.BandCoins);
-            AssertEarnings(driver, Levels, 21 * Levels + 10 + 50, "Time band 2 of 3: +50 coins");
+            Assert.True(driver.RunUntil(() => GameTime.Scale == 0, 6), ScriptedPlay.Describe(driver));
+            Assert.Equal(2, c.BandRank);
+            Assert.Equal(1, driver.LogLines.Count(l => l.Text == "Reward # 0-> 50 Coins"));
+            AssertEarnings(driver, Levels, 21 * Levels + 10, "Time band 2 of 3");
         }
         finally
         {

@@ -65,6 +65,8 @@ public sealed class Level1RunTests : SaveFolderTest
         Assert.True(GameTime.Elapsed - start < 180, "a win should take under three minutes");
         Assert.Equal(3, Level.killcount);
         Assert.True(driver.Logged(LogLevel.Info, "succes"));
+        // The last kill's completion pays when it stops the time, a moment after the objectives' panel.
+        Assert.True(driver.RunUntil(() => GameTime.Scale == 0, 5));
         Assert.Equal("Reward: 31", driver.Get("/Canvas/LevelCompleteDim/LevelComplete/Reward").GetComponent<Text>()!.Value);
         Assert.Equal(2, SaveData.Instance!.Level);
     }

@@ -16,7 +16,7 @@ public sealed class Level2AndTutorialRunTests : SaveFolderTest
     static string TextOf(Engine.Hosting.GameDriver driver, string path) => driver.Get(path).GetComponent<Text>()!.Value;
 
     [Fact]
-    public void Level_2_is_won_against_the_clock_with_the_time_band_reward()
+    public void Level_2_is_won_against_the_clock_and_rated_by_its_time_band()
     {
         try
         {
@@ -38,10 +38,12 @@ public sealed class Level2AndTutorialRunTests : SaveFolderTest
             var anim = player.GetComponent<Animator>()!;
             Assert.Same(RigControllers.Find(RigControllers.Victory), anim.Controller);
             Assert.Equal("Victory", anim.CurrentStateName);
-            // The coins paid follow the saved progress (first win: 31), plus the band for the time left.
+            // The coins paid follow the saved progress (first win: 31); the band only rates the time left.
             Assert.True(GameTime.Elapsed < 180);
-            int band = GameTime.Elapsed < 90 ? 50 : 20;
-            Assert.Equal("Reward: " + (31 + band), TextOf(driver, "/Canvas/LevelCompleteDim/LevelComplete/Reward"));
+            string band = GameTime.Elapsed < 90 ? "Top time band" : "Time band 2 of 2";
+            Assert.True(driver.RunUntil(() => GameTime.Scale == 0, 5));
+            Assert.Equal("Reward: 31", TextOf(driver, "/Canvas/LevelCompleteDim/LevelComplete/Reward"));
+            Assert.Equal(band, TextOf(driver, "/Canvas/LevelCompleteDim/LevelComplete/Band"));
         }
         finally { ProcessState.Reset(); }
     }

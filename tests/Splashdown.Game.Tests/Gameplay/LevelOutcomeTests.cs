@@ -119,29 +119,74 @@ public sealed class LevelOutcomeTests : GameplayTest
         Driver.RunSeconds(0.2f);
         Assert.True(Shown("/UI/" + panel));
         Assert.False(Shown("/UI/" + (panel == "LevelComplete" ? "FinalComplete" : "LevelComplete")));
-        // Either route pays the level once, from the progress saved before it was raised.
-        Assert.Equal("Reward: " + (21 * level + 10), TextOf("/UI/Reward"));
-        Assert.Equal(21 * level + 10, SaveData.Instance.Coins);
+        Driver.RunSeconds(2.1f);
+        Assert.Equal(0f, GameTime.Scale);
+        // This route pays nothing, writes no reward texts, leaves the controls and asks for no advert.
+        Assert.Equal(0, SaveData.Instance.Coins);
+        Assert.Equal("", TextOf("/UI/Reward"));
+        Assert.Equal("", TextOf("/UI/CompleteCoins"));
+        Assert.True(Shown("/UI/Controls"));
+        Assert.Equal(0, Logged(AdRequest));
     }
 
+    public enum Finish { KillAlone, ObjectiveAlone, KillThenObjective, ObjectiveThenKill }
+
+    // Each route's own steps, alone and together: the last kill's completion runs whenever it ends the
+    // level, the objective route's whenever the objectives are done, and the level is paid and recorded once,
+    // from the progress saved before it.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_last_kill_that_is_also_the_last_objective_ends_the_level_once(bool objectiveFirst)
+    [InlineData(Finish.KillAlone, true, false)]
+    [InlineData(Finish.ObjectiveAlone, false, true)]
+    [InlineData(Finish.KillThenObjective, true, true)]
+    [InlineData(Finish.ObjectiveThenKill, true, true)]
+    public void Each_route_runs_its_own_steps_and_the_level_is_paid_once(Finish finish, bool direct, bool objectives)
     {
         Shape = new LevelShape(GiveReward: true, Objectives: 1);
-        Played(savedLevel: 1);
+        Played(savedLevel: 1, coins: 5);
         Play(1);
         C.LevelTime = 45;
-        if (objectiveFirst) GameManager.Instance.TaskComplete();
-        C.LevelComplete();
-        if (!objectiveFirst) GameManager.Instance.TaskComplete();
-        Driver.RunSeconds(4f);
-        // 31 for the level and 40 for finishing with three quarters of the time left, paid once.
-        Assert.Equal(71, SaveData.Instance!.Coins);
-        Assert.Equal("Reward: 71", TextOf("/UI/Reward"));
+        if (finish is Finish.ObjectiveAlone or Finish.ObjectiveThenKill) GameManager.Instance.TaskComplete();
+        if (finish != Finish.ObjectiveAlone) KillAll();
+        if (finish == Finish.KillThenObjective) GameManager.Instance.TaskComplete();
+        Driver.RunSeconds(5f);
+        Assert.Equal(0f, GameTime.Scale);
+        Assert.True(Shown("/UI/LevelComplete"));
+        Assert.False(Shown("/UI/LevelFailed"));
+        // The direct route's steps: controls hidden, music muted, 21 x 1 + 10 paid, its texts, one advert.
+        Assert.Equal(!direct, Shown("/UI/Controls"));
+        Assert.Equal(direct, C.GamePlayAudioSource!.Mute);
+        Assert.Equal(direct ? 36 : 5, SaveData.Instance!.Coins);
+        Assert.Equal(direct ? "Reward: 31" : "", TextOf("/UI/Reward"));
+        Assert.Equal(direct ? "36" : "", TextOf("/UI/CompleteCoins"));
+        Assert.Equal(direct ? 1 : 0, Logged(AdRequest));
+        // The objective route's steps: the music players off and its sound; the level's own cheer with the last kill.
+        Assert.Equal(!objectives, Shown("/Music"));
+        Assert.Equal((objectives ? 1 : 0) + (direct ? 1 : 0), AudioLog.Count("success"));
+        // The band is evaluated once either way and pays nothing.
+        Assert.Equal(1, Logged("Reward # 0-> 40 Coins"));
         Assert.Equal(2, SaveData.Instance.Level);
-        Assert.Equal(objectiveFirst ? 0 : 1, Logged(AdRequest));
+        Assert.Equal(2, StartProcess().Level);
+    }
+
+    [Fact]
+    public void A_time_out_or_a_scripted_loss_after_the_last_kill_leaves_the_level_won()
+    {
+        Played(savedLevel: 1);
+        Play(1);
+        C.LevelTime = 2;
+        KillAll();
+        GameManager.Instance.GameLoose(2);
+        Driver.RunSeconds(5f);
+        Assert.Null(GameManager.Instance.GameStatus);
+        Assert.True(Shown("/UI/LevelComplete"));
+        Assert.False(Shown("/UI/LevelFailed"));
+        Assert.Equal(0, AudioLog.Count("failure"));
+        Assert.Equal(31, SaveData.Instance!.Coins);
+    }
+
+    void KillAll()
+    {
+        for (int e = 0; e < Shape.TotalEnemy; e++) Get("/Level1/Part2/Enemy" + e).GetComponent<Splashdown.ShooterKit.CharacterHealth>()!.Damage(5);
     }
 
     [Theory]
@@ -173,8 +218,9 @@ public sealed class LevelOutcomeTests : GameplayTest
         Assert.Equal(progressAfter, SaveData.Instance.Level);
     }
 
-    // The coins a panel shows as the player's are in the file by the frame it shows them, whichever route
-    // ends the level and whether or not it was the highest open one (31 coins at level 2, level 1 won: 83).
+    // The coins a panel shows as the player's are in the file by the frame it shows them, whether or not it
+    // was the highest open one (31 coins at level 2, level 1 won: 83). The objective route pays nothing and
+    // shows no balance of its own.
     [Theory]
     [InlineData(true, 2, 1)]
     [InlineData(true, 2, 2)]
@@ -188,8 +234,8 @@ public sealed class LevelOutcomeTests : GameplayTest
         else GameManager.Instance.TaskComplete();
 
         Assert.True(Driver.RunUntil(() => Shown("/UI/LevelComplete"), 10));
-        int balance = 31 + 21 * savedLevel + 10;
-        Assert.Equal(balance.ToString(), TextOf("/UI/CompleteCoins"));
+        int balance = direct ? 31 + 21 * savedLevel + 10 : 31;
+        Assert.Equal(direct ? balance.ToString() : "", TextOf("/UI/CompleteCoins"));
         var onDisk = new SaveData();
         Assert.True(Kelo_SaveLoad.TryApply(File.ReadAllBytes(SavePath), onDisk, out _));
         Assert.Equal(balance, onDisk.Coins);
@@ -228,17 +274,17 @@ public sealed class LevelOutcomeTests : GameplayTest
     [Theory]
     [InlineData(30, true)]
     [InlineData(29, false)]
-    public void A_reward_band_applies_by_the_share_of_time_left(int secondsLeft, bool applies)
+    public void A_reward_band_applies_by_the_share_of_time_left_and_pays_nothing(int secondsLeft, bool applies)
     {
         Shape = new LevelShape(GiveReward: true);
-        Played();
+        Played(coins: 7);
         Play(1);
         C.LevelTime = secondsLeft;
         GameManager.Instance.TaskComplete();
         Assert.Equal(applies ? 1 : 0, Logged("Reward # 0-> 40 Coins"));
-        Assert.Equal(applies ? 40 : 0, C.BandCoins);
-        Driver.RunSeconds(0.1f);
-        Assert.Equal(31 + (applies ? 40 : 0), SaveData.Instance!.Coins);
+        Assert.Equal(applies ? 1 : 0, C.BandRank);
+        Driver.RunSeconds(4f);
+        Assert.Equal(7, SaveData.Instance!.Coins);
     }
 
     [Theory]

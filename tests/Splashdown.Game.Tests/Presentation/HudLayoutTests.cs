@@ -115,8 +115,9 @@ public sealed class HudLayoutTests : SaveFolderTest
             driver.RunFrames(2);
             Assert.Equal(1, hud.GetComponent<CanvasGroup>()!.Alpha);
             Assert.Equal(1, markers.GetComponent<CanvasGroup>()!.Alpha);
-            Assert.True(markers.GetComponent<EnemyDisplayManager>()!.BarCount + markers.GetComponent<EnemyDisplayManager>()!.ArrowCount == 3,
-                "every enemy of level 1 is marked, the player is not");
+            // The third enemy comes with the elimination objective, after the pool deck.
+            Assert.True(markers.GetComponent<EnemyDisplayManager>()!.BarCount + markers.GetComponent<EnemyDisplayManager>()!.ArrowCount == 2,
+                "every enemy out in level 1 is marked, the player is not");
         }
         finally { ProcessState.Reset(); }
     }

@@ -139,6 +139,7 @@ public sealed class ReplayTests : SaveFolderTest
         w.VarInt(int.MaxValue);
         r.Frames = w.Written.ToArray();
         r.FrameCount = 1;
+        r.Checkpoints[0].Frame = 1;
         var back = ReplayFile.Decode(ReplayFile.Encode(r));
         Assert.Throws<ReplayFormatException>(() => back.DecodeFrames());
     }
