@@ -190,13 +190,17 @@ public sealed class ParkGrounds : Generator
     }
 }
 
-/// <summary>A level's light mood: ambient colour and fog, set while the level's object is on.</summary>
+/// <summary>A level's light mood: ambient colour, fog and the sky, set while the level's object is on. The sky is
+/// written once here for every sky-clearing camera of the level (the ride's and the fight's), so the two cannot
+/// show different times of day.</summary>
 public sealed class LevelLook : Component
 {
     public Color ambient = new(0.42f, 0.46f, 0.55f);
     public Color fog = new(0.85f, 0.92f, 1f);
     public float fogStart = 40f;
     public float fogEnd = 160f;
+    public Color skyTop = new(0.25f, 0.55f, 0.95f);
+    public Color skyHorizon = new(0.85f, 0.93f, 1f);
 
     protected override void OnEnabled()
     {
@@ -205,6 +209,14 @@ public sealed class LevelLook : Component
         RenderSettings.FogColor = fog;
         RenderSettings.FogStart = fogStart;
         RenderSettings.FogEnd = fogEnd;
+        var cameras = new List<Camera>();
+        (Transform.Parent ?? Transform).SceneObject.GetComponentsInChildren(cameras, includeInactive: true);
+        foreach (var camera in cameras)
+        {
+            if (camera.Clear != CameraClear.Sky) continue;
+            camera.SkyTop = skyTop;
+            camera.SkyHorizon = skyHorizon;
+        }
     }
 }
 
