@@ -1,81 +1,146 @@
-// The difficulty curve: the fair bot plays each level over a set of seeds, without cover and with it, and
-// the harness prints the win rate, the median game time to a win and the hearts lost a run. Headless and
-// deterministic per seed.
-//   dotnet run -c Release --project bench/Splashdown.Bench -- bot [--levels 1,2,3] [--seeds 20] [--limit SECONDS]
-//       [--autofire on|off|both] [--cover on|off|both] [--each]
-// --autofire plays with the saved automatic-fire switch as given (left alone, the new game's default);
-// --each also prints every run: how it ended, when, and how far the bot got (objectives left, kills).
+// The difficulty curve: the fair bot plays each level over a set of seeds, with automatic fire on (the
+// default) and off, without cover and with it, and the harness prints the win rate and the median game
+// time to a win. A seed is the bot's and the enemies' (EnemyBrain.RunSeed), so each seed is another fight.
+// Headless and deterministic per seed.
+//   dotnet run -c Release --project bench/Splashdown.Bench -- bot [--levels 1,2,3] [--seeds 20] [--fire on|off|both]
+//       [--cover on|off|both] [--limit SECONDS] [--jobs 4] [--each] [--runs FILE]
+// --jobs plays in that many child processes side by side (the game's state is one per process); --each also
+// prints every run; --runs writes every run as one JSON line (where the bot was hit from, where it died,
+// each enemy's start and shots), which the level report draws.
+using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Platform;
 using Splashdown.Engine.Time;
 using Splashdown.Game;
+using Splashdown.ShooterKit;
 
 namespace Splashdown.Bench;
 
+/// <summary>One enemy of a run: where it started, how many shots it fired, whether it fell.</summary>
+public sealed record EnemyRun(string Name, float X, float Z, int Shots, bool Fell);
+
+/// <summary>One run of a level: its settings, how it ended, the hits the bot took and the enemies.</summary>
+public sealed record BotRun(int Level, bool Fire, bool Cover, int Seed, bool Won, bool Died, double Time,
+    float[]? Death, float[][] Hits, EnemyRun[] Enemies, int CoverTaken, int CoverTakenUnhurt);
+
 public static class BotRuns
 {
+    static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+
     public static int Run(string[] args)
     {
-        var levels = (Text(args, "--levels") ?? "1,2,3,4,5,6").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-        int seeds = Number(args, "--seeds", 20);
-        float limit = Number(args, "--limit", 400);
-        bool each = args.Contains("--each");
-        bool?[] autoFire = Text(args, "--autofire") switch
+        var settings = Settings.Read(args);
+        var runs = settings.Child ? PlayHere(settings) : Play(settings, args);
+        if (settings.Child)
         {
-            "on" => [true],
-            "off" => [false],
-            "both" => [true, false],
-            _ => [null],
-        };
-        bool[] covers = Text(args, "--cover") switch
-        {
-            "on" => [true],
-            "off" => [false],
-            _ => [false, true],
-        };
-        Log.ToConsole = false;
-        foreach (int level in levels)
-            foreach (bool? auto in autoFire)
-            {
-                foreach (bool cover in covers)
-                {
-                    var wins = new List<double>();
-                    int lostByDeath = 0, lostOther = 0, hearts = 0;
-                    for (int seed = 1; seed <= seeds; seed++)
-                    {
-                        var (won, time, died) = Play(level, seed, cover, limit, auto);
-                        hearts += LastHeartsLost;
-                        if (each)
-                            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                                $"  seed {seed}: {(won ? "won" : died ? "died" : "lost")} at {LastEnd:0} s, objectives left {GameManager.Instance.Objectives}, kills {Level.killcount}{LastStanding}"));
-                        if (won) wins.Add(time);
-                        else if (died) lostByDeath++;
-                        else lostOther++;
-                    }
-                    wins.Sort();
-                    string median = wins.Count == 0 ? "-" : (wins.Count % 2 == 1 ? wins[wins.Count / 2] : (wins[wins.Count / 2 - 1] + wins[wins.Count / 2]) / 2).ToString("0", CultureInfo.InvariantCulture) + " s";
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"level {level}, {(auto is { } a ? (a ? "auto fire on,  " : "auto fire off, ") : "")}cover {(cover ? "on " : "off")}: won {wins.Count}/{seeds} ({100.0 * wins.Count / seeds:0} %), median time to win {median}, lost {lostByDeath} by death, {lostOther} otherwise, hearts lost {(double)hearts / seeds:0.0} a run"));
-                }
-            }
+            foreach (var r in runs) Console.WriteLine("RUN " + JsonSerializer.Serialize(r, Json));
+            return 0;
+        }
+        if (settings.RunsFile is { } file) File.WriteAllLines(file, runs.Select(r => JsonSerializer.Serialize(r, Json)));
+        foreach (var line in Table(runs, settings)) Console.WriteLine(line);
         return 0;
     }
 
-    /// <summary>Health marks the player lost in the last run.</summary>
-    public static int LastHeartsLost { get; private set; }
+    public sealed record Settings(int[] Levels, int Seeds, bool[] Fire, bool[] Cover, float Limit, int Jobs, bool Each, bool Child, string? RunsFile)
+    {
+        public static Settings Read(string[] args)
+        {
+            var levels = (Text(args, "--levels") ?? "1,2,3,4,5,6").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+            return new Settings(levels, Number(args, "--seeds", 20), Both(Text(args, "--fire")), Both(Text(args, "--cover")),
+                Number(args, "--limit", 400), Math.Max(1, Number(args, "--jobs", 1)), args.Contains("--each"), args.Contains("--child"), Text(args, "--runs"));
+        }
+
+        static bool[] Both(string? s) => s switch { "on" => [true], "off" => [false], _ => [true, false] };
+    }
+
+    /// <summary>Every run the settings ask for, played in child processes when there are several jobs.</summary>
+    public static List<BotRun> Play(Settings s, string[] args)
+    {
+        if (s.Jobs <= 1) return PlayHere(s);
+        var work = new List<string[]>();
+        foreach (int level in s.Levels)
+            foreach (bool fire in s.Fire)
+                foreach (bool cover in s.Cover)
+                    work.Add(["bot", "--child", "--levels", level.ToString(CultureInfo.InvariantCulture), "--fire", fire ? "on" : "off",
+                        "--cover", cover ? "on" : "off", "--seeds", s.Seeds.ToString(CultureInfo.InvariantCulture), "--limit", s.Limit.ToString(CultureInfo.InvariantCulture)]);
+        var all = new List<BotRun>();
+        var gate = new object();
+        Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = s.Jobs }, a =>
+        {
+            var got = Child(a);
+            lock (gate) all.AddRange(got);
+        });
+        return [.. all.OrderBy(r => r.Level).ThenByDescending(r => r.Fire).ThenBy(r => r.Cover).ThenBy(r => r.Seed)];
+    }
+
+    static List<BotRun> Child(string[] args)
+    {
+        var self = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Under `dotnet bench.dll` the process is dotnet itself: hand it the assembly again.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(BotRuns).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var runs = new List<BotRun>();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+            if (line.StartsWith("RUN ", StringComparison.Ordinal)) runs.Add(JsonSerializer.Deserialize<BotRun>(line[4..], Json)!);
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"bot child {string.Join(' ', args)} exited {p.ExitCode}");
+        return runs;
+    }
+
+    static List<BotRun> PlayHere(Settings s)
+    {
+        Log.ToConsole = false;
+        var runs = new List<BotRun>();
+        foreach (int level in s.Levels)
+            foreach (bool fire in s.Fire)
+                foreach (bool cover in s.Cover)
+                    for (int seed = 1; seed <= s.Seeds; seed++)
+                    {
+                        var r = Play(level, seed, fire, cover, s.Limit);
+                        if (s.Each && !s.Child)
+                            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                                $"  level {level} fire {(fire ? "on" : "off")} cover {(cover ? "on" : "off")} seed {seed}: {(r.Won ? "won" : r.Died ? "died" : "lost")} at {LastEnd:0} s, objectives left {GameManager.Instance.Objectives}, kills {Level.killcount}, hits taken {r.Hits.Length}; silent: {string.Join(' ', r.Enemies.Where(e => e.Shots == 0).Select(e => e.Name))}"));
+                        runs.Add(r);
+                    }
+        return runs;
+    }
+
+    /// <summary>The table: win rate and median time to a win per level, fire setting and cover.</summary>
+    public static IEnumerable<string> Table(IReadOnlyList<BotRun> runs, Settings s)
+    {
+        foreach (int level in s.Levels)
+            foreach (bool fire in s.Fire)
+                foreach (bool cover in s.Cover)
+                {
+                    var set = runs.Where(r => r.Level == level && r.Fire == fire && r.Cover == cover).ToList();
+                    if (set.Count == 0) continue;
+                    var wins = set.Where(r => r.Won).Select(r => r.Time).Order().ToList();
+                    int died = set.Count(r => r.Died), other = set.Count(r => !r.Won && !r.Died);
+                    var silent = set.SelectMany(r => r.Enemies).GroupBy(e => e.Name)
+                        .Select(g => (g.Key, Quiet: g.Count(e => e.Shots == 0), All: g.Count())).Where(t => t.Quiet * 2 > t.All).Select(t => $"{t.Key} {t.Quiet}/{t.All}");
+                    yield return string.Create(CultureInfo.InvariantCulture,
+                        $"level {level}, automatic fire {(fire ? "on " : "off")}, cover {(cover ? "on " : "off")}: won {wins.Count}/{set.Count} ({100.0 * wins.Count / set.Count:0} %), median time to win {Median(wins)}, lost {died} by death, {other} otherwise; silent in most runs: {string.Join(", ", silent).DefaultIfEmpty("none")}");
+                }
+    }
+
+    static string DefaultIfEmpty(this string s, string fallback) => s.Length == 0 ? fallback : s;
+
+    static string Median(List<double> sorted) => sorted.Count == 0 ? "-"
+        : (sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2).ToString("0", CultureInfo.InvariantCulture) + " s";
 
     /// <summary>Game time from the start to the end of the last run, won or not.</summary>
     public static double LastEnd { get; private set; }
 
-    // Where the enemies still standing were at the end of the last run, for a level that ran out of time.
-    static string LastStanding = "";
-
     /// <summary>One run from the level's start to its end panel, or to the time limit.</summary>
-    public static (bool Won, double Time, bool Died) Play(int level, int seed, bool cover, float limit, bool? autoFire = null)
+    public static BotRun Play(int level, int seed, bool fire, bool cover, float limit)
     {
-        LastHeartsLost = 0;
         var dir = Path.Combine(Path.GetTempPath(), "splashdown-bot-" + Guid.NewGuid().ToString("N")[..8]);
         DataFolder.Configure(dir);
         try
@@ -88,45 +153,86 @@ public static class BotRuns
             GameManager.Instance.CurrentLevel = level;
             GameManager.Instance.CurrentGun = 1;
             GameManager.Instance.SkipTutorial = true;
+            EnemyBrain.RunSeed = seed;
             using var host = new HeadlessHost { FrameTime = 1f / 60f };
             FairBot.Drive(host, seed, cover);
-            if (autoFire is { } on)
-            {
-                // The saved switch, as the settings menu would leave it before the level.
-                GameStartup.InitializeGame();
-                SaveData.Instance!.AutoShot = on;
-            }
             host.Runtime.Scenes.Load("GamePlay");
             host.Step();
+            // The setting as a player leaves it in the save (on for a new game).
+            if (SaveData.Instance != null) SaveData.Instance.AutoShot = fire;
             host.Step();
+            var watch = new Watch();
             double start = GameTime.Elapsed;
             double wonAt = -1;
+            bool died = false;
             while (GameTime.Elapsed - start < limit)
             {
                 host.Step();
+                watch.Frame();
                 LastEnd = GameTime.Elapsed - start;
-                LastHeartsLost = Splashdown.Engine.Core.SceneObject.FindComponent<Kelo_GameController>()?.playerDemage ?? LastHeartsLost;
                 if (Kelo_GameController.success && wonAt < 0) wonAt = GameTime.Elapsed - start;
                 if (Kelo_GameController.failed || GameManager.Instance.GameStatus == GameManager.LooseStatus)
                 {
-                    NoteStanding();
-                    return (false, 0, Kelo_GameController.failed);
+                    died = Kelo_GameController.failed;
+                    break;
                 }
                 if (wonAt >= 0 || GameTime.Scale <= 0) break;
             }
-            NoteStanding();
-            return (wonAt >= 0, wonAt, false);
+            var bot = FairBot.Current;
+            return new BotRun(level, fire, cover, seed, wonAt >= 0, died, wonAt >= 0 ? wonAt : LastEnd,
+                died && watch.LastPlayer is Vector3 d ? [d.X, d.Z] : null, [.. watch.Hits], watch.Enemies(),
+                bot?.CoverTaken ?? 0, bot?.CoverTakenUnhurt ?? 0);
         }
         finally
         {
+            EnemyBrain.RunSeed = 0;
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
 
-    static void NoteStanding() =>
-        LastStanding = string.Concat(Splashdown.ShooterKit.CharacterRegistry.Living
-                .Where(h => h.Object.Tag == "Enemy")
-                .Select(h => string.Create(CultureInfo.InvariantCulture, $", {h.Object.Name} at ({h.Object.Transform.Position.X:0}, {h.Object.Transform.Position.Z:0})")));
+    // What the harness notes while a run plays (never what the bot is told): the player's hits and where
+    // they came from, each enemy's start and shots.
+    sealed class Watch
+    {
+        readonly Dictionary<string, (Vector3 Start, int Shots, bool Fell)> enemies = [];
+        readonly List<EnemyBrain> brains = [];
+        CharacterHealth? health;
+        public readonly List<float[]> Hits = [];
+        public Vector3? LastPlayer;
+
+        public void Frame()
+        {
+            var p = SceneObject.FindWithTag(Kelo_GameController.PlayerTag);
+            if (p != null && p.ActiveInHierarchy)
+            {
+                LastPlayer = p.Transform.Position;
+                var h = p.GetComponent<CharacterHealth>();
+                if (h != health)
+                {
+                    if (health != null) health.Damaged -= OnHit;
+                    health = h;
+                    if (h != null) h.Damaged += OnHit;
+                }
+            }
+            brains.Clear();
+            SceneObject.FindComponents(brains);
+            foreach (var b in brains)
+            {
+                var name = b.SceneObject.Name;
+                bool fell = b.State == BrainState.Dead;
+                enemies[name] = enemies.TryGetValue(name, out var e) ? (e.Start, Math.Max(e.Shots, b.ShotsFired), e.Fell || fell) : (b.Transform.Position, b.ShotsFired, fell);
+            }
+        }
+
+        void OnHit(float amount, Vector3? from)
+        {
+            if (LastPlayer is not Vector3 at) return;
+            var f = from ?? at;
+            Hits.Add([at.X, at.Z, f.X, f.Z]);
+        }
+
+        public EnemyRun[] Enemies() => [.. enemies.Select(kv => new EnemyRun(kv.Key, kv.Value.Start.X, kv.Value.Start.Z, kv.Value.Shots, kv.Value.Fell))];
+    }
 
     static string? Text(string[] args, string name)
     {

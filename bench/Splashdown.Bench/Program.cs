@@ -2,7 +2,8 @@
 // `-- physics` runs the physics step harness, `-- kit` the kit sandbox frame harness (KitBench.cs), `-- frames [--window]`
 // the frame-time harness (FrameTimes.cs), `-- fuzz save|prefs|content` the loader fuzzer (Fuzz.cs), `-- crowd [count]
 // [frames]` a crowd on one spot against the same crowd spread apart (CrowdBench.cs), `-- bot` the fair bot's win
-// rates per level (BotRuns.cs), `-- statics [--list]` the static fields that still hold state (StaticState.cs),
+// rates per level (BotRuns.cs), `-- report` the level report with its pictures (LevelReport.cs), `-- statics [--list]`
+// the static fields that still hold state (StaticState.cs),
 // `-- eye-textures DIR` writes the avatar studio's eye images.
 using BenchmarkDotNet.Running;
 
@@ -20,6 +21,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "frames") return FrameTimes.Run(args[1..]);
         if (args.Length > 0 && args[0] == "bot") return BotRuns.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "report") return LevelReport.Run(args[1..]);
         if (args.Length > 0 && args[0] == "fuzz") return Fuzz.Run(args[1..]);
         if (args.Length > 0 && args[0] == "scenes") return SceneSwitchTimes.Run(args[1..]);
         if (args.Length > 0 && args[0] == "crowd") return CrowdBench.Run(args[1..]);

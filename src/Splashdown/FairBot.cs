@@ -1,18 +1,21 @@
-// A test aid behind --bot: a fair player for the gameplay scene. It sees what a player sees (enemies on
-// screen with a clear line, the minimap's dots, the objective beacon, its own health marks and ammo), reacts
-// a quarter second late, aims with a few degrees of error (more on the move), and plays only through the
-// player's own inputs: the sticks, the trigger, reload and cover. It never reads enemy health or level
-// rules, and never touches menus, saves or preferences. Seeded, so a run repeats exactly.
+// A test aid behind --bot: a fair player for the gameplay scene. It sees what a player sees and nothing
+// more: enemies the camera shows unhidden (the line from the camera passes through the player's own body
+// and stops at the first wall beyond it), the dots the minimap draws within its radius, the objective
+// pointer the HUD draws, the damage flash, its own hearts and ammunition, and cover it has laid eyes on.
+// It reacts a quarter second late, aims with a few degrees of error (more on the move) and plays only
+// through the player's own inputs: the sticks, the trigger, reload and cover. It never reads enemy
+// health, level rules or the cover's snap distance, and never touches menus, saves or preferences.
+// Nothing in the game calls it. Seeded, so a run repeats exactly.
 using System.Numerics;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Input;
-using Splashdown.Engine.Physics;
 using Splashdown.Engine.Platform;
 using Splashdown.Engine.Rendering;
 using Splashdown.Engine.Time;
 using Splashdown.Game;
 using Splashdown.ShooterKit;
+using PhysicsApi = Splashdown.Engine.Physics.Physics;
 
 namespace Splashdown;
 
@@ -22,7 +25,7 @@ public sealed class FairBot : Component
 
     public int Seed = 1;
 
-    /// <summary>Ducks behind cover when shot and reloads there; off, it stands and fights.</summary>
+    /// <summary>Ducks behind cover it has seen when under fire and reloads there; off, it stands and fights.</summary>
     public bool UseCover = true;
 
     /// <summary>Aim error cone in degrees standing still and on the move.</summary>
@@ -32,17 +35,31 @@ public sealed class FairBot : Component
     /// <summary>Trigger pulls a second a hand manages.</summary>
     public float ClicksPerSecond = 3f;
 
-    /// <summary>What the minimap shows around the player, in metres.</summary>
-    public float MapRadius = 35f;
-
     /// <summary>Ranges it fights at: closes in beyond the far one, stands inside it.</summary>
     public float FightRange = 16f;
+
+    /// <summary>How far it runs for cover when shot at.</summary>
+    public float CoverReach = 7f;
 
     /// <summary>The bot driving this run's input, if any.</summary>
     public static FairBot? Current { get; private set; }
 
+    /// <summary>The enemy it is fighting now (seen, unhidden), or null.</summary>
+    public SceneObject? Target => target;
+
+    /// <summary>Where it is walking to now, if anywhere.</summary>
+    public Vector3? Goal { get; private set; }
+
+    /// <summary>Frames it spent on an enemy it could see; and the frames it had a target at all.</summary>
+    public int TargetFrames { get; private set; }
+
+    /// <summary>Times it took cover, and of those how many at full health.</summary>
+    public int CoverTaken { get; private set; }
+    public int CoverTakenUnhurt { get; private set; }
+
     Random rng = new(1);
-    readonly List<CoverPoint> covers = [];
+    readonly List<Vector2> dots = [];
+    readonly List<CoverPoint> seenCover = [];
 
     // What it means to do next frame, applied before the frame polls its input.
     Vector2 move, look;
@@ -50,11 +67,20 @@ public sealed class FairBot : Component
 
     SceneObject? player;
     CharacterHealth? health;
+    Minimap? map;
+    ObjectivePointer? pointer;
     SceneObject? target;
     float seenSince, aimYawError, aimPitchError, errorLeft;
-    float hurtAt = -100f, coverSince;
+    float hurtAt = -100f, coverSince, coverTry = -100f;
+    Vector3 hurtFrom;
+    Vector3? objective;
     Vector3 lastPos;
     float stuckFor, sidestepLeft, sidestepSign = 1;
+    bool lastTrigger;
+    float nextClick;
+    int coverScan;
+
+    readonly Queue<(float At, Vector3 Where)> trail = new();
 
     /// <summary>Lets the bot play in every gameplay scene this host loads, through the host's input.</summary>
     public static void Drive(HeadlessHost host, int seed, bool useCover)
@@ -82,7 +108,15 @@ public sealed class FairBot : Component
         if (health != null) health.Damaged -= OnHurt;
     }
 
-    void OnHurt(float amount, Vector3? from) => hurtAt = (float)GameTime.Elapsed;
+    // What the damage arrow tells: when, and from which way (not how far: a point 15 m off that way).
+    void OnHurt(float amount, Vector3? from)
+    {
+        hurtAt = (float)GameTime.Elapsed;
+        if (from is not Vector3 f || player == null) return;
+        var p = player.Transform.Position;
+        var d = Flat(f - p);
+        if (d.LengthSquared() > 1e-6f) hurtFrom = p + Vector3.Normalize(d) * 15f;
+    }
 
     /// <summary>The frame's input, as a player's hands would set it.</summary>
     public void Apply(InputState s)
@@ -105,6 +139,7 @@ public sealed class FairBot : Component
     {
         move = look = Vector2.Zero;
         trigger = false;
+        Goal = null;
         if (GameTime.Scale <= 0 || Kelo_GameController.success || Kelo_GameController.failed) return;
         if (!FindPlayer()) return;
         var cam = Camera.Main;
@@ -115,47 +150,62 @@ public sealed class FairBot : Component
         var pos = player!.Transform.Position;
         var controller = player.GetComponent<PlayerController>();
         var user = player.GetComponent<WeaponUser>();
+        var input = player.GetComponent<PlayerInput>();
         bool inCover = controller?.Cover != null;
+        LookForCover(cam);
 
-        var seen = NearestOnScreen(cam, pos);
+        var seen = NearestSeen(pos);
         if (seen != target)
         {
             target = seen;
             seenSince = now;
             trail.Clear();
         }
-        if (target != null) trail.Enqueue((now, target.Transform.Position));
+        if (target != null)
+        {
+            trail.Enqueue((now, target.Transform.Position));
+            TargetFrames++;
+        }
         bool reacting = target != null && now - seenSince >= ReactionTime;
 
-        // Where to go: the beacon of the current objective, else the nearest dot on the minimap.
-        Vector3? goal = Beacon();
-        if (goal == null && target == null) goal = NearestOnMap(pos);
+        // Where to go: the objective the HUD points at, else the nearest dot on the minimap.
+        Vector2? turnTowards = null;
+        Vector3? goal = ReadPointer(cam, pos, ref turnTowards);
+        if (goal == null && turnTowards == null && target == null) goal = NearestDot(pos);
         if (target != null && goal == null && Vector3.Distance(target.Transform.Position, pos) > FightRange) goal = target.Transform.Position;
 
-        bool hurtLately = now - hurtAt < 3f;
+        // Under fire: just hurt (the edge flash), or an enemy in view showing its warning.
+        bool hurtLately = now - hurtAt < 2.5f;
+        bool warned = target != null && target.GetComponent<EnemyBrain>()?.Warning == true;
+        Vector3? threat = target != null ? target.Transform.Position : hurtLately ? hurtFrom : null;
         if (UseCover)
         {
             if (inCover)
             {
                 coverSince += dt;
                 var w = user?.Current;
-                if (w != null && w.Rounds < w.Magazine && !user!.IsReloading && target == null) tapReload = true;
-                // Out again once the shooting has stopped a while, or when the objective calls.
+                if (w != null && w.Rounds < w.Magazine && !user!.IsReloading && (target == null || w.Rounds == 0)) tapReload = true;
+                // Out again once the shooting has stopped a while, or when it has waited long enough.
                 bool reloaded = w == null || w.Rounds >= w.Magazine;
-                if (reloaded && coverSince > 2.5f) tapCover = true;
+                if ((reloaded && coverSince > 2.5f && now - hurtAt > 1.5f) || coverSince > 8f) tapCover = true;
                 goal = null;
             }
-            else if (hurtLately && target != null && Wounded())
+            else if ((hurtLately || warned) && threat is Vector3 danger && now - coverTry > 4f)
             {
-                var cover = NearestCover(pos, 4.5f);
+                var cover = SeenCoverNear(pos, danger);
                 if (cover != null)
                 {
-                    if (Vector3.Distance(cover.Transform.Position, pos) < cover.SnapDistance * 0.8f)
+                    var spot = cover.Nearest(pos);
+                    // Walks right up to the strip, as a player steps in against the crate, then presses cover.
+                    if (Flat(spot - pos).Length() < 0.5f)
                     {
                         tapCover = true;
+                        coverTry = now;
                         coverSince = 0;
+                        CoverTaken++;
+                        if (health != null && health.Health >= health.MaxHealth) CoverTakenUnhurt++;
                     }
-                    else goal = cover.Transform.Position;
+                    else goal = spot;
                 }
             }
         }
@@ -163,11 +213,11 @@ public sealed class FairBot : Component
 
         // Moving.
         bool moving = false;
+        Goal = inCover ? null : goal;
         if (goal is Vector3 g && !inCover)
         {
-            var to = g - pos;
-            to.Y = 0;
-            if (to.Length() > 0.4f)
+            var to = Flat(g - pos);
+            if (to.Length() > 0.3f)
             {
                 to = Vector3.Normalize(to);
                 to = Unstick(to, pos, dt);
@@ -179,7 +229,8 @@ public sealed class FairBot : Component
         }
         lastPos = pos;
 
-        // Looking and shooting: at the target once it has been seen long enough, else the way it walks.
+        // Looking and shooting: at the target once it has been seen long enough, else the way it walks, the
+        // way the pointer points, or towards where the last hit came from.
         if (target != null && reacting)
         {
             errorLeft -= dt;
@@ -196,9 +247,11 @@ public sealed class FairBot : Component
             dYaw += aimYawError;
             dPitch += aimPitchError;
             Steer(player, dYaw, dPitch, dt);
-            // A pistol fires a shot a press: pull and let go in turn while on aim, as fast as a finger goes.
+            // With automatic fire on the game pulls the trigger (the phone hides the fire button then); off, a
+            // pistol fires a shot a press: pull and let go in turn while on aim, as fast as a finger goes.
             bool onAim = MathF.Abs(dYaw) < 1.5f && MathF.Abs(dPitch) < 2f;
-            trigger = onAim && !lastTrigger && now >= nextClick;
+            bool auto = input?.AutoFireOn == true;
+            trigger = !auto && onAim && !lastTrigger && now >= nextClick;
             if (trigger) nextClick = now + 1f / ClicksPerSecond;
         }
         else if (goal is Vector3 lookAt)
@@ -206,22 +259,27 @@ public sealed class FairBot : Component
             var (dYaw, _) = Turn(view, cam.Transform.Position, lookAt + new Vector3(0, 1.2f, 0));
             Steer(player, dYaw, -view.Pitch, dt);
         }
+        else if (turnTowards is Vector2 side)
+        {
+            // The edge pointer: turn the way its chevron points (behind reads as down: turn right round).
+            float dYaw = side.Y < -0.7f && MathF.Abs(side.X) < 0.3f ? -90f : -MathF.Sign(side.X) * 60f;
+            Steer(player, dYaw, -view.Pitch, dt);
+        }
+        else if (hurtLately && target == null)
+        {
+            var (dYaw, _) = Turn(view, cam.Transform.Position, hurtFrom + new Vector3(0, 1.2f, 0));
+            Steer(player, dYaw, -view.Pitch, dt);
+        }
         lastTrigger = trigger;
     }
 
-    bool lastTrigger;
-    float nextClick;
-
-    readonly Queue<(float At, Vector3 Where)> trail = new();
+    static Vector3 Flat(Vector3 v) => v with { Y = 0 };
 
     Vector3 Remembered(Vector3 fallback, float now)
     {
         while (trail.Count > 1 && trail.Peek().At < now - ReactionTime) trail.Dequeue();
         return trail.Count > 0 ? trail.Peek().Where : fallback;
     }
-
-    // Its own health marks: past the first lost ones it plays safe.
-    bool Wounded() => health != null && health.Health < health.MaxHealth * 0.7f;
 
     bool FindPlayer()
     {
@@ -233,72 +291,108 @@ public sealed class FairBot : Component
             player = p;
             health = p.GetComponent<CharacterHealth>();
             if (health != null) health.Damaged += OnHurt;
+            seenCover.Clear();
+            objective = null;
         }
         return true;
     }
 
-    // An enemy the player can see: in front of the camera, inside the screen, nothing solid in the way.
-    SceneObject? NearestOnScreen(Camera cam, Vector3 from)
+    // The nearest enemy the camera shows unhidden.
+    SceneObject? NearestSeen(Vector3 from)
     {
         SceneObject? best = null;
         float bestD = float.MaxValue;
-        var eye = cam.Transform.Position;
         foreach (var c in CharacterRegistry.Living)
         {
-            if (c.Side != Sides.Enemy || !c.Object.ActiveInHierarchy) continue;
-            var chest = c.Object.Transform.Position + new Vector3(0, 1.25f, 0);
-            var v = cam.WorldToViewportPoint(chest);
-            if (v.Z <= 0 || v.X < 0 || v.X > 1 || v.Y < 0 || v.Y > 1) continue;
-            float d = Vector3.DistanceSquared(chest, from);
-            if (d >= bestD || !InSight(eye, chest, c.Object)) continue;
+            if (c.Side != Sides.Enemy || c.Health.IsDead) continue;
+            float d = Vector3.DistanceSquared(c.Object.Transform.Position, from);
+            if (d >= bestD || !CharacterView.Seen(c.Object, player)) continue;
             bestD = d;
             best = c.Object;
         }
         return best;
     }
 
-    static bool InSight(Vector3 eye, Vector3 point, SceneObject who)
+    // The objective pointer: over the place while it is on screen, then the way there is known (along the
+    // marker, as far as its distance says) and kept while the place is out of view; at the screen edge
+    // before it has been seen, only which way to turn.
+    Vector3? ReadPointer(Camera cam, Vector3 pos, ref Vector2? turnTowards)
     {
-        var d = point - eye;
-        float dist = d.Length();
-        if (dist < 1e-3f) return true;
-        if (!Physics.Raycast(eye, d / dist, out var hit, dist)) return true;
-        var o = hit.SceneObject;
-        while (o != null && o != who) o = o.Transform.Parent?.SceneObject;
-        return o == who || hit.SceneObject?.CompareTag(Kelo_GameController.PlayerTag) == true;
+        if (pointer == null || pointer.IsDestroyed) pointer = SceneObject.FindComponent<ObjectivePointer>();
+        if (pointer == null || !pointer.IsActiveAndEnabled || (!pointer.OnScreen && !pointer.AtEdge))
+        {
+            objective = null;
+            return null;
+        }
+        if (pointer.OnScreen)
+        {
+            var ray = cam.ScreenPointToRay(pointer.ScreenPoint);
+            var dir = Flat(ray.Direction);
+            if (dir.LengthSquared() > 1e-6f)
+            {
+                // Along the marker from the player, as far as the marker says.
+                var eye = Flat(cam.Transform.Position - pos);
+                var along = Vector3.Normalize(dir);
+                objective = pos + eye + along * MathF.Max(0, pointer.Metres + Vector3.Dot(-eye, along));
+            }
+            return objective;
+        }
+        if (objective is Vector3 known && MathF.Abs(Flat(known - pos).Length() - pointer.Metres) < 3f) return known;
+        objective = null;
+        turnTowards = pointer.Pointing;
+        return null;
     }
 
-    Vector3? NearestOnMap(Vector3 from)
+    Vector3? NearestDot(Vector3 from)
     {
+        if (map == null || map.IsDestroyed) map = SceneObject.FindComponent<Minimap>();
+        if (map == null) return null;
+        map.Shown(dots);
         Vector3? best = null;
-        float bestD = MapRadius * MapRadius;
-        foreach (var c in CharacterRegistry.Living)
+        float bestD = float.MaxValue;
+        foreach (var m in dots)
         {
-            if (c.Side != Sides.Enemy || !c.Object.ActiveInHierarchy) continue;
-            var p = c.Object.Transform.Position;
-            float dx = p.X - from.X, dz = p.Z - from.Z, d = dx * dx + dz * dz;
+            if (map.WorldPoint(m) is not Vector3 p) continue;
+            float d = Vector3.DistanceSquared(p, from);
             if (d < bestD) { bestD = d; best = p; }
         }
         return best;
     }
 
-    // The current objective's beacon: the one marker the level shows at a time.
-    static Vector3? Beacon()
+    // Cover it has laid eyes on: a strip whose obstacle the camera showed (the line to it ends at or next to it).
+    void LookForCover(Camera cam)
     {
-        var b = SceneObject.FindByName("Beacon");
-        return b != null && b.ActiveInHierarchy ? b.Transform.Position with { Y = 0 } : null;
+        if (!UseCover) return;
+        var all = CoverPoint.All;
+        if (all.Count == 0) return;
+        // A few strips a frame: eyes take in a scene over a moment, not all at once.
+        for (int n = 0; n < 4 && n < all.Count; n++)
+        {
+            coverScan = (coverScan + 1) % all.Count;
+            var c = all[coverScan];
+            if (seenCover.Contains(c) || !c.SceneObject.ActiveInHierarchy) continue;
+            var point = c.Transform.Position + new Vector3(0, 0.5f, 0);
+            var v = cam.WorldToViewportPoint(point);
+            if (v.Z <= 0 || v.X < 0 || v.X > 1 || v.Y < 0 || v.Y > 1 || v.Z > 40f) continue;
+            var eye = cam.Transform.Position;
+            var d = point - eye;
+            float dist = d.Length();
+            int mask = PhysicsApi.AllLayers & ~(1 << KitLayers.Player);
+            if (!PhysicsApi.Raycast(eye, d / dist, out var hit, dist, mask) || hit.Distance > dist - 1.6f) seenCover.Add(c);
+        }
     }
 
-    CoverPoint? NearestCover(Vector3 from, float within)
+    CoverPoint? SeenCoverNear(Vector3 pos, Vector3 threat)
     {
-        covers.Clear();
-        SceneObject.FindComponents(covers);
         CoverPoint? best = null;
-        float bestD = within * within;
-        foreach (var c in covers)
+        float bestD = CoverReach * CoverReach;
+        var controller = player?.GetComponent<PlayerController>();
+        foreach (var c in seenCover)
         {
-            float d = Vector3.DistanceSquared(c.Transform.Position, from);
-            if (d < bestD && c.SceneObject.ActiveInHierarchy) { bestD = d; best = c; }
+            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy || (controller != null && !c.FreeFor(controller))) continue;
+            if (!c.Shields(threat)) continue;
+            float d = Vector3.DistanceSquared(Flat(c.Nearest(pos)), Flat(pos));
+            if (d < bestD) { bestD = d; best = c; }
         }
         return best;
     }

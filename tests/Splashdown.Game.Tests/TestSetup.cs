@@ -30,5 +30,6 @@ internal static class ProcessState
         Application.ScreenHeight = 720;
         Kelo_GameController.pause = Kelo_GameController.failed = Kelo_GameController.success = false;
         Level.killcount = 0;
+        EnemyBrain.RunSeed = 0;
     }
 }

@@ -180,6 +180,24 @@ public static class SpriteFactory
         return new Sprite(t, 0, "Arrow");
     });
 
+    /// <summary>A white diamond with a dark rim: the objective's marker, a shape no enemy marker has.</summary>
+    public static Sprite Diamond(int size = 48) => Cached($"diamond{size}", () =>
+    {
+        var t = Texture.Create(size, size, Color.Clear, "Diamond");
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float px = (x + 0.5f) / size - 0.5f, py = (y + 0.5f) / size - 0.5f;
+                float inside = (0.46f - MathF.Abs(px) - MathF.Abs(py)) * size * 0.7071f;
+                float a = Edge(inside);
+                if (a <= 0) continue;
+                var c = inside > size * 0.07f ? Color.White : new Color(0.1f, 0.1f, 0.14f);
+                t.SetPixel(x, y, c.WithAlpha(a));
+            }
+        t.Apply();
+        return new Sprite(t, 0, "Diamond");
+    });
+
     /// <summary>A white rounded bar with a nine-slice border for fill bars and slider tracks.</summary>
     public static Sprite Bar(int height = 24) => RoundedPanel(Math.Max(2, height / 2));
 

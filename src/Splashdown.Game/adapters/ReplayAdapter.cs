@@ -40,6 +40,7 @@ public sealed class GameReplaySubject : IReplaySubject
         // frame count, so a run that is recorded still repeats as it would unrecorded.
         int slide = (int)(Engine.Time.GameTime.FrameCount * 2654435761u % int.MaxValue), ads = AdSeed ^ (int)Engine.Time.GameTime.FrameCount;
         header["seeds"] = string.Join(' ', slide, EnemyBrain.SeedCounter, ads);
+        if (EnemyBrain.RunSeed != 0) header["seeds.run"] = EnemyBrain.RunSeed.ToString(CultureInfo.InvariantCulture);
         Reseed(slide, EnemyBrain.SeedCounter, ads);
     }
 
@@ -75,6 +76,11 @@ public sealed class GameReplaySubject : IReplaySubject
         if (seeds.Length != 3 || !int.TryParse(seeds[0], CultureInfo.InvariantCulture, out var slide)
             || !int.TryParse(seeds[1], CultureInfo.InvariantCulture, out var brains) || !int.TryParse(seeds[2], CultureInfo.InvariantCulture, out var ads))
             throw new ReplayFormatException("has seeds that do not read");
+        // Recordings made before the run seed, or in plain play, have none: the content's seeds.
+        int run = 0;
+        if (header.TryGetValue("seeds.run", out var r) && !int.TryParse(r, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out run))
+            throw new ReplayFormatException("has a run seed that does not read");
+        EnemyBrain.RunSeed = run;
         Reseed(slide, brains, ads);
     }
 

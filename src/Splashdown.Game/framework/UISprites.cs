@@ -1,5 +1,5 @@
 // The generated interface sprites by the names scene files use: "panel<radius>", "circle<size>",
-// "coin<size>", "heart<size>", "check<size>", "lock<size>", "bar<height>", "arrow<size>", and the store's item
+// "coin<size>", "heart<size>", "check<size>", "lock<size>", "bar<height>", "arrow<size>", "diamond<size>", and the store's item
 // icons "medkit<size>", "shield<size>", "bullets<size>", "reload<size>". Only names; the pixels come from
 // SpriteFactory and ItemIcons.
 using System.Globalization;
@@ -26,6 +26,7 @@ public static class UISprites
             "lock" => SpriteFactory.LockIcon(n),
             "bar" => SpriteFactory.Bar(n),
             "arrow" => SpriteFactory.Arrow(n),
+            "diamond" => SpriteFactory.Diamond(n),
             _ => ItemIcons.Get(kind, n),
         };
     }

@@ -79,6 +79,10 @@ public sealed class EnemyBrain : Component
 
     static int seedCounter;
 
+    /// <summary>Mixed into every brain's seed when not 0, so one content plays as a different fight per run
+    /// (the bot's runs vary it with their own seed); 0 keeps the seeds the content gives. Recordings keep it.</summary>
+    public static int RunSeed { get; set; }
+
     /// <summary>How many unseeded brains have started in this process; recordings keep and restore it.</summary>
     public static int SeedCounter
     {
@@ -125,7 +129,8 @@ public sealed class EnemyBrain : Component
         sight = SceneObject.GetComponent<AISight>();
         actor = SceneObject.GetComponent<Actor>();
         capsule = SceneObject.GetComponent<CapsuleCollider>();
-        rng = new Random(Seed != 0 ? Seed : 7919 * ++seedCounter);
+        int seed = Seed != 0 ? Seed : 7919 * ++seedCounter;
+        rng = new Random(RunSeed == 0 ? seed : unchecked(seed * 73856093 ^ RunSeed * 19349663));
         if (health != null)
         {
             health.Damaged += OnDamaged;

@@ -47,6 +47,40 @@ public sealed class Minimap : Component
         return p;
     }
 
+    /// <summary>The world point (on the centre's ground) at map position <paramref name="map"/>: MapPoint turned back.</summary>
+    public Vector3? WorldPoint(Vector2 map)
+    {
+        var c = CenterObject();
+        if (c == null) return null;
+        var f = c.Transform.Forward;
+        float yaw = MathF.Atan2(-f.X, -f.Z);
+        float cos = MathF.Cos(yaw), sin = MathF.Sin(yaw);
+        float right = (map.X - 0.5f) * 2 * Radius, ahead = (map.Y - 0.5f) * 2 * Radius;
+        var p = c.Transform.Position;
+        return new Vector3(p.X + right * cos - ahead * sin, p.Y, p.Z - right * sin - ahead * cos);
+    }
+
+    /// <summary>
+    /// The map positions of the markers the map shows now (nothing while it is hidden), into <paramref name="into"/>
+    /// after clearing it: what a player reads off the corner of the screen.
+    /// </summary>
+    public void Shown(List<Vector2> into)
+    {
+        into.Clear();
+        if (!IsActiveAndEnabled) return;
+        var centre = CenterObject();
+        if (centre == null) return;
+        var living = CharacterRegistry.Living;
+        for (int i = 0; i < living.Count; i++)
+        {
+            var c = living[i];
+            if (c.Object == centre) continue;
+            var marker = c.Object.GetComponent<MinimapMarker>();
+            if (marker == null || !marker.IsActiveAndEnabled) continue;
+            if (MapPoint(c.Object.Transform.Position) is Vector2 m) into.Add(m);
+        }
+    }
+
     SceneObject? CenterObject()
     {
         if (Center != null && !Center.IsDestroyed) return Center;
