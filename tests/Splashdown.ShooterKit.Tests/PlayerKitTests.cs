@@ -313,6 +313,45 @@ public sealed class PlayerKitTests : IDisposable
         Assert.True(p.SceneObject.GetComponent<CharacterMotor>()!.Crouch);
     }
 
+    // Crouched behind low sandbags with the crosshair on an enemy beyond them: the firing pose raises the
+    // gun over the bags, the shot leaves its muzzle towards the crosshair's point and hits the enemy.
+    [Fact]
+    public void A_shot_from_behind_sandbags_hits_the_enemy_in_the_crosshair()
+    {
+        KitHooks.AutoFire = () => false;
+        Box("Sandbags", new Vector3(0, 0.45f, -1.2f), new Vector3(3, 0.9f, 0.5f));
+        Cover(new Vector3(0, 0, -0.8f), low: true);
+        KitHooks.StartingWeapon = () => (int)WeaponType.AssaultRifle;
+        var p = PlayerFactory.Create(new Vector3(0, 0, 0), withHud: false, rigShirt: PlayerFactory.PlayerShirt);
+        host.RunFrames(10);
+        Tap(Key.Space);
+        Assert.NotNull(p.Cover);
+        var cam = p.View!;
+        var enemy = Enemy(new Vector3(0, 1, -14));
+        bool held = false;
+        var before = host.BeforeFrame;
+        host.BeforeFrame = s =>
+        {
+            before?.Invoke(s);
+            s.SetPointerButton(PlayerController.LeftButton, held);
+        };
+        // Put the crosshair on the enemy's chest, then hold the trigger.
+        for (int i = 0; i < 3; i++)
+        {
+            var d = enemy.Transform.Position + new Vector3(0, 0.3f, 0) - cam.Transform.Position;
+            cam.Yaw = MathF.Atan2(-d.X, -d.Z) / Transform.Deg2Rad;
+            cam.Pitch = MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) / Transform.Deg2Rad;
+            host.Step();
+        }
+        Assert.Same(enemy, cam.AimEnemy);
+        held = true;
+        host.RunSeconds(0.5f);
+        held = false;
+        Assert.True(enemy.Health < 100, "every shot stopped before the enemy");
+        var muzzle = p.Weapons!.Current!.Muzzle.Position;
+        Assert.True(muzzle.Y > 0.9f, $"the gun was not raised over the bags: muzzle at {muzzle}");
+    }
+
     [Fact]
     public void An_empty_magazine_reloads_and_fire_waits_for_it()
     {

@@ -24,6 +24,7 @@ public sealed class PlayerController : Component
     WeaponUser? user;
     WeaponHolder? holder;
     ThirdPersonCamera? view;
+    AimPose? pose;
     bool fireBefore;
     bool padFireBefore;
     bool screenFireBefore, reloadBefore, coverBefore, weaponBefore;
@@ -61,6 +62,7 @@ public sealed class PlayerController : Component
         motor = SceneObject.GetComponent<CharacterMotor>() ?? SceneObject.AddComponent<CharacterMotor>();
         holder = SceneObject.GetComponent<WeaponHolder>() ?? SceneObject.AddComponent<WeaponHolder>();
         user = SceneObject.GetComponent<WeaponUser>() ?? SceneObject.AddComponent<WeaponUser>();
+        pose = SceneObject.GetComponent<AimPose>() ?? SceneObject.AddComponent<AimPose>();
     }
 
     protected override void OnFrame()
@@ -261,9 +263,11 @@ public sealed class PlayerController : Component
         if (edge || pulled) pullUntil = (float)GameTime.Elapsed + PullBuffer;
         var cam = View;
         var aimPoint = cam != null ? cam.AimPoint : Transform.Position + new Vector3(0, 1.4f, 0) + Transform.Forward * 50f;
+        if (pose != null) pose.AimAt = aimPoint;
         bool want = w.Automatic ? fire : (float)GameTime.Elapsed <= pullUntil;
         if (!want) return;
         if (Cover != null && !Peeking) return; // rise first: the shot comes next frame from the peek
+        if (pose != null && !pose.Raised) return; // the gun comes up first: the shot leaves where it is drawn
         if (!user.Fire(aimPoint, IsAiming)) return;
         cam?.Shake(w.Automatic ? 0.25f : 0.5f);
         if (!w.Automatic) pullUntil = -1;

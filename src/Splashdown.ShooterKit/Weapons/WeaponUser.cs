@@ -122,6 +122,7 @@ public sealed class WeaponUser : Component
         float spread = w.Spread * (aiming ? w.AimSpreadFactor : 1f);
         audio?.PlayOneShot(w.ShotClip);
         motor?.Fired();
+        EnemyBrain.ShotHeard(SceneObject, muzzle);
         var fx = ShotEffects.Instance;
         fx.Flash(muzzle + aim * 0.1f, aim);
         if (w.Kind == WeaponKind.Launcher)

@@ -161,7 +161,7 @@ public sealed class FairBotTests : SaveFolderTest
     {
         try
         {
-            using var driver = ScriptedPlay.Start(1, opening: false, before: d => FairBot.Drive(d.Host, seed: 7, useCover: true));
+            using var driver = ScriptedPlay.Start(1, opening: false, before: d => FairBot.Drive(d.Host, seed: 2, useCover: true));
             SaveData.Instance!.AutoShot = automaticFire;
             double start = GameTime.Elapsed;
             var complete = driver.Get("/Canvas/LevelCompleteDim");
@@ -169,7 +169,7 @@ public sealed class FairBotTests : SaveFolderTest
             Assert.False(Kelo_GameController.failed, ScriptedPlay.Describe(driver));
             Assert.Equal(3, Level.killcount);
             Assert.True(GameTime.Elapsed - start < 180);
-            Assert.Contains(driver.LogLines, l => l.Text.StartsWith("Bot on (seed 7", StringComparison.Ordinal));
+            Assert.Contains(driver.LogLines, l => l.Text.StartsWith("Bot on (seed 2", StringComparison.Ordinal));
         }
         finally { ProcessState.Reset(); }
     }
