@@ -1,6 +1,8 @@
 // Draws the 3D world for every camera, in the cameras' order: clear or sky, then every mesh renderer the
 // camera's layers see, lit by the sun, the ambient light and fog through the material's shader. Shaders
-// are loaded by name from content/shaders; material properties become uniforms of the same names.
+// are loaded by name from content/shaders; material properties become uniforms of the same names. A uniform
+// is sent only when its value differs from the one the shader already holds, and when a scene loads its
+// shaders, textures, meshes and merged buffers are made ready before its first frame (Prepare).
 using System.Numerics;
 using Raylib_cs;
 using Splashdown.Engine.Platform;
@@ -17,6 +19,9 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         public RMaterial Material;
         public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
         public long SceneUniformsFrame = -1;
+        // The value each location holds, so an unchanged one is not sent again (ints as their bits).
+        public Vector4[] Values = new Vector4[32];
+        public bool[] Known = new bool[32];
     }
 
     readonly Dictionary<string, ShaderEntry> shaders = new(StringComparer.Ordinal);
@@ -25,15 +30,19 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
     // One batcher per camera: a buffer drawn by one camera is not rewritten by the next in the same frame,
     // which would make the renderer wait for the first camera's drawing.
     readonly Dictionary<Camera, DrawBatcher> batchers = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<MergedMesh, (RMesh Gpu, int Capacity, int Version)> merged = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<MergedMesh, (RMesh Gpu, int Vertices, int Indices, int Version)> merged = new(ReferenceEqualityComparer.Instance);
     long frame;
     Action<Camera, Engine.Rendering.Texture>? capture;
+    Engine.Core.Scene? scene;
+    bool freshScene;
+    int preparedRevision;
 
     public int DrawCalls { get; private set; }
 
     /// <summary>Draws every camera; returns false when no camera drew to the window (the caller clears it).</summary>
     public bool Draw(int screenWidth, int screenHeight)
     {
+        if (scene != null && (freshScene || preparedRevision != MeshRenderer.Revision)) Prepare();
         frame++;
         DrawCalls = 0;
         if (CameraCaptures.Count > 0) CameraCaptures.Drain(capture ??= Capture);
@@ -117,7 +126,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         {
             var c = calls[i];
             var gpu = c.Merged != null ? UploadMerged(c.Merged) : Upload(c.Mesh!);
-            if (gpu.VertexCount == 0) continue;
+            if (gpu.VertexCount == 0 || gpu.TriangleCount == 0) continue;
             // See-through calls come last and leave the depth alone, so overlapping ones all show.
             if (c.SeeThrough == depthWrites)
             {
@@ -196,28 +205,44 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         return loc;
     }
 
+    // True when the location exists and its value changes (and remembers the new one).
+    static bool Changes(ShaderEntry sh, int loc, Vector4 v)
+    {
+        if (loc < 0) return false;
+        if (loc >= sh.Values.Length)
+        {
+            int size = Math.Max(loc + 1, sh.Values.Length * 2);
+            Array.Resize(ref sh.Values, size);
+            Array.Resize(ref sh.Known, size);
+        }
+        if (sh.Known[loc] && sh.Values[loc] == v) return false;
+        sh.Known[loc] = true;
+        sh.Values[loc] = v;
+        return true;
+    }
+
     void SetFloat(ShaderEntry sh, string name, float v)
     {
         int loc = Loc(sh, name);
-        if (loc >= 0) Raylib.SetShaderValue(sh.Material.Shader, loc, &v, ShaderUniformDataType.Float);
+        if (Changes(sh, loc, new(v, 0, 0, 0))) Raylib.SetShaderValue(sh.Material.Shader, loc, &v, ShaderUniformDataType.Float);
     }
 
     void SetInt(ShaderEntry sh, string name, int v)
     {
         int loc = Loc(sh, name);
-        if (loc >= 0) Raylib.SetShaderValue(sh.Material.Shader, loc, &v, ShaderUniformDataType.Int);
+        if (Changes(sh, loc, new(BitConverter.Int32BitsToSingle(v), 0, 0, 0))) Raylib.SetShaderValue(sh.Material.Shader, loc, &v, ShaderUniformDataType.Int);
     }
 
     void SetVec3(ShaderEntry sh, string name, Vector3 v)
     {
         int loc = Loc(sh, name);
-        if (loc >= 0) Raylib.SetShaderValue(sh.Material.Shader, loc, &v, ShaderUniformDataType.Vec3);
+        if (Changes(sh, loc, new(v, 0))) Raylib.SetShaderValue(sh.Material.Shader, loc, &v, ShaderUniformDataType.Vec3);
     }
 
     void SetVec4(ShaderEntry sh, string name, Vector4 v)
     {
         int loc = Loc(sh, name);
-        if (loc >= 0) Raylib.SetShaderValue(sh.Material.Shader, loc, &v, ShaderUniformDataType.Vec4);
+        if (Changes(sh, loc, v)) Raylib.SetShaderValue(sh.Material.Shader, loc, &v, ShaderUniformDataType.Vec4);
     }
 
     ShaderEntry Shader(string name)
@@ -271,36 +296,98 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         return gpu;
     }
 
-    // One GPU buffer per merged buffer, grown with it and rewritten when its triangles change; drawn without indices.
+    // One GPU buffer per merged buffer, as large as the buffer's arrays (sized when the scene loaded) and rewritten
+    // in place when its triangles change; drawn through its indices.
     RMesh UploadMerged(MergedMesh m)
     {
         bool known = merged.TryGetValue(m, out var entry);
-        var (gpu, capacity, version) = entry;
-        int n = m.VertexCount;
-        if (known && version == m.Version && capacity >= n) return gpu;
-        if (capacity < n)
+        var (gpu, vertices, indices, version) = entry;
+        if (known && version == m.Version && vertices >= m.Positions.Length && indices >= m.Indices.Length) return gpu;
+        if (vertices < m.Positions.Length || indices < m.Indices.Length)
         {
-            if (capacity > 0) Raylib.UnloadMesh(gpu);
-            capacity = m.Positions.Length;
-            gpu = new RMesh { VertexCount = capacity, TriangleCount = capacity / 3 };
-            gpu.Vertices = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float)));
-            gpu.Normals = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float)));
-            gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(capacity * 2 * sizeof(float)));
+            if (vertices > 0) Raylib.UnloadMesh(gpu);
+            vertices = m.Positions.Length;
+            indices = m.Indices.Length;
+            gpu = new RMesh { VertexCount = vertices, TriangleCount = indices / 3 };
+            gpu.Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
+            gpu.Normals = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float)));
+            gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float)));
+            gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(indices * sizeof(ushort)));
             Raylib.UploadMesh(ref gpu, true);
         }
-        fixed (Vector3* p = m.Positions) Raylib.UpdateMeshBuffer(gpu, 0, p, n * 3 * sizeof(float), 0);
-        fixed (Vector2* t = m.Uvs) Raylib.UpdateMeshBuffer(gpu, 1, t, n * 2 * sizeof(float), 0);
-        fixed (Vector3* q = m.Normals) Raylib.UpdateMeshBuffer(gpu, 2, q, n * 3 * sizeof(float), 0);
+        int n = m.VertexCount;
+        if (n > 0)
+        {
+            fixed (Vector3* p = m.Positions) Raylib.UpdateMeshBuffer(gpu, RMesh.VboIdIndexVertices, p, n * 3 * sizeof(float), 0);
+            fixed (Vector2* t = m.Uvs) Raylib.UpdateMeshBuffer(gpu, RMesh.VboIdIndexTexCoords, t, n * 2 * sizeof(float), 0);
+            fixed (Vector3* q = m.Normals) Raylib.UpdateMeshBuffer(gpu, RMesh.VboIdIndexNormals, q, n * 3 * sizeof(float), 0);
+            fixed (ushort* i = m.Indices) Raylib.UpdateMeshBuffer(gpu, RMesh.VboIdIndexIndices, i, m.IndexCount * sizeof(ushort), 0);
+        }
         gpu.VertexCount = n;
-        gpu.TriangleCount = n / 3;
-        merged[m] = (gpu, capacity, m.Version);
+        gpu.TriangleCount = m.IndexCount / 3;
+        merged[m] = (gpu, vertices, indices, m.Version);
         return gpu;
+    }
+
+    /// <summary>The scene now shown; it is made ready before its first frame is drawn.</summary>
+    public void SceneChanged(Engine.Core.Scene shown)
+    {
+        scene = shown;
+        freshScene = true;
+    }
+
+    // Makes the scene ready to draw: its shaders compiled, its textures and meshes on the GPU, and every camera's
+    // merged buffers sized for all its renderers, shown or not, so later frames allocate nothing. Again, growing
+    // only, whenever renderers were made or changed (a pool's first clones, a renderer's own material copy).
+    void Prepare()
+    {
+        bool keep = !freshScene;
+        freshScene = false;
+        preparedRevision = MeshRenderer.Revision;
+        var renderers = new List<MeshRenderer>();
+        var cams = new List<Camera>();
+        foreach (var root in scene!.Roots)
+        {
+            root.GetComponentsInChildren(renderers, includeInactive: true);
+            root.GetComponentsInChildren(cams, includeInactive: true);
+        }
+        foreach (var r in renderers)
+        {
+            foreach (var mat in r.SharedMaterials)
+            {
+                Shader(mat.Shader);
+                if (mat.MainTexture is { } tex && tex is not RenderTexture) textures.Get(tex);
+            }
+            if (r.Mesh is { } mesh && mesh.Indices.Length > DrawBatcher.MaxMergedCorners)
+            {
+                Upload(mesh);
+                if (mesh.Coarse is { } coarse) Upload(coarse);
+            }
+        }
+        // Batchers of cameras gone with the old scene go with it.
+        foreach (var cam in batchers.Keys.ToList())
+            if (cam.SceneObject.IsDestroyed) batchers.Remove(cam);
+        var buffers = new List<MergedMesh>();
+        foreach (var cam in cams)
+        {
+            if (!batchers.TryGetValue(cam, out var batcher)) batchers[cam] = batcher = new DrawBatcher();
+            batcher.Prepare(renderers, cam.CullingMask, keep);
+            batcher.GetBuffers(buffers);
+        }
+        foreach (var b in buffers) UploadMerged(b);
+        var held = new HashSet<MergedMesh>(buffers, ReferenceEqualityComparer.Instance);
+        foreach (var (m, (gpu, vertices, _, _)) in merged.ToList())
+        {
+            if (held.Contains(m)) continue;
+            if (vertices > 0) Raylib.UnloadMesh(gpu);
+            merged.Remove(m);
+        }
     }
 
     public void Dispose()
     {
-        foreach (var (gpu, capacity, _) in merged.Values)
-            if (capacity > 0) Raylib.UnloadMesh(gpu);
+        foreach (var (gpu, vertices, _, _) in merged.Values)
+            if (vertices > 0) Raylib.UnloadMesh(gpu);
         merged.Clear();
         batchers.Clear();
         foreach (var e in meshes.Values)

@@ -278,8 +278,7 @@ public sealed class Animator : Component
             var p = parts[i];
             var pose = r.Previous != null ? PartPose.Lerp(p.Previous, p.Current, w) : p.Current;
             if (p.Transform.SceneObject.IsDestroyed) continue;
-            p.Transform.LocalPosition = p.RestPosition + pose.Offset;
-            p.Transform.LocalRotation = p.RestRotation * pose.Rotation;
+            p.Transform.SetLocalPose(p.RestPosition + pose.Offset, p.RestRotation * pose.Rotation);
         }
     }
 

@@ -12,7 +12,10 @@ public sealed class Transform
     Transform? parent;
     readonly List<Transform> children = [];
     Matrix4x4 world = Matrix4x4.Identity;
+    // A dirty transform's whole subtree is dirty too (a world matrix is only worked out after its parent's), so
+    // marking stops where it meets one: a rig written bone by bone marks each bone once.
     bool worldDirty = true;
+    int ownVersion;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -28,8 +31,9 @@ public sealed class Transform
 
     public Transform Root => parent == null ? this : parent.Root;
 
-    /// <summary>Bumped on every change of this transform or an ancestor, so caches can tell when to refresh.</summary>
-    public int Version { get; private set; }
+    /// <summary>Goes up on every change of this transform or an ancestor, so caches can tell when to refresh: the sum of
+    /// this transform's own count and its ancestors', so a change need not visit the subtree.</summary>
+    public int Version => parent == null ? ownVersion : ownVersion + parent.Version;
 
     public Vector3 LocalPosition
     {
@@ -197,6 +201,8 @@ public sealed class Transform
         Vector3 scale = LossyScale;
         bool wasActive = SceneObject.ActiveInHierarchy;
         SceneObject.DetachFromOwner();
+        // Past every number the old chain gave, whatever the new chain adds.
+        ownVersion += (parent?.Version ?? 0) + 1;
         parent?.children.Remove(this);
         parent = newParent;
         if (parent != null) parent.children.Add(this);
@@ -216,15 +222,34 @@ public sealed class Transform
 
     void MarkDirty()
     {
+        ownVersion++;
+        Invalidate();
+    }
+
+    void Invalidate()
+    {
+        if (worldDirty) return;
         worldDirty = true;
-        Version++;
-        foreach (var c in children) c.MarkDirty();
+        for (int i = 0; i < children.Count; i++) children[i].Invalidate();
+    }
+
+    /// <summary>Sets the local position and rotation together: the subtree is marked once, and not at all when
+    /// neither changes (a pose that holds still).</summary>
+    internal void SetLocalPose(Vector3 position, Quaternion rotation)
+    {
+        rotation = Quaternion.Normalize(rotation);
+        if (position == localPosition && rotation == localRotation) return;
+        localPosition = position;
+        localRotation = rotation;
+        MarkDirty();
     }
 
     internal void RemoveFromParent()
     {
+        ownVersion += (parent?.Version ?? 0) + 1;
         parent?.children.Remove(this);
         parent = null;
+        Invalidate();
     }
 
     internal void CopyLocal(Transform from)

@@ -4,7 +4,8 @@
 // What lies outside the camera's view is left out, and a mesh with a coarse stand-in draws that once it
 // covers only a few pixels.
 // Opaque calls come first, see-through ones (material alpha below 1) after them, far to near, so they
-// blend over what is behind them. Buffers are kept between frames: a steady frame allocates nothing, and a
+// blend over what is behind them. Buffers are kept between frames and sized when a scene loads (Prepare), from
+// every renderer it holds, shown or not: a frame allocates nothing when later waves come into view, and a
 // buffer whose members neither moved nor changed keeps its triangles (and the backend its upload).
 using System.Numerics;
 
@@ -26,8 +27,8 @@ public readonly struct DrawCall(Material material, Mesh? mesh, Matrix4x4 model, 
     public bool SeeThrough { get; } = seeThrough;
 }
 
-/// <summary>Triangles of several meshes in world space, one vertex per corner (drawn without indices). The same
-/// objects are reused frame after frame, so the backend can keep one GPU buffer for each.</summary>
+/// <summary>Triangles of several meshes in world space: each member's vertices once, and indices into them. The
+/// same objects are reused frame after frame, so the backend can keep one GPU buffer for each.</summary>
 public sealed class MergedMesh
 {
     public Vector3[] Positions { get; private set; } = new Vector3[256];
@@ -36,7 +37,12 @@ public sealed class MergedMesh
 
     public Vector2[] Uvs { get; private set; } = new Vector2[256];
 
+    /// <summary>Three a triangle, into the first <see cref="VertexCount"/> vertices.</summary>
+    public ushort[] Indices { get; private set; } = new ushort[384];
+
     public int VertexCount { get; private set; }
+
+    public int IndexCount { get; private set; }
 
     /// <summary>Goes up each time the triangles are rebuilt; the same number means the same triangles.</summary>
     public int Version { get; private set; }
@@ -47,43 +53,59 @@ public sealed class MergedMesh
     internal void Clear()
     {
         VertexCount = 0;
+        IndexCount = 0;
         Version++;
     }
 
     internal void Append(Mesh mesh, Matrix4x4 world)
     {
+        var v = mesh.Vertices;
         var idx = mesh.Indices;
-        Reserve(VertexCount + idx.Length);
+        Reserve(VertexCount + v.Length, IndexCount + idx.Length);
         // Normals go through the inverse transpose so scaled parts stay lit right.
         var normalMatrix = Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : world;
-        var v = mesh.Vertices;
         var n = mesh.Normals;
-        var uv = mesh.Uvs;
         int o = VertexCount;
-        for (int i = 0; i < idx.Length; i++)
+        for (int i = 0; i < v.Length; i++)
         {
-            int k = idx[i];
-            Positions[o + i] = Vector3.Transform(v[k], world);
-            Normals[o + i] = Vector3.TransformNormal(n[k], normalMatrix);
-            Uvs[o + i] = uv[k];
+            Positions[o + i] = Vector3.Transform(v[i], world);
+            Normals[o + i] = Vector3.TransformNormal(n[i], normalMatrix);
         }
-        VertexCount += idx.Length;
+        mesh.Uvs.AsSpan().CopyTo(Uvs.AsSpan(o));
+        int k = IndexCount;
+        for (int i = 0; i < idx.Length; i++) Indices[k + i] = (ushort)(o + idx[i]);
+        VertexCount += v.Length;
+        IndexCount += idx.Length;
     }
 
-    void Reserve(int count)
+    /// <summary>Room for this many vertices and indices in all, keeping what is held.</summary>
+    internal void Reserve(int vertices, int indices)
     {
-        if (count <= Positions.Length) return;
-        int size = Positions.Length;
-        while (size < count) size *= 2;
-        var p = new Vector3[size];
-        var n = new Vector3[size];
-        var u = new Vector2[size];
-        Array.Copy(Positions, p, VertexCount);
-        Array.Copy(Normals, n, VertexCount);
-        Array.Copy(Uvs, u, VertexCount);
-        Positions = p;
-        Normals = n;
-        Uvs = u;
+        if (vertices > Positions.Length)
+        {
+            int size = Grown(Positions.Length, vertices);
+            var p = new Vector3[size];
+            var n = new Vector3[size];
+            var u = new Vector2[size];
+            Array.Copy(Positions, p, VertexCount);
+            Array.Copy(Normals, n, VertexCount);
+            Array.Copy(Uvs, u, VertexCount);
+            Positions = p;
+            Normals = n;
+            Uvs = u;
+        }
+        if (indices > Indices.Length)
+        {
+            var i = new ushort[Grown(Indices.Length, indices)];
+            Array.Copy(Indices, i, IndexCount);
+            Indices = i;
+        }
+    }
+
+    static int Grown(int size, int needed)
+    {
+        while (size < needed) size *= 2;
+        return size;
     }
 }
 
@@ -92,8 +114,8 @@ public sealed class DrawBatcher
     /// <summary>Meshes with more corners than this draw alone: moving them every frame would cost more than the call.</summary>
     public const int MaxMergedCorners = 1536;
 
-    /// <summary>Corners one merged buffer holds before another is started.</summary>
-    public const int MaxCornersPerBuffer = Mesh.MaxVertices;
+    /// <summary>Vertices one merged buffer holds before another is started (its indices are 16-bit).</summary>
+    public const int MaxVerticesPerBuffer = Mesh.MaxVertices;
 
     /// <summary>A mesh whose bounding sphere is smaller than this share of its distance draws its coarse stand-in
     /// (about 12 pixels of radius in a 720-pixel-high view at 60 degrees).</summary>
@@ -113,6 +135,8 @@ public sealed class DrawBatcher
         public readonly List<MergedMesh> Buffers = [];
         public float Distance;
         public long LastBuild;
+        // Made by Prepare: kept, with its buffers, until the next one, however long it goes unseen.
+        public bool Prepared;
     }
 
     readonly Dictionary<Material, Group> groupsByMaterial = new(ReferenceEqualityComparer.Instance);
@@ -155,6 +179,74 @@ public sealed class DrawBatcher
         for (int i = 0; i < seeThrough.Count; i++) calls.Add(seeThrough[i].Call);
     }
 
+    /// <summary>Sizes every list and buffer for all of <paramref name="renderers"/> (a scene's, shown or not) as this
+    /// camera would see them at once. A new scene (<paramref name="keep"/> false) first forgets what the last one left;
+    /// the same scene again (renderers made or given new materials since) only grows what is too small.</summary>
+    public void Prepare(IReadOnlyList<MeshRenderer> renderers, int cullingMask, bool keep = false)
+    {
+        if (!keep) Forget();
+        int draws = 0;
+        var sizes = new Dictionary<Group, (int Vertices, int Indices, int Largest, int Members)>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.Vertices.Length == 0 || (cullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var mats = r.SharedMaterials;
+            for (int m = 0; m < mats.Count; m++)
+            {
+                draws++;
+                if (mesh.Indices.Length > MaxMergedCorners) continue;
+                var g = GroupOf(mats[m], Vector3.Zero, Vector3.Zero);
+                g.Prepared = true;
+                var (v, ix, largest, count) = sizes.GetValueOrDefault(g);
+                sizes[g] = (v + mesh.Vertices.Length, ix + mesh.Indices.Length, Math.Max(largest, mesh.Vertices.Length), count + 1);
+            }
+        }
+        foreach (var (g, (v, ix, largest, count)) in sizes)
+        {
+            if (g.Members.Capacity < count) g.Members.Capacity = count;
+            if (g.Last.Capacity < count) g.Last.Capacity = count;
+            if (count < 2) continue;
+            // Each full buffer but the last holds more than the room left by the largest member.
+            int buffers = v <= MaxVerticesPerBuffer ? 1 : (v + MaxVerticesPerBuffer - largest - 1) / (MaxVerticesPerBuffer - largest) + 1;
+            int perVertex = (ix + v - 1) / v;
+            while (g.Buffers.Count < buffers) g.Buffers.Add(spareBuffers.Count > 0 ? spareBuffers.Pop() : new MergedMesh());
+            for (int k = 0; k < g.Buffers.Count; k++)
+            {
+                if (buffers == 1) g.Buffers[k].Reserve(v, ix);
+                else g.Buffers[k].Reserve(MaxVerticesPerBuffer, MaxVerticesPerBuffer * perVertex);
+            }
+        }
+        if (calls.Capacity < draws) calls.Capacity = draws;
+        if (seeThrough.Capacity < draws) seeThrough.Capacity = draws;
+    }
+
+    void Forget()
+    {
+        foreach (var g in groups)
+        {
+            foreach (var b in g.Buffers)
+            {
+                b.From = b.To = -1;
+                spareBuffers.Push(b);
+            }
+            g.Buffers.Clear();
+            g.Members.Clear();
+            g.Last.Clear();
+            g.Prepared = false;
+            spareGroups.Push(g);
+        }
+        groups.Clear();
+        groupsByMaterial.Clear();
+    }
+
+    /// <summary>The merged buffers this batcher holds, for the backend to upload ahead of their first draw.</summary>
+    public void GetBuffers(List<MergedMesh> into)
+    {
+        foreach (var g in groups) into.AddRange(g.Buffers);
+    }
+
     static bool IsSeeThrough(Material m) => m.Color.A < 0.999f;
 
     // A sphere round the mesh's bounds in world space (the largest scale axis, so it never falls short).
@@ -177,7 +269,7 @@ public sealed class DrawBatcher
         {
             var g = groups[i];
             g.Members.Clear();
-            if (build - g.LastBuild <= ForgetAfterBuilds) continue;
+            if (g.Prepared || build - g.LastBuild <= ForgetAfterBuilds) continue;
             foreach (var b in g.Buffers)
             {
                 b.From = b.To = -1;
@@ -220,12 +312,12 @@ public sealed class DrawBatcher
             Remember(g);
             return;
         }
-        int used = 0, start = 0, corners = 0;
+        int used = 0, start = 0, vertices = 0;
         for (int i = 0; i <= g.Members.Count; i++)
         {
-            if (i < g.Members.Count && (i == start || corners + g.Members[i].Mesh.Indices.Length <= MaxCornersPerBuffer))
+            if (i < g.Members.Count && (i == start || vertices + g.Members[i].Mesh.Vertices.Length <= MaxVerticesPerBuffer))
             {
-                corners += g.Members[i].Mesh.Indices.Length;
+                vertices += g.Members[i].Mesh.Vertices.Length;
                 continue;
             }
             if (used == g.Buffers.Count) g.Buffers.Add(spareBuffers.Count > 0 ? spareBuffers.Pop() : new MergedMesh());
@@ -239,7 +331,7 @@ public sealed class DrawBatcher
             }
             Add(new DrawCall(g.Material, null, Matrix4x4.Identity, buffer, see), g.Distance);
             start = i;
-            corners = i < g.Members.Count ? g.Members[i].Mesh.Indices.Length : 0;
+            vertices = i < g.Members.Count ? g.Members[i].Mesh.Vertices.Length : 0;
         }
         Remember(g);
     }

@@ -12,8 +12,24 @@ public class MeshRenderer : Component
 
     List<Material> shared = [];
     bool ownsCopies;
+    Mesh? mesh;
 
-    public Mesh? Mesh { get; set; }
+    public MeshRenderer() => Revision++;
+
+    /// <summary>Goes up whenever a renderer is made or given another mesh or material, so the backend knows when
+    /// to size its buffers again (rarely: loads, first spawns, a renderer's first own copy).</summary>
+    public static int Revision { get; private set; }
+
+    public Mesh? Mesh
+    {
+        get => mesh;
+        set
+        {
+            if (ReferenceEquals(mesh, value)) return;
+            mesh = value;
+            Revision++;
+        }
+    }
 
     public bool CastShadows { get; set; } = true;
 
@@ -26,9 +42,11 @@ public class MeshRenderer : Component
         get => shared.Count > 0 ? shared[0] : null;
         set
         {
+            if (ReferenceEquals(SharedMaterial, value)) return;
             if (value == null) shared.Clear();
             else if (shared.Count == 0) shared.Add(value);
             else shared[0] = value;
+            Revision++;
         }
     }
 
@@ -39,6 +57,7 @@ public class MeshRenderer : Component
     {
         shared = [.. materials];
         ownsCopies = false;
+        Revision++;
     }
 
     /// <summary>This renderer's own first material (copied from the shared one the first time it is asked for).</summary>
@@ -93,6 +112,7 @@ public class MeshRenderer : Component
         if (ownsCopies) return;
         for (int i = 0; i < shared.Count; i++) shared[i] = new Material(shared[i]);
         ownsCopies = true;
+        Revision++;
     }
 
     protected sealed override void OnEnabled() => LiveList.Add(this);

@@ -114,6 +114,22 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_pose_that_holds_still_leaves_the_part_alone_and_one_written_over_is_put_back()
+    {
+        var f = new Fixture(); // idle holds the arm at a steady 10 degrees
+        host.RunFrames(2);
+        var arm = f.Obj.Find("Arm")!.Transform;
+        int version = arm.Version;
+        host.RunFrames(3);
+        Assert.Equal(version, arm.Version);
+
+        // Something else (hand IK, say) turned the arm: the next frame's pose is written again.
+        arm.LocalRotation = Quaternion.Identity;
+        host.RunFrames(1);
+        Assert.Equal(10, arm.LocalEulerAngles.X, 2);
+    }
+
+    [Fact]
     public void Poses_reach_named_parts_and_a_new_controller_starts_in_its_default_state()
     {
         var f = new Fixture();

@@ -110,6 +110,40 @@ public sealed class ObjectServicesTests : IDisposable
         AssertClose(new Vector3(2, 2, 2), c.Transform.LocalScale);
     }
 
+    [Fact]
+    public void A_grandchild_follows_every_move_of_an_ancestor_made_while_it_was_already_out_of_date()
+    {
+        var scene = host.Runtime.Scenes.Active;
+        var root = new SceneObject("root", scene);
+        var mid = new SceneObject("mid", scene);
+        var leaf = new SceneObject("leaf", scene);
+        mid.Transform.SetParent(root.Transform, keepWorld: false);
+        leaf.Transform.SetParent(mid.Transform, keepWorld: false);
+        leaf.Transform.LocalPosition = new Vector3(0, 1, 0);
+        AssertClose(new Vector3(0, 1, 0), leaf.Transform.Position);
+        var seen = new HashSet<int> { leaf.Transform.Version };
+
+        // Two moves with no read between: the second finds the subtree already out of date.
+        root.Transform.LocalPosition = new Vector3(5, 0, 0);
+        Assert.True(seen.Add(leaf.Transform.Version));
+        mid.Transform.LocalPosition = new Vector3(0, 0, 3);
+        Assert.True(seen.Add(leaf.Transform.Version));
+        root.Transform.LocalPosition = new Vector3(7, 0, 0);
+        Assert.True(seen.Add(leaf.Transform.Version));
+        AssertClose(new Vector3(7, 1, 3), leaf.Transform.Position);
+        // Read only the middle, then move the root: the leaf, still out of date, follows too.
+        AssertClose(new Vector3(7, 0, 3), mid.Transform.Position);
+        root.Transform.LocalPosition = new Vector3(-2, 0, 0);
+        AssertClose(new Vector3(-2, 1, 3), leaf.Transform.Position);
+
+        // Moved under a parent whose own count is far lower, its number still goes up, never back to an old one.
+        var fresh = new SceneObject("fresh", scene);
+        int before = leaf.Transform.Version;
+        leaf.Transform.SetParent(fresh.Transform);
+        Assert.True(leaf.Transform.Version > before);
+        AssertClose(new Vector3(-2, 1, 3), leaf.Transform.Position);
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 0, 0)]

@@ -71,8 +71,10 @@ public sealed class DrawBatcherTests : IDisposable
         var call = Assert.Single(batcher.Calls);
         var merged = call.Merged!;
         Assert.Equal(Matrix4x4.Identity, call.Model);
-        int box = Mesh.Primitive(PrimitiveType.Box).Indices.Length;
-        Assert.Equal(box + Mesh.Primitive(PrimitiveType.Sphere).Indices.Length, merged.VertexCount);
+        int box = Mesh.Primitive(PrimitiveType.Box).Vertices.Length;
+        Assert.Equal(box + Mesh.Primitive(PrimitiveType.Sphere).Vertices.Length, merged.VertexCount);
+        Assert.Equal(Mesh.Primitive(PrimitiveType.Box).Indices.Length + Mesh.Primitive(PrimitiveType.Sphere).Indices.Length, merged.IndexCount);
+        Assert.All(merged.Indices.AsSpan(0, merged.IndexCount).ToArray(), i => Assert.InRange(i, 0, merged.VertexCount - 1));
         var boxCorners = merged.Positions.AsSpan(0, box).ToArray();
         Assert.Equal(9f, boxCorners.Min(p => p.X), 4);
         Assert.Equal(11f, boxCorners.Max(p => p.X), 4);
@@ -136,26 +138,29 @@ public sealed class DrawBatcherTests : IDisposable
         Build();
 
         var b = Assert.Single(batcher.Calls).Merged!;
-        for (int t = 0; t < b.VertexCount; t += 3)
+        Assert.Equal(2 * Mesh.Primitive(PrimitiveType.Box).Indices.Length, b.IndexCount);
+        for (int t = 0; t < b.IndexCount; t += 3)
         {
-            var face = Vector3.Normalize(Vector3.Cross(b.Positions[t + 1] - b.Positions[t], b.Positions[t + 2] - b.Positions[t]));
-            Assert.Equal(1f, Vector3.Dot(face, Vector3.Normalize(b.Normals[t])), 3);
+            var (p0, p1, p2) = (b.Positions[b.Indices[t]], b.Positions[b.Indices[t + 1]], b.Positions[b.Indices[t + 2]]);
+            var face = Vector3.Normalize(Vector3.Cross(p1 - p0, p2 - p0));
+            Assert.Equal(1f, Vector3.Dot(face, Vector3.Normalize(b.Normals[b.Indices[t]])), 3);
         }
     }
 
     [Fact]
-    public void A_material_with_more_corners_than_one_buffer_holds_gets_a_second_buffer()
+    public void A_material_with_more_vertices_than_one_buffer_holds_gets_a_second_buffer()
     {
         var m = new Material(name: "M");
-        int corners = Round.Indices.Length;
-        int count = DrawBatcher.MaxCornersPerBuffer / corners + 1;
+        int vertices = Round.Vertices.Length;
+        int count = DrawBatcher.MaxVerticesPerBuffer / vertices + 1;
         for (int i = 0; i < count; i++) Ball(m, new(i, 0, 0));
 
         Build();
 
         Assert.Equal(2, batcher.Calls.Count);
-        Assert.Equal(count * corners, batcher.Calls.Sum(c => c.Merged!.VertexCount));
-        Assert.All(batcher.Calls, c => Assert.InRange(c.Merged!.VertexCount, 1, DrawBatcher.MaxCornersPerBuffer));
+        Assert.Equal(count * vertices, batcher.Calls.Sum(c => c.Merged!.VertexCount));
+        Assert.Equal(count * Round.Indices.Length, batcher.Calls.Sum(c => c.Merged!.IndexCount));
+        Assert.All(batcher.Calls, c => Assert.InRange(c.Merged!.VertexCount, 1, DrawBatcher.MaxVerticesPerBuffer));
     }
 
     [Fact]
@@ -181,7 +186,32 @@ public sealed class DrawBatcherTests : IDisposable
 
         Assert.Equal(0, allocated);
         Assert.Same(first, batcher.Calls[0].Merged);
-        Assert.Equal(20 * Mesh.Primitive(PrimitiveType.Capsule).Indices.Length, first!.VertexCount);
+        Assert.Equal(20 * Mesh.Primitive(PrimitiveType.Capsule).Vertices.Length, first!.VertexCount);
+    }
+
+    [Theory]
+    [InlineData(30)] // one buffer
+    [InlineData(900)] // more than one buffer holds, so the split may fall anywhere
+    public void Prepared_from_every_renderer_a_wave_coming_into_view_allocates_nothing(int guards)
+    {
+        var m = new Material(name: "M");
+        var parts = Enumerable.Range(0, guards).Select(i => Ball(m, new(i, 0, 0))).ToList();
+        var shadow = new Material(name: "Shadow") { Color = Color.Black.WithAlpha(0.3f) };
+        var big = Part(PrimitiveType.Box, shadow, new(0, 0, 7));
+        big.Mesh = Big();
+        foreach (var p in parts.Skip(guards / 3)) p.SceneObject.SetActive(false);
+        big.SceneObject.SetActive(false);
+        batcher.Prepare([.. parts, big], -1);
+        Build();
+
+        // The rest of the wave arrives, last first, so the members' order differs from the one prepared for.
+        for (int i = parts.Count - 1; i >= guards / 3; i--) parts[i].SceneObject.SetActive(true);
+        big.SceneObject.SetActive(true);
+        long allocated = AllocatedBy(Build);
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(guards * Round.Vertices.Length, batcher.Calls.Where(c => c.Merged != null).Sum(c => c.Merged!.VertexCount));
+        Assert.Contains(batcher.Calls, c => c.Mesh == big.Mesh);
     }
 
     [Fact]
@@ -208,8 +238,8 @@ public sealed class DrawBatcherTests : IDisposable
     public void Only_a_buffer_whose_members_moved_changed_or_left_is_built_again()
     {
         var m = new Material(name: "M");
-        int corners = Round.Indices.Length;
-        int perBuffer = DrawBatcher.MaxCornersPerBuffer / corners;
+        int vertices = Round.Vertices.Length;
+        int perBuffer = DrawBatcher.MaxVerticesPerBuffer / vertices;
         var parts = Enumerable.Range(0, perBuffer + 3).Select(i => Ball(m, new(i, 0, 0))).ToList();
         Build();
         (int, int) Versions() => (batcher.Calls[0].Merged!.Version, batcher.Calls[1].Merged!.Version);
@@ -235,12 +265,12 @@ public sealed class DrawBatcherTests : IDisposable
         edited.SetData(box.Vertices.Select(v => v + new Vector3(0, -9, 0)).ToArray(), box.Normals, box.Uvs, box.Indices);
         Build();
         Assert.NotEqual(steady.Item1, Versions().Item1);
-        Assert.Contains(batcher.Calls[0].Merged!.Positions.AsSpan(0, corners).ToArray(), p => p.Y < -8);
+        Assert.Contains(batcher.Calls[0].Merged!.Positions.AsSpan(0, vertices).ToArray(), p => p.Y < -8);
         steady = Versions();
         parts[1].SceneObject.SetActive(false);
         Build();
         Assert.NotEqual(steady.Item1, Versions().Item1);
-        Assert.Equal((perBuffer + 2) * corners, batcher.Calls.Sum(c => c.Merged!.VertexCount));
+        Assert.Equal((perBuffer + 2) * vertices, batcher.Calls.Sum(c => c.Merged!.VertexCount));
     }
 
     // A camera at the origin looking down -Z with a 60 degree view, square, 0.1 to 100.
