@@ -167,17 +167,6 @@ public sealed class FairBotTests : SaveFolderTest
     {
         for (int level = 1; level <= 6; level++)
         {
-<<<<<<< HEAD
-            using var driver = ScriptedPlay.Start(1, opening: false, before: d => FairBot.Drive(d.Host, seed: 2, useCover: true));
-            SaveData.Instance!.AutoShot = automaticFire;
-            double start = GameTime.Elapsed;
-            var complete = driver.Get("/Canvas/LevelCompleteDim");
-            Assert.True(driver.RunUntil(() => complete.ActiveSelf || Kelo_GameController.failed, 180), ScriptedPlay.Describe(driver));
-            Assert.False(Kelo_GameController.failed, ScriptedPlay.Describe(driver));
-            Assert.Equal(3, Level.killcount);
-            Assert.True(GameTime.Elapsed - start < 180);
-            Assert.Contains(driver.LogLines, l => l.Text.StartsWith("Bot on (seed 2", StringComparison.Ordinal));
-=======
             int seed = (automaticFire ? WinningSeedOn : WinningSeedOff)[level - 1];
             try
             {
@@ -190,7 +179,6 @@ public sealed class FairBotTests : SaveFolderTest
                 Assert.Contains(driver.LogLines, l => l.Text.StartsWith($"Bot on (seed {seed}", StringComparison.Ordinal));
             }
             finally { ProcessState.Reset(); }
->>>>>>> main
         }
     }
 
