@@ -1,4 +1,4 @@
-// Generators for the selection stage: chunky primitive characters and guns built from a few authored
+// Generators for the selection stage: chunky primitive characters and props built from a few authored
 // values, so the scene files stay short. They build only children of their own object.
 using System.Numerics;
 using Splashdown.Engine.Content;
@@ -33,36 +33,6 @@ public sealed class CharacterFigure : Generator
         var part = MeshRenderer.CreatePrimitive(type, name, color, Transform);
         part.Transform.LocalPosition = position;
         part.Transform.LocalScale = scale;
-    }
-}
-
-/// <summary>A low-poly gun: body, barrel, grip, and optionally a stock, a scope and a magazine.</summary>
-public sealed class GunFigure : Generator
-{
-    public Color body = new(0.25f, 0.28f, 0.33f);
-    public Color accent = new(1f, 0.62f, 0.16f);
-    public float length = 1f;
-    public bool stock;
-    public bool scope;
-    public bool magazine = true;
-
-    public override void Generate()
-    {
-        float l = Math.Clamp(length, 0.4f, 3f);
-        Part(PrimitiveType.Box, "Body", body, new(0, 0, 0), new(0.7f * l, 0.22f, 0.14f), Vector3.Zero);
-        Part(PrimitiveType.Cylinder, "Barrel", body, new(0.55f * l, 0.04f, 0), new(0.07f, 0.5f * l, 0.07f), new(0, 0, 90));
-        Part(PrimitiveType.Box, "Grip", accent, new(-0.18f * l, -0.2f, 0), new(0.12f, 0.3f, 0.12f), new(0, 0, -12));
-        if (stock) Part(PrimitiveType.Box, "Stock", accent, new(-0.5f * l, -0.04f, 0), new(0.35f, 0.18f, 0.12f), Vector3.Zero);
-        if (scope) Part(PrimitiveType.Cylinder, "Scope", body, new(0.05f, 0.18f, 0), new(0.08f, 0.3f, 0.08f), new(0, 0, 90));
-        if (magazine) Part(PrimitiveType.Box, "Magazine", accent, new(0.08f * l, -0.22f, 0), new(0.1f, 0.26f, 0.1f), new(0, 0, 8));
-    }
-
-    void Part(PrimitiveType type, string name, Color color, Vector3 position, Vector3 scale, Vector3 euler)
-    {
-        var part = MeshRenderer.CreatePrimitive(type, name, color, Transform);
-        part.Transform.LocalPosition = position;
-        part.Transform.LocalScale = scale;
-        part.Transform.LocalRotation = Transform.FromEuler(euler);
     }
 }
 
