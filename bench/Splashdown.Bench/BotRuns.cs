@@ -20,8 +20,8 @@ using Splashdown.ShooterKit;
 
 namespace Splashdown.Bench;
 
-/// <summary>One enemy of a run: where it started, how many shots it fired, whether it fell.</summary>
-public sealed record EnemyRun(string Name, float X, float Z, int Shots, bool Fell);
+/// <summary>One enemy of a run: where it started, how many shots it fired, whether it fell, whether it ever had the player as its target.</summary>
+public sealed record EnemyRun(string Name, float X, float Z, int Shots, bool Fell, bool Noticed);
 
 /// <summary>One run of a level: its settings, how it ended, the hits the bot took and the enemies.</summary>
 public sealed record BotRun(int Level, bool Fire, bool Cover, int Seed, bool Won, bool Died, double Time,
@@ -106,7 +106,7 @@ public static class BotRuns
                         var r = Play(level, seed, fire, cover, s.Limit);
                         if (s.Each && !s.Child)
                             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                                $"  level {level} fire {(fire ? "on" : "off")} cover {(cover ? "on" : "off")} seed {seed}: {(r.Won ? "won" : r.Died ? "died" : "lost")} at {LastEnd:0} s, objectives left {GameManager.Instance.Objectives}, kills {Level.killcount}, hits taken {r.Hits.Length}; silent: {string.Join(' ', r.Enemies.Where(e => e.Shots == 0).Select(e => e.Name))}"));
+                                $"  level {level} fire {(fire ? "on" : "off")} cover {(cover ? "on" : "off")} seed {seed}: {(r.Won ? "won" : r.Died ? "died" : "lost")} at {LastEnd:0} s, objectives left {GameManager.Instance.Objectives}, kills {Level.killcount}, hits taken {r.Hits.Length}; never noticed the player: {string.Join(' ', r.Enemies.Where(e => !e.Noticed).Select(e => e.Name))}"));
                         runs.Add(r);
                     }
         return runs;
@@ -123,10 +123,11 @@ public static class BotRuns
                     if (set.Count == 0) continue;
                     var wins = set.Where(r => r.Won).Select(r => r.Time).Order().ToList();
                     int died = set.Count(r => r.Died), other = set.Count(r => !r.Won && !r.Died);
+                    // An enemy that never had the player as its target in a run took no part in that fight.
                     var silent = set.SelectMany(r => r.Enemies).GroupBy(e => e.Name)
-                        .Select(g => (g.Key, Quiet: g.Count(e => e.Shots == 0), All: g.Count())).Where(t => t.Quiet * 2 > t.All).Select(t => $"{t.Key} {t.Quiet}/{t.All}");
+                        .Select(g => (g.Key, Quiet: g.Count(e => !e.Noticed), All: g.Count())).Where(t => t.Quiet * 10 > t.All).Select(t => $"{t.Key} {t.Quiet}/{t.All}");
                     yield return string.Create(CultureInfo.InvariantCulture,
-                        $"level {level}, automatic fire {(fire ? "on " : "off")}, cover {(cover ? "on " : "off")}: won {wins.Count}/{set.Count} ({100.0 * wins.Count / set.Count:0} %), median time to win {Median(wins)}, lost {died} by death, {other} otherwise; silent in most runs: {string.Join(", ", silent).DefaultIfEmpty("none")}");
+                        $"level {level}, automatic fire {(fire ? "on " : "off")}, cover {(cover ? "on " : "off")}: won {wins.Count}/{set.Count} ({100.0 * wins.Count / set.Count:0} %), median time to win {Median(wins)}, lost {died} by death, {other} otherwise; never noticed the player in over 10 % of runs: {string.Join(", ", silent).DefaultIfEmpty("none")}");
                 }
     }
 
@@ -134,6 +135,19 @@ public static class BotRuns
 
     static string Median(List<double> sorted) => sorted.Count == 0 ? "-"
         : (sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2).ToString("0", CultureInfo.InvariantCulture) + " s";
+
+    /// <summary>Prints where the bot is, where it goes and what it fights every 5 s of a run (BOT_TRACE=1).</summary>
+    static readonly bool Trace = Environment.GetEnvironmentVariable("BOT_TRACE") == "1";
+
+    static void TraceLine(double t)
+    {
+        var bot = FairBot.Current;
+        var p = SceneObject.FindWithTag(Kelo_GameController.PlayerTag);
+        var standing = string.Join(' ', CharacterRegistry.Living.Where(c => c.Side == Sides.Enemy && !c.Health.IsDead)
+            .Select(c => string.Create(CultureInfo.InvariantCulture, $"{c.Object.Name}({c.Object.Transform.Position.X:0},{c.Object.Transform.Position.Z:0} {c.Object.GetComponent<EnemyBrain>()?.State})")));
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {t:0} s: bot at ({p?.Transform.Position.X:0.0},{p?.Transform.Position.Z:0.0}){(p?.GetComponent<PlayerController>()?.Cover != null ? " in cover" : "")} rounds {p?.GetComponent<WeaponUser>()?.Current?.Rounds} goal {bot?.Goal} target {bot?.Target?.Name}; standing {standing}"));
+    }
 
     /// <summary>Game time from the start to the end of the last run, won or not.</summary>
     public static double LastEnd { get; private set; }
@@ -169,6 +183,7 @@ public static class BotRuns
             {
                 host.Step();
                 watch.Frame();
+                if (Trace && GameTime.FrameCount % 300 == 0) TraceLine(GameTime.Elapsed - start);
                 LastEnd = GameTime.Elapsed - start;
                 if (Kelo_GameController.success && wonAt < 0) wonAt = GameTime.Elapsed - start;
                 if (Kelo_GameController.failed || GameManager.Instance.GameStatus == GameManager.LooseStatus)
@@ -194,7 +209,7 @@ public static class BotRuns
     // they came from, each enemy's start and shots.
     sealed class Watch
     {
-        readonly Dictionary<string, (Vector3 Start, int Shots, bool Fell)> enemies = [];
+        readonly Dictionary<string, (Vector3 Start, int Shots, bool Fell, bool Noticed)> enemies = [];
         readonly List<EnemyBrain> brains = [];
         CharacterHealth? health;
         public readonly List<float[]> Hits = [];
@@ -219,19 +234,30 @@ public static class BotRuns
             foreach (var b in brains)
             {
                 var name = b.SceneObject.Name;
-                bool fell = b.State == BrainState.Dead;
-                enemies[name] = enemies.TryGetValue(name, out var e) ? (e.Start, Math.Max(e.Shots, b.ShotsFired), e.Fell || fell) : (b.Transform.Position, b.ShotsFired, fell);
+                bool fell = b.State == BrainState.Dead, noticed = b.Target != null;
+                enemies[name] = enemies.TryGetValue(name, out var e) ? (e.Start, Math.Max(e.Shots, b.ShotsFired), e.Fell || fell, e.Noticed || noticed) : (b.Transform.Position, b.ShotsFired, fell, noticed);
             }
         }
 
+        readonly List<BuiltMover> shots = [];
+
+        // The damage names where the shot struck; the shot that struck names who fired it.
         void OnHit(float amount, Vector3? from)
         {
             if (LastPlayer is not Vector3 at) return;
             var f = from ?? at;
+            shots.Clear();
+            SceneObject.FindComponents(shots);
+            foreach (var s in shots)
+                if (s.Owner is { IsDestroyed: false } owner && Vector3.DistanceSquared(s.Transform.Position, f) < 0.25f)
+                {
+                    f = owner.Transform.Position;
+                    break;
+                }
             Hits.Add([at.X, at.Z, f.X, f.Z]);
         }
 
-        public EnemyRun[] Enemies() => [.. enemies.Select(kv => new EnemyRun(kv.Key, kv.Value.Start.X, kv.Value.Start.Z, kv.Value.Shots, kv.Value.Fell))];
+        public EnemyRun[] Enemies() => [.. enemies.Select(kv => new EnemyRun(kv.Key, kv.Value.Start.X, kv.Value.Start.Z, kv.Value.Shots, kv.Value.Fell, kv.Value.Noticed))];
     }
 
     static string? Text(string[] args, string name)

@@ -4,7 +4,7 @@
 // [frames]` a crowd on one spot against the same crowd spread apart (CrowdBench.cs), `-- bot` the fair bot's win
 // rates per level (BotRuns.cs), `-- report` the level report with its pictures (LevelReport.cs), `-- statics [--list]`
 // the static fields that still hold state (StaticState.cs),
-// `-- eye-textures DIR` writes the avatar studio's eye images.
+// `-- eye-textures DIR` writes the avatar studio's eye images, `-- icon PATH` the packages' icon (AppIcon.cs).
 using BenchmarkDotNet.Running;
 
 namespace Splashdown.Bench;
@@ -19,6 +19,7 @@ public static class Program
             foreach (var path in Game.Showcase.EyeTextures.WriteAll(args[1])) Console.WriteLine(path);
             return 0;
         }
+        if (args.Length > 1 && args[0] == "icon") return AppIcon.Write(args[1]);
         if (args.Length > 0 && args[0] == "frames") return FrameTimes.Run(args[1..]);
         if (args.Length > 0 && args[0] == "bot") return BotRuns.Run(args[1..]);
         if (args.Length > 0 && args[0] == "report") return LevelReport.Run(args[1..]);

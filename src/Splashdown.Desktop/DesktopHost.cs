@@ -61,6 +61,7 @@ public static class DesktopHost
             return NoDisplayExitCode;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        MachineInfo.Renderer = GlInfo.Describe();
         // Escape is the game's back key, never "close the window".
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
@@ -99,6 +100,23 @@ public static class DesktopHost
         double last = 0;
         long frames = 0;
         int exitCode = 0;
+        string? stopped = null;
+        // One frame of the game; an error that escapes it stops the game and the window shows the crash report.
+        void Tick(float frameTime)
+        {
+            if (stopped != null) return;
+            try
+            {
+                runtime.RunFrame(FrameTap.Before(input, frameTime));
+                FrameTap.After();
+            }
+            catch (Exception e) when (runtime.Crashes != null)
+            {
+                runtime.Crashes.Escaped(e);
+                stopped = (runtime.Crashes as CrashReports)?.Stopped ?? e.Message;
+                exitCode = CrashReports.ExitCode;
+            }
+        }
         try
         {
             while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
@@ -120,8 +138,7 @@ public static class DesktopHost
                     if (input.KeyDown(Key.F3)) stats = !stats;
                     f12 = input.KeyDown(Key.F12);
                     if (input.KeyDown(Key.F9) && options.SaveRecording != null) toast.Show(options.SaveRecording() ?? "No level is being recorded");
-                    runtime.RunFrame(FrameTap.Before(input, dt));
-                    FrameTap.After();
+                    Tick(dt);
                     input.EndFrame();
                 }
                 else
@@ -134,8 +151,7 @@ public static class DesktopHost
                     for (int i = 0; i < steps; i++)
                     {
                         input.BeginFrame();
-                        runtime.RunFrame(FrameTap.Before(input, dt));
-                        FrameTap.After();
+                        Tick(dt);
                         input.EndFrame();
                     }
                 }
@@ -143,12 +159,20 @@ public static class DesktopHost
 
                 int w = Application.ScreenWidth, h = Application.ScreenHeight;
                 Raylib.BeginDrawing();
-                if (!scene.Draw(w, h)) Raylib.ClearBackground(new Raylib_cs.Color(135, 200, 240, 255));
-                painter.ScreenHeight = h;
-                painter.DrawCalls = 0;
-                Canvas.PaintAll(painter);
-                overlay.Size = new(w, h);
-                runtime.DrawOverlays(overlay);
+                if (stopped != null && options.Playback == null)
+                {
+                    CrashScreen.Draw(fonts, w, h, stopped);
+                    if (CrashScreen.Dismissed()) platform.Quit();
+                }
+                else
+                {
+                    if (!scene.Draw(w, h)) Raylib.ClearBackground(new Raylib_cs.Color(135, 200, 240, 255));
+                    painter.ScreenHeight = h;
+                    painter.DrawCalls = 0;
+                    Canvas.PaintAll(painter);
+                    overlay.Size = new(w, h);
+                    runtime.DrawOverlays(overlay);
+                }
                 if (stats)
                 {
                     statsTimer += dt;

@@ -26,7 +26,14 @@ public static class DesktopRun
             SaveRecording = recorder == null ? null : recorder.Save,
             Closing = recorder == null ? null : recorder.Close,
         };
-        return DesktopHost.Run(desktop, start);
+        try { return DesktopHost.Run(desktop, start); }
+        catch (DllNotFoundException e)
+        {
+            // A package that lost its native library: say so plainly rather than with a stack.
+            Console.Error.WriteLine($"splashdown: the window library could not be loaded ({e.Message}); install the game again");
+            Log.Error($"The window library could not be loaded: {e.Message}");
+            return DesktopHost.NoDisplayExitCode;
+        }
     }
 }
 

@@ -79,6 +79,9 @@ public sealed class FairBot : Component
     bool lastTrigger;
     float nextClick;
     int coverScan;
+    PlayerHud? hud;
+    int hitsSeen;
+    float lastHitAt, closeInUntil = -100f;
 
     readonly Queue<(float At, Vector3 Where)> trail = new();
 
@@ -173,6 +176,20 @@ public sealed class FairBot : Component
         Vector3? goal = ReadPointer(cam, pos, ref turnTowards);
         if (goal == null && turnTowards == null && target == null) goal = NearestDot(pos);
         if (target != null && goal == null && Vector3.Distance(target.Transform.Position, pos) > FightRange) goal = target.Transform.Position;
+        // Shooting at it a while with no hit marker (a corner in the way of the gun, or out of reach): close in.
+        if (hud == null || hud.IsDestroyed) hud = SceneObject.FindComponent<PlayerHud>();
+        if (hud != null && hud.HitsShown != hitsSeen)
+        {
+            hitsSeen = hud.HitsShown;
+            lastHitAt = now;
+        }
+        if (target == null) lastHitAt = MathF.Max(lastHitAt, now - 2f);
+        else if (now - lastHitAt > 4f)
+        {
+            closeInUntil = now + 2.5f;
+            lastHitAt = now;
+        }
+        if (target != null && now < closeInUntil && Flat(target.Transform.Position - pos).Length() > 3f) goal = target.Transform.Position;
 
         // Under fire: just hurt (the edge flash), or an enemy in view showing its warning.
         bool hurtLately = now - hurtAt < 2.5f;
@@ -297,11 +314,17 @@ public sealed class FairBot : Component
         return true;
     }
 
-    // The nearest enemy the camera shows unhidden.
+    // The enemy it is on while the camera still shows it, else the nearest one the camera shows unhidden.
     SceneObject? NearestSeen(Vector3 from)
     {
         SceneObject? best = null;
         float bestD = float.MaxValue;
+        if (target != null && !target.IsDestroyed && target.GetComponent<CharacterHealth>() is { IsDead: false } && CharacterView.Seen(target, player))
+        {
+            // Another has to be much nearer to draw the eye away.
+            best = target;
+            bestD = Vector3.DistanceSquared(target.Transform.Position, from) * 0.36f;
+        }
         foreach (var c in CharacterRegistry.Living)
         {
             if (c.Side != Sides.Enemy || c.Health.IsDead) continue;

@@ -1,6 +1,7 @@
 // Turns the command line into a running game: in a window (DesktopRun), or headless with --headless.
 using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Platform;
+using Splashdown.Engine.UI;
 using Splashdown.Game;
 
 namespace Splashdown;
@@ -19,6 +20,11 @@ public static class GameLauncher
             Console.WriteLine(LaunchOptions.HelpText);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"Splashdown {GameVersion.Text}");
+            return 0;
+        }
         Splashdown.Game.GameSetup.Install();
         if (options.CheckContent) return Splashdown.Engine.Content.ContentCheck.Run(Console.Out, Splashdown.Game.GameSetup.Content!);
         DataFolder.Configure(options.DataDir);
@@ -31,9 +37,20 @@ public static class GameLauncher
         using var folderLock = held;
         AppPlatform.Current = options.Platform;
         Log.StartFile(DataFolder.Path);
+        Log.Info($"Splashdown {GameVersion.Text}");
+        // A crash since the last start is said once, here and on the first screen.
+        var unseenCrash = options.ReplayPath == null ? CrashReports.TakeUnseen(DataFolder.Path) : null;
+        if (unseenCrash != null)
+        {
+            Log.Warning(unseenCrash);
+            if (options.Headless) Console.Error.WriteLine(unseenCrash);
+        }
         if (lockProblem != null) Log.Warning($"The data folder could not be locked ({lockProblem}); a second copy of the game could share it");
         DataFolder.RemoveLeftThrowaways();
         Game.Showcase.Showroom.Install();
+        // What this run adds to every host and recording is taken back at its end, so a second run in the
+        // same process (the tests) starts as clean as a new one.
+        int modulesBefore = HostBootstrap.Modules.Count, subjectsBefore = Splashdown.Engine.Replay.ReplaySubjects.All.Count;
         if (options.Autopilot) HostBootstrap.Modules.Add(new AutopilotModule());
         if (options.AudioDumpPath != null) HostBootstrap.Modules.Add(new Splashdown.Engine.Audio.AudioDumpModule(options.AudioDumpPath));
         // A direct level start plays on a copy of the player's files: pickups, store items and settings changed
@@ -52,15 +69,23 @@ public static class GameLauncher
                 var recording = Replays.Load(options.ReplayPath);
                 if (recording == null) return Replays.RefusedExitCode;
                 if (recording.Header.ContainsKey("autopilot") && !options.Autopilot) HostBootstrap.Modules.Add(new AutopilotModule());
+                if (recording.Header.ContainsKey(TestCrash.HeaderKey)) AddTestCrash(0);
                 return options.Headless ? Replays.PlayHeadless(recording) : Replays.PlayInWindow(options, recording);
             }
             if (options.Autopilot) Splashdown.Engine.Replay.ReplaySubjects.All.Add(new AutopilotSubject());
-            // The window always keeps the level's recording, so F9 can save it; headless only when asked.
-            var recorder = options.RecordPath != null || !options.Headless ? Replays.StartRecording(options.RecordPath) : null;
+            // The window always keeps the level's recording, so F9 and a crash report can save it; headless only when asked.
+            var recorder = options.RecordPath != null || !options.Headless || options.TestCrashFrame != null ? Replays.StartRecording(options.RecordPath) : null;
+            var crashes = new CrashReports(recorder == null ? null : () => recorder.SoFar(closingCheckpoint: false));
+            HostBootstrap.Modules.Add(crashes);
+            if (options.TestCrashFrame is int crashFrame) AddTestCrash(crashFrame);
             if (!options.Headless)
             {
                 var scene = options.Scene ?? "SplashScreen";
-                return DesktopRun.Run(options, runtime => runtime.Scenes.Load(scene), null, recorder == null ? null : new ReplayRecorderHandle(recorder));
+                return DesktopRun.Run(options, runtime =>
+                {
+                    runtime.Scenes.Load(scene);
+                    if (unseenCrash != null) ScreenNotice.Show(unseenCrash, NoticeTone.Trouble);
+                }, null, recorder == null ? null : new ReplayRecorderHandle(recorder));
             }
             using var host = new HeadlessHost();
             if (options.BotSeed is int seed) FairBot.Drive(host, seed, options.BotCover);
@@ -68,13 +93,29 @@ public static class GameLauncher
             host.Runtime.Scenes.Load(options.Scene ?? BootScene.Name);
             // The first frame swaps the scene in, the second starts it (and with it the save file).
             host.RunFrames(options.Frames ?? 2);
+            if (host.Crashed)
+            {
+                Console.Error.WriteLine($"splashdown: the game stopped on an error. {crashes.Stopped}");
+                return CrashReports.ExitCode;
+            }
             recorder?.Finish();
             return 0;
         }
         finally
         {
+            HostBootstrap.Modules.RemoveRange(modulesBefore, HostBootstrap.Modules.Count - modulesBefore);
+            var subjects = Splashdown.Engine.Replay.ReplaySubjects.All;
+            subjects.RemoveRange(subjectsBefore, subjects.Count - subjectsBefore);
             Log.StopFile();
         }
+    }
+
+    // The forced crash: a module that throws at the frame, and a part of every recording so playback throws there too.
+    static void AddTestCrash(int frame)
+    {
+        var crash = new TestCrash(frame);
+        HostBootstrap.Modules.Add(crash);
+        Splashdown.Engine.Replay.ReplaySubjects.All.Add(crash);
     }
 
     public const int FolderTakenExitCode = 4;

@@ -17,6 +17,10 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; private set; }
     public bool CheckContent { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool ShowVersion { get; private set; }
+
+    /// <summary>Test aid: the frame of the gameplay scene out of which an error is thrown (a crash report's check).</summary>
+    public int? TestCrashFrame { get; private set; }
     public int? Level { get; private set; }
     public bool Autopilot { get; private set; }
     public string? RecordPath { get; private set; }
@@ -32,6 +36,7 @@ public sealed class LaunchOptions
         Usage: splashdown [options]
 
           --help                 show this help and exit
+          --version              show the game's version and commit and exit
           --data-dir DIR         keep the save file, preferences and log in DIR
                                  (default: SPLASHDOWN_DATA_DIR, else the user's data folder)
           --headless             run without a window
@@ -56,6 +61,8 @@ public sealed class LaunchOptions
           --bot SEED             test aid, with --headless: a fair bot plays the gameplay scene through
                                  the player's inputs (human reaction time and aim error, seeded)
           --bot-no-cover         the bot never takes cover
+          --test-crash N         test aid: an error escapes frame N of the gameplay scene, so the
+                                 crash report (crashes/ in the data folder) and its replay can be checked
           --check-content        load every scene and template, list every error, exit non-zero on any
 
         Keys (defaults; Settings > Controls rebinds them, the help panel lists them):
@@ -81,6 +88,13 @@ public sealed class LaunchOptions
             {
                 case "--help" or "-h":
                     options.ShowHelp = true;
+                    break;
+                case "--version":
+                    options.ShowVersion = true;
+                    break;
+                case "--test-crash":
+                    if (!TryPositive(Next(), out var crashFrame)) return Fail("--test-crash needs a positive whole number (the frame)", out error);
+                    options.TestCrashFrame = crashFrame;
                     break;
                 case "--headless":
                     options.Headless = true;

@@ -73,6 +73,11 @@ public static class Replays
             Console.Error.WriteLine(player.Failure);
             return player.Failure.StartsWith("Replay refused", StringComparison.Ordinal) ? RefusedExitCode : 1;
         }
+        if (player.ReachedCrash != null)
+        {
+            Console.WriteLine(player.ReachedCrash);
+            return 0;
+        }
         if (!player.Finished)
         {
             Console.WriteLine($"Replay stopped at frame {player.Frame} of {player.Recording.FrameCount}, no difference so far");
@@ -106,6 +111,7 @@ public static class Replays
             get
             {
                 if (player.Failure != null) return player.Failure;
+                if (player.ReachedCrash != null) return player.ReachedCrash;
                 if (player.Finished) return $"finished: {player.Frame} frames, {GameReplaySubject.Outcome()}";
                 if (player.Frame != shownFrame)
                 {

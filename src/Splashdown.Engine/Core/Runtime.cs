@@ -39,9 +39,15 @@ public sealed class Runtime
     /// <summary>The physics world, when one is attached; stepped at the fixed rate.</summary>
     public IPhysicsStepper? Physics { get; set; }
 
-    /// <summary>Logs any exception a component throws; the frame goes on.</summary>
-    internal static void ReportFailure(Component c, Exception e) =>
+    /// <summary>Who hears of errors (the crash reports, a playback); without one an error that escapes a frame goes on to the host's caller.</summary>
+    public Hosting.ICrashReporter? Crashes { get; set; }
+
+    /// <summary>Logs any exception a component throws and tells the crash reporter; the frame goes on.</summary>
+    internal static void ReportFailure(Component c, Exception e)
+    {
         Platform.Log.Error($"{c.GetType().Name} on {c.SceneObject?.Name ?? "?"} failed: {e}");
+        current?.Crashes?.ComponentFailed(c, e);
+    }
 
     /// <summary>Runs one frame (all but input polling and drawing, which belong to the host).</summary>
     public void RunFrame(float unscaledDelta)

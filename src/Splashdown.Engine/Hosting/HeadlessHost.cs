@@ -29,12 +29,24 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Scripted input applied at the start of each frame, after the previous frame's state is kept.</summary>
     public Action<InputState>? BeforeFrame { get; set; }
 
+    /// <summary>True once an error escaped a frame and went to the crash reporter: the game has stopped.</summary>
+    public bool Crashed { get; private set; }
+
     public void Step()
     {
+        if (Crashed) return;
         Input.BeginFrame();
         BeforeFrame?.Invoke(Input);
-        Runtime.RunFrame(FrameTap.Before(Input, FrameTime));
-        FrameTap.After();
+        try
+        {
+            Runtime.RunFrame(FrameTap.Before(Input, FrameTime));
+            FrameTap.After();
+        }
+        catch (Exception e) when (Runtime.Crashes != null)
+        {
+            Crashed = true;
+            Runtime.Crashes.Escaped(e);
+        }
         Input.EndFrame();
         AfterFrame?.Invoke(Runtime);
     }

@@ -8,7 +8,7 @@ using Splashdown.Engine.Platform;
 
 namespace Splashdown.Engine.Replay;
 
-public sealed class ReplayPlayer : IHostModule, IFrameTap
+public sealed class ReplayPlayer : IHostModule, IFrameTap, ICrashReporter
 {
     readonly Recording recording;
     readonly byte[] frameBytes = new byte[FrameCodec.MaxFrameBytes];
@@ -31,6 +31,9 @@ public sealed class ReplayPlayer : IHostModule, IFrameTap
     public string? Failure { get; private set; }
 
     public bool Done => Finished || Failure != null;
+
+    /// <summary>Set when the recording ended in a crash and playback met the same error at the same frame.</summary>
+    public string? ReachedCrash { get; private set; }
 
     /// <summary>Checkpoints compared so far; a playback matches only when it compared every one.</summary>
     public int Compared { get; private set; }
@@ -64,6 +67,8 @@ public sealed class ReplayPlayer : IHostModule, IFrameTap
     public void Attach(Runtime runtime)
     {
         FrameTap.Current = this;
+        // Errors during playback are compared with the recorded crash, never reported into the player's folder.
+        runtime.Crashes = this;
         runtime.Scenes.SceneUnloading += () =>
         {
             // The recording's last frame left the scene: its closing checkpoint was taken here.
@@ -76,6 +81,25 @@ public sealed class ReplayPlayer : IHostModule, IFrameTap
             catch (ReplayFormatException e) { Failure = $"Replay refused: {e.Message}"; return; }
             playing = true;
         };
+    }
+
+    public void Escaped(Exception error)
+    {
+        if (Met(CrashKind.Escaped, error)) Finished = true;
+        else Failure ??= $"Replay stopped at frame {Frame} on an error the recording did not end with: {CrashReports.ErrorName(error)}";
+    }
+
+    public void ComponentFailed(Component component, Exception error) => Met(CrashKind.Component, error);
+
+    // The recorded crash happened again: the same kind of failure, the same error type, the same frame.
+    bool Met(CrashKind kind, Exception error)
+    {
+        var h = recording.Header;
+        if (!playing || !h.TryGetValue(CrashReports.FrameKey, out var frame) || frame != Frame.ToString(System.Globalization.CultureInfo.InvariantCulture)) return false;
+        if (!h.TryGetValue(CrashReports.KindKey, out var k) || k != kind.ToString()) return false;
+        if (!h.TryGetValue(CrashReports.ErrorKey, out var name) || !name.StartsWith(error.GetType().FullName + ":", StringComparison.Ordinal)) return false;
+        ReachedCrash ??= $"Replay reached the recorded crash at frame {Frame}: {CrashReports.ErrorName(error)}";
+        return true;
     }
 
     public float BeforeFrame(InputState input, float delta)

@@ -77,14 +77,17 @@ public sealed class ReplayRecorder : IHostModule, IFrameTap
         return c;
     }
 
-    /// <summary>The recording so far, with a closing checkpoint; recording goes on. Null outside the scene.</summary>
-    public Recording? SoFar()
+    /// <summary>
+    /// The recording so far, with a closing checkpoint unless <paramref name="closingCheckpoint"/> is false (a crash
+    /// cuts a frame short, so its state is no frame's end); recording goes on. Null outside the scene.
+    /// </summary>
+    public Recording? SoFar(bool closingCheckpoint = true)
     {
         if (current == null) return null;
         var copy = new Recording { FrameCount = (int)frame, Frames = frames.Written.ToArray(), Outcome = Outcome?.Invoke() ?? "" };
         foreach (var (k, v) in current.Header) copy.Header[k] = v;
         copy.Checkpoints.AddRange(current.Checkpoints);
-        if (frame > 0 && (copy.Checkpoints.Count == 0 || copy.Checkpoints[^1].Frame != frame)) copy.Checkpoints.Add(TakeCheckpoint(frame));
+        if (closingCheckpoint && frame > 0 && (copy.Checkpoints.Count == 0 || copy.Checkpoints[^1].Frame != frame)) copy.Checkpoints.Add(TakeCheckpoint(frame));
         return copy;
     }
 

@@ -38,7 +38,7 @@ sealed class EngineSubject : IReplaySubject
         header["clock"] = GameTime.Save();
         header["platform"] = AppPlatform.Current.ToString();
         header["content"] = ContentDigest.OfCurrent();
-        header["game"] = ContentDigest.GameVersion;
+        header["game"] = GameVersion.Text;
     }
 
     public void Restore(IReadOnlyDictionary<string, string> header)
@@ -58,9 +58,6 @@ public static class ContentDigest
 {
     /// <summary>Where the content is; the loaded content's folder unless set.</summary>
     public static string? Root { get; set; }
-
-    public static string GameVersion =>
-        typeof(ContentDigest).Assembly.GetName().Version?.ToString() ?? "0";
 
     static string? cachedFor, cached;
 
