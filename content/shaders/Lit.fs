@@ -1,7 +1,8 @@
 #version 330
 // The game's lit shader: one sun, ambient light, linear fog, alpha cut-out (_Cutoff), snow on upward
-// faces (_SnowAmount) and, for water, ripples that drift with time (_Ripples). Material properties arrive
-// as uniforms of the same names.
+// faces (_SnowAmount), for water, ripples that drift with time (_Ripples), and a surface drawn in world
+// space (_Pattern: 1 tiles, 2 sand, 3 wood planks, 4 snow), so the park reads as tiles, sand and wood with
+// no image files and no texture coordinates. Material properties arrive as uniforms of the same names.
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
@@ -20,9 +21,52 @@ uniform float _Cutoff;
 uniform float _SnowAmount;
 uniform float _FlipY;
 uniform float _Ripples;
+uniform float _Pattern;
 uniform float time;
 
 out vec4 finalColor;
+
+float hash(vec2 q)
+{
+    return fract(sin(dot(q, vec2(127.1, 311.7))) * 43758.5453);
+}
+
+// The surface's shade at p: a factor near 1 that the albedo is multiplied by.
+float surface(vec3 p, vec3 n, int kind)
+{
+    // The plane the face lies in: the ground's xz, a wall's xy or zy.
+    vec3 a = abs(n);
+    vec2 q = a.y > 0.5 ? p.xz : (a.x > a.z ? p.zy : p.xy);
+    if (kind == 1)
+    {
+        vec2 cell = floor(q);
+        vec2 g = abs(fract(q) - 0.5);
+        float grout = smoothstep(0.455, 0.475, max(g.x, g.y));
+        return (0.95 + 0.07 * hash(cell)) * (1.0 - 0.22 * grout);
+    }
+    if (kind == 2)
+    {
+        float grain = hash(floor(q * 14.0));
+        float dune = 0.5 + 0.5 * sin(q.x * 0.9 + sin(q.y * 0.5) * 1.7);
+        return 0.93 + 0.08 * grain + 0.04 * dune;
+    }
+    if (kind == 3)
+    {
+        float row = floor(q.y * 5.0);
+        float seam = smoothstep(0.06, 0.0, fract(q.y * 5.0)) + smoothstep(0.94, 1.0, fract(q.y * 5.0));
+        float along = q.x + hash(vec2(row, 3.0)) * 7.0;
+        float joint = smoothstep(0.03, 0.0, abs(fract(along / 1.6) - 0.5) - 0.47);
+        float grain = 0.5 + 0.5 * sin(along * 23.0 + sin(along * 3.1) * 2.0 + row * 5.0);
+        return (0.9 + 0.12 * hash(vec2(row, 1.0))) * (0.95 + 0.05 * grain) * (1.0 - 0.3 * max(seam, joint));
+    }
+    if (kind == 4)
+    {
+        float drift = 0.5 + 0.5 * sin(q.x * 0.7 + q.y * 0.4) * sin(q.y * 0.9 - q.x * 0.3);
+        float sparkle = step(0.992, hash(floor(q * 30.0)));
+        return 0.94 + 0.05 * drift + 0.12 * sparkle;
+    }
+    return 1.0;
+}
 
 void main()
 {
@@ -31,6 +75,7 @@ void main()
     vec4 base = texture(texture0, uv) * colDiffuse;
     if (base.a < _Cutoff) discard;
     vec3 n = normalize(fragNormal);
+    if (_Pattern > 0.5) base.rgb *= surface(fragPosition, n, int(_Pattern + 0.5));
     float snow = clamp(_SnowAmount, 0.0, 1.0) * smoothstep(0.2, 0.7, n.y);
     vec3 albedo = mix(base.rgb, vec3(0.95, 0.97, 1.0), snow);
     float glint = 0.0;

@@ -177,6 +177,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         SetFloat(sh, "_Cutoff", 0f);
         SetFloat(sh, "_SnowAmount", 0f);
         SetFloat(sh, "_Ripples", 0f);
+        SetFloat(sh, "_Pattern", 0f);
         // Mesh UVs put v = 0 at the bottom. Render textures are stored bottom row first and match; images are
         // stored top row first and are flipped.
         SetFloat(sh, "_FlipY", main != null && main is not RenderTexture ? 1f : 0f);

@@ -18,8 +18,8 @@ public static class FrontEndRoute
         ("SplashScreen", ConsentAccept, 600),
         ("MainMenu", "/Canvas/Menu/PlayBtn", 3000),
         ("LevelSelection", "/Canvas/LevelsPanel/1", 1000),
-        ("GunSelection", "/Canvas/Panel/PlayBtn", 1000),
         ("PlayerSelection", "/Canvas/Panel/PlayBtn", 1000),
+        ("GunSelection", "/Canvas/Panel/PlayBtn", 1000),
     ];
 
     /// <summary>Where a widget of a content scene sits at 1280x720, from a headless load of the same scene.</summary>

@@ -11,8 +11,8 @@ public sealed class Kelo_GunSelection : SelectionScreen
 
     public Kelo_GunSelection()
     {
-        PreviousScene = Scenes.LevelSelection;
-        NextScene = Scenes.PlayerSelection;
+        PreviousScene = Scenes.PlayerSelection;
+        NextScene = Scenes.GamePlay;
     }
 
     protected override int EntryCount => Guns.Length;

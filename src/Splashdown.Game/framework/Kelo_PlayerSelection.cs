@@ -26,8 +26,8 @@ public sealed class Kelo_PlayerSelection : SelectionScreen
 
     public Kelo_PlayerSelection()
     {
-        PreviousScene = Scenes.GunSelection;
-        NextScene = Scenes.GamePlay;
+        PreviousScene = Scenes.LevelSelection;
+        NextScene = Scenes.GunSelection;
         loaded = OnRewardedVideoLoaded;
         failed = OnRewardedVideoFailed;
         shown = OnRewardedVideoShown;
@@ -147,6 +147,8 @@ public sealed class Kelo_PlayerSelection : SelectionScreen
     public void PlayLevel()
     {
         if (!StartPlay()) return;
+        // The character played; the gun selection after this screen writes the gun carried.
+        GameManager.Instance.CurrentPlayer = Current + 1;
         // Stored before the load can finish: the next level start plays its opening ride.
         PreferenceStore.SetString("MainMenu", "true");
         var ads = AdMediation.Instance;

@@ -108,6 +108,9 @@ public partial class Kelo_GameController : Component
         InitializeLevel();
         FX_AudioSource = SceneObject.FindByName(FxAudioSourceName);
         ActivateLevel();
+        var look = GetComponent<ChosenLook>();
+        look?.Dress(L?.LevelObject, currentPlayer);
+        look?.Dress(tutorialLevel, currentPlayer);
         if (CurrentObjectives.Length > 0) ActivateFinishPoint();
         if (isTimerEnabled) levelTimer = StartRepeating(GameTimer, 0f, 1f);
         StartSequence(CoverSequence());

@@ -11,6 +11,18 @@ using Splashdown.Engine.Rendering;
 namespace Splashdown.Game;
 
 /// <summary>A primitive of a given size and colour, drawn by a child so children of this object keep scale 1.</summary>
+/// <summary>What a lit surface is made of; the lit shader draws it in world space, so it needs no image.</summary>
+public enum Surface { Plain, Tiles, Sand, Wood, Snow }
+
+public static class Surfaces
+{
+    /// <summary>Gives <paramref name="material"/> the surface <paramref name="surface"/> (plain leaves it as it is).</summary>
+    public static void Apply(Material material, Surface surface)
+    {
+        if (surface != Surface.Plain) material.SetFloat("_Pattern", (float)surface);
+    }
+}
+
 public sealed class Block : Generator
 {
     public PrimitiveType shape = PrimitiveType.Box;
@@ -20,6 +32,9 @@ public sealed class Block : Generator
 
     /// <summary>Moving ripples on the top face (pool water).</summary>
     public bool ripples;
+
+    /// <summary>Tiles, sand, wood planks or snow drawn over the colour.</summary>
+    public Surface surface;
 
     /// <summary>Adds a box collider of the same size on this object (solid cover, walls, floors).</summary>
     public bool solid;
@@ -34,6 +49,7 @@ public sealed class Block : Generator
         r.Mesh = Mesh.Primitive(shape);
         r.SharedMaterial = new Material(shader, SceneObject.Name) { Color = color };
         if (ripples) r.SharedMaterial.SetFloat("_Ripples", 1f);
+        Surfaces.Apply(r.SharedMaterial, surface);
         // Primitives are unit sized except the 10 x 10 plane and the 2-high capsule and cylinder.
         var s = size;
         if (shape == PrimitiveType.Plane) s = new Vector3(size.X / 10f, 1, size.Z / 10f);
@@ -155,24 +171,27 @@ public sealed class ParkGrounds : Generator
     public bool waterRipples = true;
     public Color rimColor = Color.White;
     public float rim = 0.6f;
+    public Surface groundSurface = Surface.Sand;
+    public Surface rimSurface = Surface.Tiles;
+    public Surface wallSurface = Surface.Plain;
 
     public override void Generate()
     {
         float w = size.X, d = size.Y;
-        Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(w, 1, d), groundColor, true);
+        Surfaces.Apply(Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(w, 1, d), groundColor, true), groundSurface);
         var c = poolCentre;
         var water = Box("PoolWater", new Vector3(c.X, -0.24f, c.Z), new Vector3(poolSize.X, 0.6f, poolSize.Y), waterColor, false);
         if (waterRipples) water.SetFloat("_Ripples", 1f);
         float px = poolSize.X / 2 + rim / 2, pz = poolSize.Y / 2 + rim / 2;
-        Box("PoolEdgeN", new Vector3(c.X, 0.15f, c.Z - pz), new Vector3(poolSize.X + rim * 2, 0.3f, rim), rimColor, true);
-        Box("PoolEdgeS", new Vector3(c.X, 0.15f, c.Z + pz), new Vector3(poolSize.X + rim * 2, 0.3f, rim), rimColor, true);
-        Box("PoolEdgeW", new Vector3(c.X - px, 0.15f, c.Z), new Vector3(rim, 0.3f, poolSize.Y), rimColor, true);
-        Box("PoolEdgeE", new Vector3(c.X + px, 0.15f, c.Z), new Vector3(rim, 0.3f, poolSize.Y), rimColor, true);
+        Surfaces.Apply(Box("PoolEdgeN", new Vector3(c.X, 0.15f, c.Z - pz), new Vector3(poolSize.X + rim * 2, 0.3f, rim), rimColor, true), rimSurface);
+        Surfaces.Apply(Box("PoolEdgeS", new Vector3(c.X, 0.15f, c.Z + pz), new Vector3(poolSize.X + rim * 2, 0.3f, rim), rimColor, true), rimSurface);
+        Surfaces.Apply(Box("PoolEdgeW", new Vector3(c.X - px, 0.15f, c.Z), new Vector3(rim, 0.3f, poolSize.Y), rimColor, true), rimSurface);
+        Surfaces.Apply(Box("PoolEdgeE", new Vector3(c.X + px, 0.15f, c.Z), new Vector3(rim, 0.3f, poolSize.Y), rimColor, true), rimSurface);
         float h = wallHeight;
-        Box("WallN", new Vector3(0, h / 2, -d / 2), new Vector3(w, h, 1), wallColor, true);
-        Box("WallS", new Vector3(0, h / 2, d / 2), new Vector3(w, h, 1), wallColor, true);
-        Box("WallW", new Vector3(-w / 2, h / 2, 0), new Vector3(1, h, d), wallColor, true);
-        Box("WallE", new Vector3(w / 2, h / 2, 0), new Vector3(1, h, d), wallColor, true);
+        Surfaces.Apply(Box("WallN", new Vector3(0, h / 2, -d / 2), new Vector3(w, h, 1), wallColor, true), wallSurface);
+        Surfaces.Apply(Box("WallS", new Vector3(0, h / 2, d / 2), new Vector3(w, h, 1), wallColor, true), wallSurface);
+        Surfaces.Apply(Box("WallW", new Vector3(-w / 2, h / 2, 0), new Vector3(1, h, d), wallColor, true), wallSurface);
+        Surfaces.Apply(Box("WallE", new Vector3(w / 2, h / 2, 0), new Vector3(1, h, d), wallColor, true), wallSurface);
     }
 
     Material Box(string name, Vector3 at, Vector3 extent, Color colour, bool solid)

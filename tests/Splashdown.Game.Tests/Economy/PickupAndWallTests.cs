@@ -144,6 +144,22 @@ public sealed class PickupAndWallTests : IDisposable
     }
 
     [Fact]
+    public void The_watch_button_with_no_video_ready_plays_nothing_and_a_later_video_pays_nothing_through_the_wall()
+    {
+        game.UseSave(new SaveData { Coins = 3 });
+        game.Driver.LoadScene("MainMenu").RunFrames(1);
+        int shows = AdSdk.CountCalls("show rewarded video");
+        WallScript.WatchVideo();
+        Assert.Equal(shows, AdSdk.CountCalls("show rewarded video"));
+        game.Driver.RunSeconds(3f);
+        Kelo_AdsManager.ShowAdvertisement();
+        Assert.Equal(shows + 1, AdSdk.CountCalls("show rewarded video"));
+        game.Driver.RunSeconds(8f);
+        Assert.Equal(3, SaveData.Instance!.Coins);
+        Assert.False(GameManager.Instance.SessionAd);
+    }
+
+    [Fact]
     public void A_video_that_the_wall_did_not_ask_for_pays_nothing_on_the_main_menu()
     {
         game.UseSave(new SaveData { Coins = 3 });

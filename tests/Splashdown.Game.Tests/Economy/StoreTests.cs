@@ -2,6 +2,7 @@
 // purchase takes and gives, the file it writes, the balance labels, and a store authored badly.
 using Splashdown.Engine.Audio;
 using Splashdown.Engine.Core;
+using Splashdown.Engine.Input;
 using Splashdown.Engine.Platform;
 using Splashdown.Engine.Rendering;
 using Splashdown.Engine.Time;
@@ -72,9 +73,11 @@ public sealed class StoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("MainMenu", "/Canvas/StoreBtn")]
-    [InlineData("PlayerSelection", "/Canvas/StoreBtn")]
-    public void The_store_holds_the_screen_still_while_open_and_closing_lets_it_go(string scene, string button)
+    [InlineData("MainMenu", "/Canvas/StoreBtn", false)]
+    [InlineData("PlayerSelection", "/Canvas/StoreBtn", false)]
+    [InlineData("MainMenu", "/Canvas/StoreBtn", true)]
+    [InlineData("PlayerSelection", "/Canvas/StoreBtn", true)]
+    public void The_store_holds_the_screen_still_while_open_and_closing_lets_it_go(string scene, string button, bool escape)
     {
         game.UseSave(new SaveData { Coins = 47 });
         game.Driver.LoadScene(scene).RunFrames(2);
@@ -91,9 +94,13 @@ public sealed class StoreTests : IDisposable
         Assert.NotNull(game.Get<Image>(Items + "Shield/Icon").Sprite);
 
         Assert.True(game.Driver.Click(Items + "Bullets"));
-        Assert.True(game.Driver.Click("/Canvas/Store/Box/CloseBtn"));
+        // Escape closes the store, the top panel, and nothing beneath it: the screen stays, no dialogue opens.
+        if (escape) game.Driver.Press(Key.Escape).RunFrames(2).Release(Key.Escape).RunFrames(1);
+        else Assert.True(game.Driver.Click("/Canvas/Store/Box/CloseBtn"));
         game.Driver.RunFrames(1);
         Assert.False(game.Driver.Get("/Canvas/Store").ActiveSelf);
+        Assert.Equal(scene, game.Driver.Scene.Name);
+        if (scene == "MainMenu") Assert.False(game.Driver.Get("/Canvas/ExitDialogue").ActiveSelf);
         // The screen beneath shows the new balance too.
         Assert.Equal("7", game.Get<Text>("/Canvas/Coins/Value").Value);
         Assert.Equal(1f, GameTime.Scale);

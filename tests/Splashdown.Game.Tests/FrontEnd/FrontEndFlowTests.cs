@@ -4,6 +4,7 @@
 using Splashdown.AdNetwork;
 using Splashdown.Engine.Audio;
 using Splashdown.Engine.Core;
+using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Input;
 using Splashdown.Engine.Platform;
 using Splashdown.Engine.UI;
@@ -91,7 +92,7 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.Equal(3, GameManager.Instance.CurrentLevel);
         Assert.Equal(shown + 1, AdSdk.CountCalls("show interstitial"));
         Assert.Equal(1, AudioLog.Count("click"));
-        Assert.True(game.Driver.Find("/Canvas/LoadingScreen")!.ActiveSelf || game.Driver.Scene.Name == "GunSelection");
+        Assert.True(game.Driver.Find("/Canvas/LoadingScreen")!.ActiveSelf || game.Driver.Scene.Name == "PlayerSelection");
         Assert.False(game.Driver.Click("/Canvas/LevelsPanel/4"));
     }
 
@@ -130,7 +131,7 @@ public sealed class FrontEndFlowTests : IDisposable
             d.RunFrames(1);
             if (screen.Async != null && d.Scene.Name == "LevelSelection") seen.Add((screen.Async.Progress, bar.Value));
         }
-        Assert.Equal("GunSelection", d.Scene.Name);
+        Assert.Equal("PlayerSelection", d.Scene.Name);
         Assert.True(seen.Count >= 2, "the load finished before the bar could show it");
         // The frame tick reads the progress the load had reached by the end of the frame before.
         for (int i = 1; i < seen.Count; i++) Assert.Equal(SceneFlow.BarValue(seen[i - 1].Progress), seen[i].Bar);
@@ -317,9 +318,10 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.Equal(3, GameManager.Instance.CurrentGun);
         Assert.Equal("true", PreferenceStore.GetString("MainMenu"));
         Assert.Equal(1, AdSdk.CountCalls("destroy banner"));
-        Assert.True(d.RunUntil(() => d.Scene.Name == "GamePlay", 5f));
+        Assert.Equal(3, GameManager.Instance.CurrentPlayer);
+        // The gun selection comes next; its own choice is the gun carried.
+        Assert.True(d.RunUntil(() => d.Scene.Name == "GunSelection", 5f));
         d.RunFrames(1);
-        Assert.NotNull(SceneObject.FindComponent<Kelo_GameController>());
         Assert.Equal(3, GameManager.Instance.CurrentGun);
     }
 
@@ -344,7 +346,7 @@ public sealed class FrontEndFlowTests : IDisposable
         var d = game.Driver;
         d.LoadScene("SplashScreen").RunSeconds(2.5f);
         Assert.Equal("MainMenu", d.Scene.Name);
-        string[] screens = ["LevelSelection", "GunSelection", "PlayerSelection", "GamePlay"];
+        string[] screens = ["LevelSelection", "PlayerSelection", "GunSelection", "GamePlay"];
         foreach (var next in screens)
         {
             d.Tap(Key.Enter);
@@ -355,6 +357,77 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.NotNull(controller);
         Assert.Equal(1, controller.currentLevel);
         Assert.Equal(1, GameManager.Instance.CurrentGun);
+    }
+}
+
+public sealed class PickedRoadTests : IDisposable
+{
+    readonly FrontEndFixture game = new();
+
+    public void Dispose() => game.Dispose();
+
+    // Level, then character, then gun: the gun chosen last is the gun carried, and the character chosen
+    // before it is the one that rides in and fights.
+    [Theory]
+    [InlineData(1, 1, "Pistol")]
+    [InlineData(2, 4, "Shotgun")]
+    [InlineData(6, 6, "Launcher")]
+    public void The_character_and_the_gun_picked_are_the_ones_played(int character, int gun, string weapon)
+    {
+        // Every module of a real start: the ride needs physics and the arming the kit's hooks.
+        using var d = new GameDriver(new HeadlessHost(modules: [.. HostBootstrap.Modules]));
+        game.UseSave(new SaveData { Level = 6 });
+        PreferenceStore.SetString(Kelo_GameController.TutorialKey, "false");
+        d.LoadScene("LevelSelection").RunFrames(2);
+        Assert.True(d.Click("/Canvas/LevelsPanel/1"));
+        Assert.True(d.RunUntil(() => d.Scene.Name == "PlayerSelection", 10f));
+        d.RunFrames(2);
+        for (int i = 1; i < character; i++) Assert.True(d.Click("/Canvas/NextBtn"));
+        Assert.True(d.Click("/Canvas/Panel/PlayBtn"));
+        Assert.True(d.RunUntil(() => d.Scene.Name == "GunSelection", 10f));
+        d.RunFrames(2);
+        for (int i = 1; i < gun; i++) Assert.True(d.Click("/Canvas/NextBtn"));
+        Assert.True(d.Click("/Canvas/Panel/PlayBtn"));
+        Assert.True(d.RunUntil(() => d.Scene.Name == "GamePlay", 10f));
+        Assert.Equal(gun, GameManager.Instance.CurrentGun);
+        Assert.Equal(character, GameManager.Instance.CurrentPlayer);
+
+        // The ride in, then the player armed with the gun picked, dressed as the character picked.
+        var player = d.Get("/Level1/Player");
+        var holder = player.GetComponent<Splashdown.ShooterKit.WeaponHolder>()!;
+        Assert.True(d.RunUntil(() => holder.Equipped != null, 40f), "the player was never armed");
+        Assert.Equal(weapon, holder.Equipped!.SceneObject.Name);
+        var look = d.Get("/GameController").GetComponent<ChosenLook>()!.LookOf(character)!.Value;
+        var renderers = new List<Engine.Rendering.MeshRenderer>();
+        player.GetComponentsInChildren(renderers, includeInactive: true);
+        Assert.Contains(renderers, r => r.SharedMaterial?.Color == look);
+        var rider = new List<Engine.Rendering.MeshRenderer>();
+        d.Get("/Level1/Part1/Rider").GetComponentsInChildren(rider, includeInactive: true);
+        Assert.Contains(rider, r => r.SharedMaterial?.Color == look);
+    }
+}
+
+public sealed class BackWhileLoadingTests : IDisposable
+{
+    readonly FrontEndFixture game = new();
+
+    public void Dispose() => game.Dispose();
+
+    // Once play has begun loading the next screen, the back key no longer starts a second load backwards.
+    [Theory]
+    [InlineData("LevelSelection", "/Canvas/LevelsPanel/1", "PlayerSelection")]
+    [InlineData("PlayerSelection", "/Canvas/Panel/PlayBtn", "GunSelection")]
+    [InlineData("GunSelection", "/Canvas/Panel/PlayBtn", "GamePlay")]
+    public void Escape_during_the_loading_screen_does_not_turn_back(string scene, string play, string next)
+    {
+        game.UseSave(new SaveData { Level = 6 });
+        PreferenceStore.SetString(Kelo_GameController.TutorialKey, "false");
+        var d = game.Driver.LoadScene(scene).RunFrames(2);
+        Assert.True(d.Click(play));
+        d.Press(Key.Escape).RunFrames(1).Release(Key.Escape);
+        Assert.True(d.RunUntil(() => d.Scene.Name != scene, 10f));
+        d.RunFrames(2);
+        Assert.Equal(next, d.Scene.Name);
     }
 }
 
