@@ -216,7 +216,7 @@ public static partial class Fuzz
 
     // ---- recordings ----
 
-    static long replayPeakBytes, replayPeakFile;
+    static long replayPeakBytes, replayPeakFile, lastUsed;
     static double replayPeakShare;
 
     static (Func<byte[], string>, byte[][]) ReplayLoader(string work)
@@ -229,17 +229,8 @@ public static partial class Fuzz
         var seeds = Directory.GetFiles(folder, "*" + ReplayFile.Extension).Order(StringComparer.Ordinal)
             .Select(f => ReplayFile.BodyOf(ReplayFile.Read(f))).ToArray();
         var path = Path.Combine(work, "input" + ReplayFile.Extension);
-        return (body =>
+        string Measure(byte[] file)
         {
-            // The body as edited, packed whole; now and then a count made huge or the container itself damaged.
-            var rng = new Random(body.Length * 31 + (body.Length > 0 ? body[body.Length / 2] : 0));
-            if (body.Length > 8 && rng.Next(4) == 0)
-            {
-                int at = rng.Next(body.Length - 5);
-                body[at] = 0xFF; body[at + 1] = 0xFF; body[at + 2] = 0xFF; body[at + 3] = 0xFF; body[at + 4] = 0x07;
-            }
-            var file = ReplayFile.Pack(body);
-            if (rng.Next(8) == 0) file[rng.Next(file.Length)] ^= (byte)(1 << rng.Next(8));
             File.WriteAllBytes(path, file);
             long before = GC.GetAllocatedBytesForCurrentThread();
             string outcome;
@@ -260,7 +251,59 @@ public static partial class Fuzz
             double share = (double)used / ReplayFile.MemoryBudget(file.Length);
             if (used > replayPeakBytes) (replayPeakBytes, replayPeakFile) = (used, file.Length);
             replayPeakShare = Math.Max(replayPeakShare, share);
+            lastUsed = used;
             return share > 1 ? $"OVER budget: {used} bytes for a {file.Length}-byte file" : outcome;
+        }
+
+        // The shapes that once took gigabytes, read first and reported one by one.
+        var content = Splashdown.Engine.Replay.ContentDigest.OfCurrent();
+        byte[] Hostile(Action<ByteWriter> rest)
+        {
+            var w = new ByteWriter();
+            w.VarInt(2);
+            w.Text("content");
+            w.Text(content);
+            w.Text("scene");
+            w.Text(Playback.SceneName);
+            rest(w);
+            return ReplayFile.Pack(w.Written);
+        }
+        static byte[] Headers(int count, int length)
+        {
+            var w = new ByteWriter();
+            w.VarInt(count);
+            for (int i = 0; i < count; i++)
+            {
+                w.Text("k" + i.ToString(CultureInfo.InvariantCulture));
+                w.Text(new string('\0', length));
+            }
+            return ReplayFile.Pack(w.Written);
+        }
+        var claimed = Hostile(w => { w.VarInt(10); w.VarInt(20); w.Bytes(new byte[20]); w.VarInt(1); w.VarInt(10); w.VarInt(0); w.Text(""); });
+        BitConverter.GetBytes((uint)ReplayFile.MaxBodyBytes).CopyTo(claimed, 14);
+        BitConverter.GetBytes(Crc32.Of(claimed.AsSpan(0, 18))).CopyTo(claimed, 18);
+        (string, byte[])[] hostile =
+        [
+            ("24 million checkpoints over 48 MB of zeros", Hostile(w => { w.VarInt(1); w.VarInt(2); w.Bytes([0, 0]); w.VarInt(24_000_000); w.Bytes(new byte[48_000_000]); })),
+            ("2,147,483,647 frames", Hostile(w => { w.VarInt(int.MaxValue); w.VarInt(2); w.Bytes([0, 0]); w.VarInt(1); w.VarInt(1); w.VarInt(0); w.Text(""); })),
+            ("10,000 header values of 6 KB of zeros", Headers(10_000, 6000)),
+            ("a body claiming 256 MB unpacked", claimed),
+        ];
+        foreach (var (name, file) in hostile)
+            Console.WriteLine($"hostile, {name} ({file.Length / 1024.0:0.0} KB): {Measure(file)}; allocated {lastUsed / 1048576.0:0.0} MB of its {ReplayFile.MemoryBudget(file.Length) / 1048576.0:0.0} MB budget");
+
+        return (body =>
+        {
+            // The body as edited, packed whole; now and then a count made huge or the container itself damaged.
+            var rng = new Random(body.Length * 31 + (body.Length > 0 ? body[body.Length / 2] : 0));
+            if (body.Length > 8 && rng.Next(4) == 0)
+            {
+                int at = rng.Next(body.Length - 5);
+                body[at] = 0xFF; body[at + 1] = 0xFF; body[at + 2] = 0xFF; body[at + 3] = 0xFF; body[at + 4] = 0x07;
+            }
+            var file = ReplayFile.Pack(body);
+            if (rng.Next(8) == 0) file[rng.Next(file.Length)] ^= (byte)(1 << rng.Next(8));
+            return Measure(file);
         }, seeds);
     }
 

@@ -103,6 +103,7 @@ public static class GameLauncher
         }
         finally
         {
+            sandbox?.Dispose(); // first, so what clearing it up says still reaches the log file
             HostBootstrap.Modules.RemoveRange(modulesBefore, HostBootstrap.Modules.Count - modulesBefore);
             var subjects = Splashdown.Engine.Replay.ReplaySubjects.All;
             subjects.RemoveRange(subjectsBefore, subjects.Count - subjectsBefore);

@@ -327,6 +327,46 @@ public sealed class SaveFileTests : SaveFolderTest
         Assert.Equal(10, StartProcess().Coins);
     }
 
+    // A settings write that fails is shown like a failed save, once, and the next one that works says so.
+    [Fact]
+    public void A_failing_settings_write_is_shown_once_and_the_next_good_one_says_so()
+    {
+        GameSetup.Install(Gameplay.ScriptedPlay.RepoContent());
+        var prefs = Path.Combine(Folder, PreferenceStore.FileName);
+        Directory.CreateDirectory(AtomicFile.TempFor(prefs));
+        PreferenceStore.SetString("MainMenu", "true");
+        PreferenceStore.SetString("MainMenu", "false");
+
+        var notice = Assert.Single(Log.Captured, l => l.Text.StartsWith("On screen: ", StringComparison.Ordinal));
+        Assert.StartsWith("On screen: Settings could not be saved: ", notice.Text, StringComparison.Ordinal);
+        Assert.Equal(NoticeTone.Trouble, ScreenNotice.Tone);
+        Assert.Equal(2, Errors);
+
+        Directory.Delete(AtomicFile.TempFor(prefs));
+        PreferenceStore.SetString("MainMenu", "true");
+        Assert.Equal("Settings are saved again", ScreenNotice.Text);
+        PreferenceStore.ResetForTests();
+        Assert.Equal("true", PreferenceStore.GetString("MainMenu"));
+    }
+
+    // A best band that is no rank, or not a number at all, reads as none with one warning naming it, however
+    // often the level selection asks.
+    [Fact]
+    public void A_bad_best_band_reads_as_none_with_one_warning_naming_it()
+    {
+        File.WriteAllText(Path.Combine(Folder, PreferenceStore.FileName), """{"Strings": {"BestBand.2": "top"}, "Ints": {"BestBand.3": 500, "BestBand.4": 2}}""");
+        PreferenceStore.ResetForTests();
+        for (int read = 0; read < 3; read++)
+        {
+            Assert.Equal(0, BestBands.Best(2));
+            Assert.Equal(0, BestBands.Best(3));
+            Assert.Equal(2, BestBands.Best(4));
+        }
+        Assert.Equal(1, Log.Captured.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("\"BestBand.2\" is not a whole number", StringComparison.Ordinal)));
+        Assert.Equal(1, Log.Captured.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("\"BestBand.3\" is out of range (500)", StringComparison.Ordinal)));
+        Assert.Equal(2, Warnings);
+    }
+
     public static TheoryData<Exception, string> Reasons => new()
     {
         { new IOException("No space left on device", 28), "the disk is full" },

@@ -1,7 +1,7 @@
 // Which key and which gamepad button do each of the player's actions. Kept in the preference store
-// ("Key.Crouch" = "C", "Pad.Crouch" = "East"); a stored name that is no key, a key the menus or the
-// window keep for themselves, or a key another action already has is refused with a warning and the
-// default stays. Reads are cached arrays, so the per-frame queries allocate nothing.
+// ("Key.Crouch" = "C", "Pad.Crouch" = "East"); a stored name that is no key or a key the menus or the
+// window keep for themselves is refused with a warning and the default stays; two actions stored on one key
+// are settled so both keep a working key. Reads are cached arrays, so the per-frame queries allocate nothing.
 using System.Globalization;
 using Splashdown.Engine.Platform;
 
@@ -229,7 +229,8 @@ public static class InputBindings
         _ => "there is no such key",
     };
 
-    // Defaults first, then every stored binding over them; a stored binding that clashes with one before it is refused.
+    // Defaults first, then every stored binding over them. Stored bindings that clash are settled so every action
+    // keeps a working key: the one stored or its default (see Settle).
     static void EnsureLoaded()
     {
         if (loadedGeneration == PreferenceStore.Generation) return;
@@ -241,35 +242,85 @@ public static class InputBindings
         {
             if (PreferenceStore.TryGetString(KeyPref(a), out var kn))
             {
-                if (!TryParseKey(kn, out var k)) Log.Warning($"Binding \"{KeyPref(a)}\" refused: there is no key \"{kn}\"");
-                else if (IsReserved(k)) Log.Warning($"Binding \"{KeyPref(a)}\" to {KeyName(k)} refused: {Why(BindResult.Reserved, a)}");
+                if (!TryParseKey(kn, out var k)) Warn(KeyPref(a), $"Binding \"{KeyPref(a)}\" refused: there is no key \"{kn}\"");
+                else if (IsReserved(k)) Warn(KeyPref(a), $"Binding \"{KeyPref(a)}\" to {KeyName(k)} refused: {Why(BindResult.Reserved, a)}");
                 else (keys[(int)a], storedKey[(int)a]) = (k, true);
             }
             if (PreferenceStore.TryGetString(PadPref(a), out var pn))
             {
-                if (!TryParsePad(pn, out var b)) Log.Warning($"Binding \"{PadPref(a)}\" refused: there is no gamepad button \"{pn}\"");
-                else if (IsReserved(b)) Log.Warning($"Binding \"{PadPref(a)}\" to {b} refused: {Why(BindResult.Reserved, a)}");
+                if (!TryParsePad(pn, out var b)) Warn(PadPref(a), $"Binding \"{PadPref(a)}\" refused: there is no gamepad button \"{pn}\"");
+                else if (IsReserved(b)) Warn(PadPref(a), $"Binding \"{PadPref(a)}\" to {b} refused: {Why(BindResult.Reserved, a)}");
                 else (pads[(int)a], storedPad[(int)a]) = ((int)b, true);
             }
         }
-        for (int i = 0; i < keys.Length; i++)
-            for (int j = 0; j < keys.Length; j++)
-                if (j != i && keys[i] != Key.None && keys[j] == keys[i] && storedKey[i] && (j < i || !storedKey[j]))
-                {
-                    Log.Warning($"Binding \"{KeyPref((InputAction)i)}\" to {KeyName(keys[i])} refused: {Why(BindResult.Conflict, (InputAction)j)}");
-                    keys[i] = Array.IndexOf(keys, DefaultKeys[i]) < 0 ? DefaultKeys[i] : Key.None;
-                    storedKey[i] = false;
-                    break;
-                }
-        for (int i = 0; i < pads.Length; i++)
-            for (int j = 0; j < pads.Length; j++)
-                if (j != i && pads[i] != NoPad && pads[j] == pads[i] && storedPad[i] && (j < i || !storedPad[j]))
-                {
-                    Log.Warning($"Binding \"{PadPref((InputAction)i)}\" to {(GamepadButton)pads[i]} refused: {Why(BindResult.Conflict, (InputAction)j)}");
-                    pads[i] = Array.IndexOf(pads, DefaultPads[i]) < 0 ? DefaultPads[i] : NoPad;
-                    storedPad[i] = false;
-                    break;
-                }
+        WarnStrays();
+
+        Span<int> k32 = stackalloc int[keys.Length];
+        for (int i = 0; i < keys.Length; i++) k32[i] = (int)keys[i];
+        Span<int> defaultKeys = stackalloc int[keys.Length];
+        for (int i = 0; i < keys.Length; i++) defaultKeys[i] = (int)DefaultKeys[i];
+        Settle(k32, defaultKeys, storedKey, (int)Key.None, (a, holder, was, now) => Warn(KeyPref(a),
+            $"Binding \"{KeyPref(a)}\" to {KeyName((Key)was)} refused: {Why(BindResult.Conflict, holder)}; {Label(a)} {Fallback(KeyName((Key)now), now == (int)Key.None)}"));
+        for (int i = 0; i < keys.Length; i++) keys[i] = (Key)k32[i];
+        Settle(pads, DefaultPads, storedPad, NoPad, (a, holder, was, now) => Warn(PadPref(a),
+            $"Binding \"{PadPref(a)}\" to {(GamepadButton)was} refused: {Why(BindResult.Conflict, holder)}; {Label(a)} {Fallback(PadName(now == NoPad ? null : (GamepadButton)now), now == NoPad)}"));
         loadedGeneration = PreferenceStore.Generation; // after the reads: the first read may have loaded the file
     }
+
+    static string Fallback(string name, bool none) => none ? "goes back to its default, none" : "goes back to its default, " + name;
+
+    delegate void Refused(InputAction action, InputAction holder, int was, int now);
+
+    /// <summary>
+    /// Until no two actions share a key: of two that do, one goes back to its default. Only a stored binding can go
+    /// back; of two stored ones, the later goes, unless only the earlier one's default is free. Defaults never
+    /// clash, so this ends with every action on the key it stored or on its default, and none without one it had.
+    /// </summary>
+    static void Settle(Span<int> current, ReadOnlySpan<int> defaults, Span<bool> stored, int none, Refused refused)
+    {
+        for (bool clashed = true; clashed;)
+        {
+            clashed = false;
+            for (int i = 0; i < current.Length; i++)
+                for (int j = i + 1; j < current.Length; j++)
+                {
+                    if (current[i] == none || current[i] != current[j] || !(stored[i] || stored[j])) continue;
+                    int back = !stored[i] ? j : !stored[j] ? i : IsFree(current, defaults[j], j, none) || !IsFree(current, defaults[i], i, none) ? j : i;
+                    int was = current[back];
+                    current[back] = defaults[back];
+                    stored[back] = false;
+                    refused((InputAction)back, (InputAction)(back == i ? j : i), was, current[back]);
+                    clashed = true;
+                }
+        }
+    }
+
+    static bool IsFree(ReadOnlySpan<int> current, int value, int self, int none)
+    {
+        if (value == none) return true;
+        for (int k = 0; k < current.Length; k++)
+            if (k != self && current[k] == value) return false;
+        return true;
+    }
+
+    static readonly List<string> stray = [];
+
+    // Stored keys that name no action, or a binding kept as a number: nothing reads them, so say so once.
+    static void WarnStrays()
+    {
+        foreach (var prefix in (ReadOnlySpan<string>)["Key.", "Pad."])
+        {
+            stray.Clear();
+            PreferenceStore.CollectKeys(prefix, stray);
+            foreach (var key in stray)
+            {
+                if (!Enum.TryParse<InputAction>(key.AsSpan(prefix.Length), out var a) || !Enum.IsDefined(a) || key[prefix.Length..] != a.ToString())
+                    Warn(key, $"Binding \"{key}\" names no action the game has; ignored");
+                else if (PreferenceStore.TryGetInt(key, out var n))
+                    Warn(key, string.Create(CultureInfo.InvariantCulture, $"Binding \"{key}\" is stored as the number {n}, not a key name; ignored"));
+            }
+        }
+    }
+
+    static void Warn(string key, string text) => PreferenceStore.WarnOnce(key, text);
 }

@@ -85,6 +85,18 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>What went wrong with a write of <paramref name="what"/>, in words a player understands.</summary>
+    public static string PlainReason(Exception e, string what)
+    {
+        const int DiskFull = 28, ReadOnlyDisk = 30, IsADirectory = 21, WindowsDiskFull = 0x70, WindowsHandleDiskFull = 0x27;
+        if (e is UnauthorizedAccessException) return "the game may not write to its data folder";
+        int code = e.HResult & 0xFFFF;
+        if (code is DiskFull or WindowsDiskFull or WindowsHandleDiskFull) return "the disk is full";
+        if (code == ReadOnlyDisk) return "the disk is read-only";
+        if (code == IsADirectory) return "a folder is in the way of the " + what;
+        return "the disk could not be written";
+    }
+
     static void TryDelete(string temp)
     {
         try { File.Delete(temp); }

@@ -1,6 +1,7 @@
 // The game's diagnostic log: three levels, to the console, to "splashdown.log" in the data folder,
 // and into an in-memory list that tests read. File and console writes happen on a background thread
-// so a frame never waits on I/O. Must not depend on anything above the platform layer.
+// so a frame never waits on I/O. The file is kept under a size cap: past it, it becomes "splashdown.log.1"
+// (the one older file kept) and a new one starts. Must not depend on anything above the platform layer.
 using System.Collections.Concurrent;
 using System.Text;
 
@@ -16,7 +17,18 @@ public readonly record struct LogLine(LogLevel Level, string Text)
 public static class Log
 {
     public const string FileName = "splashdown.log";
+
+    /// <summary>Suffix of the one older log kept when the log passes <see cref="MaxFileBytes"/>.</summary>
+    public const string OldSuffix = ".1";
+
+    /// <summary>Past this size the log is moved to "splashdown.log.1" and a new one is begun.</summary>
+    public static long MaxFileBytes { get; set; } = 1024 * 1024;
+
     const int CaptureLimit = 10_000;
+
+    // How long the end of a run waits for the writer to put the last lines in the file.
+    static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(10);
+    static bool exitHooked;
 
     static readonly object Gate = new();
     // Full size from the start: a list that grows allocates in whichever frame logs one line too many.
@@ -50,6 +62,8 @@ public static class Log
             Console.WriteLine(line.ToString());
         }
     }
+
+    static string Stamped(LogLine line) => $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}";
 
     /// <summary>A copy of every line written since the last <see cref="ClearCaptured"/>.</summary>
     public static IReadOnlyList<LogLine> Captured
@@ -87,6 +101,12 @@ public static class Log
     public static void StartFile(string dataFolder)
     {
         StopFile();
+        if (!exitHooked)
+        {
+            // A run that ends without reaching its own StopFile (an exit from anywhere) still writes its last lines.
+            exitHooked = true;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => StopFile();
+        }
         try
         {
             Directory.CreateDirectory(dataFolder);
@@ -111,36 +131,53 @@ public static class Log
         queue = null;
         if (q == null) return;
         q.CompleteAdding();
-        writer?.Join(2000);
+        // The writer empties the queue and closes the file before it ends; a stuck disk only delays the exit.
+        if (writer != null && !writer.Join(ExitWait)) Console.Error.WriteLine("[warning] the log file did not take its last lines in time");
         writer = null;
     }
 
     static void Drain(BlockingCollection<LogLine> q, string? path)
     {
-        StreamWriter? file = null;
-        try
-        {
-            if (path != null)
-                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"[warning] log file unavailable: {e.Message}");
-        }
+        long size = 0;
+        var file = path != null ? Open(path, out size) : null;
         foreach (var line in q.GetConsumingEnumerable())
         {
             var text = line.ToString();
             if (ToConsole) Console.WriteLine(text);
-            if (file != null)
+            if (file == null) continue;
+            try
             {
-                try
+                var stamped = Stamped(line);
+                file.WriteLine(stamped);
+                size += Encoding.UTF8.GetByteCount(stamped) + 1;
+                if (size >= MaxFileBytes)
                 {
-                    file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {text}");
-                    if (q.Count == 0) file.Flush();
+                    file.Dispose();
+                    file = Open(path!, out size);
                 }
-                catch (IOException) { file = null; }
+                else if (q.Count == 0) file.Flush();
             }
+            catch (IOException) { file = null; }
         }
         file?.Dispose();
+    }
+
+    // Opens the log for appending; one at or past the cap is first moved to the old file's place.
+    static StreamWriter? Open(string path, out long size)
+    {
+        size = 0;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length >= MaxFileBytes) File.Move(path, path + OldSuffix, overwrite: true);
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            size = stream.Length;
+            return new StreamWriter(stream, new UTF8Encoding(false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[warning] log file unavailable: {e.Message}");
+            return null;
+        }
     }
 }

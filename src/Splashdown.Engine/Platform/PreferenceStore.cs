@@ -114,20 +114,55 @@ public static class PreferenceStore
         if (bytes == null)
         {
             keepAside = true;
-            Log.Warning($"Preferences file {path} is unreadable and was ignored: {problem}");
+            WarnOnce(path, $"Preferences file {path} is unreadable and was ignored: {problem}");
             return;
         }
-        problem = Parse(bytes, strings, ints);
-        if (problem == null) return;
+        skipped.Clear();
+        problem = Parse(bytes, strings, ints, skipped);
+        if (problem == null && skipped.Count == 0) return;
         keepAside = true;
-        Log.Warning($"Preferences file {path} is unreadable and was ignored: {problem}");
+        if (problem != null) WarnOnce(path, $"Preferences file {path} is unreadable and was ignored: {problem}");
+        // The rest of the file was read: each value left out is its own warning, naming its key.
+        foreach (var (key, why) in skipped) WarnOnce(key, $"Preference \"{key}\" in {path} {why}; ignored, the other keys are kept");
     }
 
+    static readonly List<(string Key, string Why)> skipped = [];
+    static readonly HashSet<string> warned = new(StringComparer.Ordinal);
+
     /// <summary>
-    /// Reads every key of the right shape into the two tables and skips the rest; returns what was skipped
-    /// (the first problem only), or null when the whole file was understood.
+    /// Logs <paramref name="text"/> as a warning unless this run already warned it for <paramref name="key"/>: a bad
+    /// value is reported once however often it is read.
     /// </summary>
-    internal static string? Parse(ReadOnlySpan<byte> bytes, Dictionary<string, string> strings, Dictionary<string, int> ints)
+    public static void WarnOnce(string key, string text)
+    {
+        lock (warned)
+            if (!warned.Add(key + "\n" + text)) return;
+        Log.Warning(text);
+    }
+
+    /// <summary>Adds every stored key (string or integer) that starts with <paramref name="prefix"/>, in order.</summary>
+    public static void CollectKeys(string prefix, List<string> into)
+    {
+        EnsureLoaded();
+        int from = into.Count;
+        foreach (var k in strings!.Keys)
+            if (k.StartsWith(prefix, StringComparison.Ordinal)) into.Add(k);
+        foreach (var k in ints!.Keys)
+            if (k.StartsWith(prefix, StringComparison.Ordinal) && !strings.ContainsKey(k)) into.Add(k);
+        into.Sort(from, into.Count - from, StringComparer.Ordinal);
+    }
+
+    /// <summary>Told when a write fails (the first of a run of failures) and when one works again: the game shows it.</summary>
+    public static Action<string, bool>? WriteNotice { get; set; }
+
+    static bool writeFailing;
+
+    /// <summary>
+    /// Reads every key of the right shape into the two tables and skips the rest. Returns why nothing could be read
+    /// (not JSON, not an object), or null; what was skipped in a file otherwise read goes to <paramref name="skipped"/>,
+    /// one entry a value, named "Strings.Key", "Ints.Key" or the member.
+    /// </summary>
+    internal static string? Parse(ReadOnlySpan<byte> bytes, Dictionary<string, string> strings, Dictionary<string, int> ints, List<(string Key, string Why)>? skipped = null)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { MaxDepth = 16 }); }
@@ -136,19 +171,24 @@ public static class PreferenceStore
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return $"expected an object, found {root.ValueKind}";
-            string? problem = null;
+            bool any = false;
+            void Skip(string key, string why)
+            {
+                any = true;
+                skipped?.Add((key, why));
+            }
             foreach (var member in root.EnumerateObject())
             {
                 bool isStrings = member.NameEquals(nameof(FileShape.Strings));
                 if (!isStrings && !member.NameEquals(nameof(FileShape.Ints)))
                 {
-                    problem ??= "an unknown member";
+                    Skip(Printable(member), "is an unknown member (only \"Strings\" and \"Ints\" are read)");
                     continue;
                 }
                 var group = isStrings ? nameof(FileShape.Strings) : nameof(FileShape.Ints);
                 if (member.Value.ValueKind != JsonValueKind.Object)
                 {
-                    problem ??= $"'{group}' is {member.Value.ValueKind}, not an object of keys";
+                    Skip(group, $"is {member.Value.ValueKind}, not an object of keys");
                     continue;
                 }
                 foreach (var entry in member.Value.EnumerateObject())
@@ -159,13 +199,19 @@ public static class PreferenceStore
                         var v = entry.Value;
                         if (isStrings && v.ValueKind == JsonValueKind.String) strings[entry.Name] = v.GetString()!;
                         else if (!isStrings && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n)) ints[entry.Name] = n;
-                        else problem ??= $"'{group}.{entry.Name}' is not {(isStrings ? "a string" : "a 32-bit whole number")}";
+                        else Skip($"{group}.{entry.Name}", $"is not {(isStrings ? "a string" : "a 32-bit whole number")}");
                     }
-                    catch (InvalidOperationException) { problem ??= $"a key of '{group}' is not valid text"; }
+                    catch (InvalidOperationException) { Skip(group, "has a key that is not valid text"); }
                 }
             }
-            return problem;
+            return skipped == null && any ? "a value of the wrong shape" : null;
         }
+    }
+
+    static string Printable(JsonProperty member)
+    {
+        try { return member.Name; }
+        catch (InvalidOperationException) { return "(a member whose name is not valid text)"; }
     }
 
     static void Save()
@@ -186,7 +232,12 @@ public static class PreferenceStore
         catch (Exception e) when (IsFileProblem(e))
         {
             Log.Error($"Could not write preferences to {path}: {e.Message}");
+            if (!writeFailing) WriteNotice?.Invoke("Settings could not be saved: " + AtomicFile.PlainReason(e, "settings file"), false);
+            writeFailing = true;
+            return;
         }
+        if (writeFailing) WriteNotice?.Invoke("Settings are saved again", true);
+        writeFailing = false;
     }
 
     static void KeepAside(string path)
@@ -224,8 +275,10 @@ public static class PreferenceStore
     }
 
     /// <summary>Forgets the in-memory copy so the next read goes to the file (tests, data-folder changes).</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests(bool keepWarnings = false)
     {
+        if (!keepWarnings) lock (warned) warned.Clear(); // a new process warns again
+        writeFailing = false;
         strings = null;
         ints = null;
         loadedFrom = null;

@@ -109,7 +109,7 @@ public static class UserSettings
         return rule.Default;
     }
 
-    // Each stored value is read once per load of the store, so each bad one is reported once.
+    // A bad value is reported once a run, however often the store is read again.
     static void Warn(in Rule rule, string problem) =>
-        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Preference \"{rule.Key}\" {problem}; using the default {rule.Default}"));
+        PreferenceStore.WarnOnce(rule.Key, string.Create(CultureInfo.InvariantCulture, $"Preference \"{rule.Key}\" {problem}; using the default {rule.Default}"));
 }

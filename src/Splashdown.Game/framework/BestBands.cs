@@ -12,9 +12,14 @@ public static class BestBands
     /// <summary>The best rank won on <paramref name="level"/>, 0 when none (or when the stored value is no rank).</summary>
     public static int Best(int level)
     {
-        if (!PreferenceStore.TryGetInt(Key(level), out var r)) return 0;
+        var key = Key(level);
+        if (!PreferenceStore.TryGetInt(key, out var r))
+        {
+            if (PreferenceStore.TryGetString(key, out _)) PreferenceStore.WarnOnce(key, $"Preference \"{key}\" is not a whole number; ignored");
+            return 0;
+        }
         if (r >= 1 && r <= 100) return r;
-        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Preference \"{Key(level)}\" is out of range ({r}); ignored"));
+        PreferenceStore.WarnOnce(key, string.Create(CultureInfo.InvariantCulture, $"Preference \"{key}\" is out of range ({r}); ignored"));
         return 0;
     }
 

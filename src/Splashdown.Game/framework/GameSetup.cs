@@ -36,6 +36,9 @@ public static class GameSetup
             Choose = key => key == "level" ? GameManager.Instance.CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) : null,
         };
         GameReplaySubject.Install();
+        // A settings write that fails is told on screen, as a failed save is.
+        Splashdown.Engine.Platform.PreferenceStore.WriteNotice = (text, good) =>
+            Splashdown.Engine.UI.ScreenNotice.Show(text, good ? Splashdown.Engine.UI.NoticeTone.Good : Splashdown.Engine.UI.NoticeTone.Trouble);
         Splashdown.Engine.Replay.ContentDigest.Root = Content.Root;
         // Physics first: scene builders and starts may already create bodies.
         HostBootstrap.Modules.Add(Splashdown.Engine.Physics.PhysicsWorld.Module);

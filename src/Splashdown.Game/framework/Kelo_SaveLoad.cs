@@ -105,16 +105,7 @@ public static class Kelo_SaveLoad
     }
 
     /// <summary>What went wrong with a write, in words a player understands.</summary>
-    internal static string PlainReason(Exception e)
-    {
-        const int DiskFull = 28, ReadOnlyDisk = 30, IsADirectory = 21, WindowsDiskFull = 0x70, WindowsHandleDiskFull = 0x27;
-        if (e is UnauthorizedAccessException) return "the game may not write to its data folder";
-        int code = e.HResult & 0xFFFF;
-        if (code is DiskFull or WindowsDiskFull or WindowsHandleDiskFull) return "the disk is full";
-        if (code == ReadOnlyDisk) return "the disk is read-only";
-        if (code == IsADirectory) return "a folder is in the way of the save file";
-        return "the disk could not be written";
-    }
+    internal static string PlainReason(Exception e) => AtomicFile.PlainReason(e, "save file");
 
     internal static void ForgetFailures() => failing = false;
 

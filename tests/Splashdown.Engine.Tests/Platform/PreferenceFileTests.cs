@@ -16,24 +16,25 @@ public sealed class PreferenceFileTests : DataFolderTest
 
     static int Warnings => Log.Captured.Count(l => l.Level == LogLevel.Warning);
 
-    // What the store should still hold, as "key=value" with ints written "#key=n".
-    public static TheoryData<string, string[]> WrongShapes => new()
+    // What the store should still hold, as "key=value" with ints written "#key=n", and how many warnings the read
+    // gives: one a value left out, or one for a file that does not read at all.
+    public static TheoryData<string, string[], int> WrongShapes => new()
     {
-        { """{"Ints": null, "Strings": {"Tutorial": "false"}}""", ["Tutorial=false"] },
-        { """{"Strings": null, "Ints": {"ConsentStatus": 1}}""", ["#ConsentStatus=1"] },
-        { """{"Strings": [], "Ints": "1"}""", [] },
-        { """{"Strings": {"Tutorial": 5, "MainMenu": "true"}, "Ints": {"ConsentStatus": 1}}""", ["MainMenu=true", "#ConsentStatus=1"] },
-        { """{"Strings": {"Tutorial": null, "MainMenu": "true"}}""", ["MainMenu=true"] },
-        { """{"Ints": {"ConsentStatus": 1.5, "Volume": 7, "Big": 3000000000, "Word": "2"}}""", ["#Volume=7"] },
-        { """{"Strings": {"Tutorial": "false"}, "Floats": {"Volume": 0.5}}""", ["Tutorial=false"] },
-        { "[1, 2]", [] },
-        { "null", [] },
-        { """{"Strings": {"Tutorial": "fal""", [] },
+        { """{"Ints": null, "Strings": {"Tutorial": "false"}}""", ["Tutorial=false"], 1 },
+        { """{"Strings": null, "Ints": {"ConsentStatus": 1}}""", ["#ConsentStatus=1"], 1 },
+        { """{"Strings": [], "Ints": "1"}""", [], 2 },
+        { """{"Strings": {"Tutorial": 5, "MainMenu": "true"}, "Ints": {"ConsentStatus": 1}}""", ["MainMenu=true", "#ConsentStatus=1"], 1 },
+        { """{"Strings": {"Tutorial": null, "MainMenu": "true"}}""", ["MainMenu=true"], 1 },
+        { """{"Ints": {"ConsentStatus": 1.5, "Volume": 7, "Big": 3000000000, "Word": "2"}}""", ["#Volume=7"], 3 },
+        { """{"Strings": {"Tutorial": "false"}, "Floats": {"Volume": 0.5}}""", ["Tutorial=false"], 1 },
+        { "[1, 2]", [], 1 },
+        { "null", [], 1 },
+        { """{"Strings": {"Tutorial": "fal""", [], 1 },
     };
 
     [Theory]
     [MemberData(nameof(WrongShapes))]
-    public void A_member_of_the_wrong_shape_is_skipped_the_rest_kept_and_the_file_put_aside_before_a_write(string content, string[] kept)
+    public void A_member_of_the_wrong_shape_is_skipped_the_rest_kept_and_the_file_put_aside_before_a_write(string content, string[] kept, int warnings)
     {
         File.WriteAllText(PrefPath, content);
 
@@ -42,7 +43,7 @@ public sealed class PreferenceFileTests : DataFolderTest
         Assert.False(PreferenceStore.HasKey("Nothing"));
         foreach (var s in strings) Assert.Equal(s[1], PreferenceStore.GetString(s[0]));
         foreach (var i in ints) Assert.Equal(int.Parse(i[1]), PreferenceStore.GetInt(i[0]));
-        Assert.Equal(1, Warnings);
+        Assert.Equal(warnings, Warnings);
         Assert.False(File.Exists(BadPath)); // reading alone leaves the file as it is
 
         PreferenceStore.SetString("Added", "yes");

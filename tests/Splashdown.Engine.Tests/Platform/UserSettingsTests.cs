@@ -138,4 +138,66 @@ public sealed class UserSettingsTests : DataFolderTest
         Assert.Equal(Key.R, InputBindings.KeyFor(InputAction.Crouch));
         Assert.DoesNotContain(Log.Captured, l => l.Level == LogLevel.Warning);
     }
+
+    // Two actions stored on one key: one goes back to its default, chosen so that neither ends without a key,
+    // and the warning names the one that moved and the key it has now.
+    public static TheoryData<string, string, string, string> Clashes => new()
+    {
+        // stored bindings, then every action's key afterwards for the actions involved, then the warning's binding and its fallback
+        { """{"Key.MoveForward": "S", "Key.MoveBack": "S"}""", "MoveForward=W MoveBack=S", "Key.MoveForward", "W" },
+        { """{"Key.MoveForward": "S"}""", "MoveForward=W MoveBack=S", "Key.MoveForward", "W" },
+        { """{"Key.Crouch": "R", "Key.Reload": "R"}""", "Crouch=C Reload=R", "Key.Crouch", "C" },
+        { """{"Key.Sprint": "W", "Key.MoveForward": "LeftShift", "Key.Crouch": "W"}""", "Sprint=W MoveForward=LeftShift Crouch=C", "Key.Crouch", "C" },
+        { """{"Pad.Sprint": "South", "Pad.Cover": "South"}""", "Pad.Sprint=LeftStick Pad.Cover=South", "Pad.Sprint", "L3" },
+        { """{"Pad.Reload": "South"}""", "Pad.Reload=West Pad.Cover=South", "Pad.Reload", "X" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clashes))]
+    public void Two_actions_stored_on_one_key_both_keep_a_working_key_and_the_warning_says_which(string stored, string after, string moved, string fallback)
+    {
+        WriteFile($$"""{"Strings": {{stored}}}""");
+        foreach (var pair in after.Split(' '))
+        {
+            var (name, value) = (pair[..pair.IndexOf('=')], pair[(pair.IndexOf('=') + 1)..]);
+            if (name.StartsWith("Pad.", StringComparison.Ordinal))
+                Assert.Equal(Enum.Parse<GamepadButton>(value), InputBindings.PadFor(Enum.Parse<InputAction>(name[4..])));
+            else Assert.Equal(Enum.Parse<Key>(value), InputBindings.KeyFor(Enum.Parse<InputAction>(name)));
+        }
+        // Nothing shares a key or a button afterwards, and every action that had one by default still has one.
+        var keys = InputBindings.Actions.Select(InputBindings.KeyFor).Where(k => k != Key.None).ToList();
+        Assert.Equal(keys.Count, keys.Distinct().Count());
+        Assert.Equal(10, keys.Count);
+        var pads = InputBindings.Actions.Select(InputBindings.PadFor).Where(p => p != null).ToList();
+        Assert.Equal(pads.Count, pads.Distinct().Count());
+        Assert.Equal(8, pads.Count);
+        var warning = Assert.Single(Log.Captured, l => l.Level == LogLevel.Warning);
+        Assert.StartsWith($"Binding \"{moved}\" to ", warning.Text, StringComparison.Ordinal);
+        Assert.EndsWith("goes back to its default, " + fallback, warning.Text, StringComparison.Ordinal);
+    }
+
+    // Three bad values beside good ones: a warning for each naming its key, each once however often it is read,
+    // and no word of the file being ignored, since the rest of it was kept.
+    [Fact]
+    public void Each_bad_preference_value_is_its_own_warning_naming_its_key_once_a_run()
+    {
+        WriteFile("""
+            {"Strings": {"MusicVolume": "loud", "Key.Jump": "J", "Key.Crouch": "V", "Tutorial": 3},
+             "Ints": {"EffectsVolume": 40, "UIScale": 999, "Key.Reload": 5, "FrameCap": 1.5},
+             "Extra": 1}
+            """);
+        for (int read = 0; read < 3; read++)
+        {
+            Assert.Equal(70, UserSettings.Get(UserSetting.MusicVolume));
+            Assert.Equal(40, UserSettings.Get(UserSetting.EffectsVolume));
+            Assert.Equal(100, UserSettings.Get(UserSetting.UIScale));
+            Assert.Equal(Key.V, InputBindings.KeyFor(InputAction.Crouch));
+            Assert.Equal(Key.R, InputBindings.KeyFor(InputAction.Reload));
+            PreferenceStore.ResetForTests(keepWarnings: true); // the store read again in the same run
+        }
+        string[] named = ["\"MusicVolume\"", "\"Key.Jump\"", "\"Strings.Tutorial\"", "\"UIScale\"", "\"Key.Reload\"", "\"Ints.FrameCap\"", "\"Extra\""];
+        foreach (var key in named) Assert.Equal(1, Warnings(key));
+        Assert.Equal(named.Length, Log.Captured.Count(l => l.Level == LogLevel.Warning));
+        Assert.DoesNotContain(Log.Captured, l => l.Text.Contains("unreadable and was ignored", StringComparison.Ordinal));
+    }
 }
