@@ -7,6 +7,7 @@ using Splashdown.Engine.Input;
 using Splashdown.Engine.Platform;
 using Splashdown.Engine.Rendering;
 using Splashdown.Engine.Time;
+using Splashdown.Engine.UI;
 
 namespace Splashdown.AdNetwork;
 
@@ -52,6 +53,18 @@ public sealed class AdOverlay : Component
         }
         return false;
     }
+
+    // Joins the UI's modality: a full-screen ad holds all input, a banner takes the clicks that land on it.
+    sealed class Layer : IModalLayer
+    {
+        public bool HoldsInput => CapturesPointer;
+
+        public bool Covers(Vector2 screenPoint) => CapturesPointerAt(screenPoint);
+    }
+
+    static readonly Layer InputLayer = new();
+
+    protected override void OnEnabled() => Modal.AddLayer(InputLayer);
 
     static Vector2 Screen => new(Math.Max(1, Application.ScreenWidth), Math.Max(1, Application.ScreenHeight));
 

@@ -102,6 +102,13 @@ public static class DesktopHost
         int exitCode = 0;
         string? stopped = null;
         // One frame of the game; an error that escapes it stops the game and the window shows the crash report.
+        void Stop(Exception e)
+        {
+            if (stopped != null) return;
+            runtime.Crashes!.Escaped(e);
+            stopped = (runtime.Crashes as CrashReports)?.Stopped ?? e.Message;
+            exitCode = CrashReports.ExitCode;
+        }
         void Tick(float frameTime)
         {
             if (stopped != null) return;
@@ -110,12 +117,7 @@ public static class DesktopHost
                 runtime.RunFrame(FrameTap.Before(input, frameTime));
                 FrameTap.After();
             }
-            catch (Exception e) when (runtime.Crashes != null)
-            {
-                runtime.Crashes.Escaped(e);
-                stopped = (runtime.Crashes as CrashReports)?.Stopped ?? e.Message;
-                exitCode = CrashReports.ExitCode;
-            }
+            catch (Exception e) when (runtime.Crashes != null) { Stop(e); }
         }
         try
         {
@@ -166,12 +168,17 @@ public static class DesktopHost
                 }
                 else
                 {
-                    if (!scene.Draw(w, h)) Raylib.ClearBackground(new Raylib_cs.Color(135, 200, 240, 255));
-                    painter.ScreenHeight = h;
-                    painter.DrawCalls = 0;
-                    Canvas.PaintAll(painter);
-                    overlay.Size = new(w, h);
-                    runtime.DrawOverlays(overlay);
+                    // Drawing is part of the frame: an error here stops the game the same way.
+                    try
+                    {
+                        if (!scene.Draw(w, h)) Raylib.ClearBackground(new Raylib_cs.Color(135, 200, 240, 255));
+                        painter.ScreenHeight = h;
+                        painter.DrawCalls = 0;
+                        Canvas.PaintAll(painter);
+                        overlay.Size = new(w, h);
+                        runtime.DrawOverlays(overlay);
+                    }
+                    catch (Exception e) when (runtime.Crashes != null) { Stop(e); }
                 }
                 if (stats)
                 {

@@ -46,15 +46,40 @@ public static class FrontEndRoute
         }
     }
 
-    /// <summary>Clicks through every step in a drawn window, waiting for each screen first.</summary>
-    public static void Walk(XInput x)
+    /// <summary>Clicks through every step in a drawn window, waiting for each screen first. An advert that comes up on
+    /// the way (choosing a level shows one) takes every click until it is closed: it is closed with a click on its button.</summary>
+    public static void Walk(XInput x, GameProcess game)
     {
         var rects = Steps.Select(s => RectOf(s.Scene, s.Path)).ToArray();
         var (wx, wy, _, wh) = x.Geometry();
         for (int i = 0; i < Steps.Length; i++)
         {
             Thread.Sleep(Steps[i].WaitMs);
+            CloseAdvert(x, game, wx, wy, wh);
             x.Click(wx, wy, wh, rects[i]);
+        }
+    }
+
+    static int Count(string text, string what)
+    {
+        int n = 0;
+        for (int at = text.IndexOf(what, StringComparison.Ordinal); at >= 0; at = text.IndexOf(what, at + 1, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    static bool AdvertUp(string log) =>
+        Count(log, "AdNetwork: show interstitial") > Count(log, "AdNetwork: interstitial dismissed") + Count(log, "no interstitial loaded");
+
+    /// <summary>Closes an interstitial that is up, once it may be closed, with a click on its close button.</summary>
+    public static void CloseAdvert(XInput x, GameProcess game, int wx, int wy, int wh)
+    {
+        if (!AdvertUp(game.LogText())) return;
+        Thread.Sleep((int)(Splashdown.AdNetwork.AdSdk.InterstitialCloseSeconds * 1000) + 600);
+        var (tl, size) = Splashdown.AdNetwork.AdOverlay.CloseButton(new(1280, 720));
+        for (int tries = 0; tries < 3 && AdvertUp(game.LogText()); tries++)
+        {
+            x.Click(wx, wy, wh, new ERect(tl.X, 720 - tl.Y - size.Y, size.X, size.Y));
+            Thread.Sleep(700);
         }
     }
 }

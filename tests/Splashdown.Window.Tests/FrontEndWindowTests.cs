@@ -28,7 +28,7 @@ public sealed class FrontEndWindowTests(DisplayFixture display, ITestOutputHelpe
         display.Require(xdotool: true);
         using var game = new GameProcess(display.Display);
         game.AssertDrew(Patience);
-        FrontEndRoute.Walk(X);
+        FrontEndRoute.Walk(X, game);
         Assert.True(game.WaitForLog("Scene GamePlay loaded", Patience), "never reached the gameplay scene\n" + game.LogText());
     }
 }

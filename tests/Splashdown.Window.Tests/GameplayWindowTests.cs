@@ -50,7 +50,7 @@ public sealed partial class GameplayWindowTests(DisplayFixture display, ITestOut
         display.Require(xdotool: true);
         using var game = new GameProcess(display.Display, "--autopilot");
         game.AssertDrew(Patience);
-        FrontEndRoute.Walk(X);
+        FrontEndRoute.Walk(X, game);
         Assert.True(game.WaitForLog("Scene GamePlay loaded", Patience), "never reached the gameplay scene\n" + game.LogText());
         Assert.True(game.WaitForLog("Autopilot on", Patience));
 

@@ -1,5 +1,6 @@
 // The coin store in the real window: a player with coins opens it from the main menu and buys an item
-// with real mouse presses (xdotool); the balance drops and the item is theirs in the files on disk.
+// with real mouse presses (xdotool); the store answers each purchase, an item too dear cannot be bought,
+// the balance drops and the items are theirs in the files on disk.
 using Splashdown.Engine.Platform;
 using Splashdown.Game;
 using Xunit;
@@ -22,11 +23,12 @@ public sealed class StoreWindowTests(DisplayFixture display, ITestOutputHelper o
     }
 
     [SkippableFact]
-    public void Real_clicks_open_the_store_and_buy_an_item()
+    public void Real_clicks_open_the_store_buy_and_read_the_answer_and_an_item_too_dear_cannot_be_bought()
     {
         display.Require(xdotool: true);
         var storeButton = FrontEndRoute.RectOf("MainMenu", "/Canvas/StoreBtn");
         var bullets = FrontEndRoute.RectOf("MainMenu", "/Canvas/Store/Box/Items/Bullets");
+        var medkit = FrontEndRoute.RectOf("MainMenu", "/Canvas/Store/Box/Items/Medkit");
         using var game = new GameProcess(display.Display, Returning, "--scene", "MainMenu");
         game.AssertDrew(Patience);
         var x = new XInput(display.Display, output);
@@ -35,11 +37,20 @@ public sealed class StoreWindowTests(DisplayFixture display, ITestOutputHelper o
         x.Click(wx, wy, wh, storeButton);
         Thread.Sleep(800);
         x.Click(wx, wy, wh, bullets);
-        Assert.True(game.WaitForLog("Bought Bullets for 40", Patience), "the purchase never happened\n" + game.LogText());
+        Assert.True(game.WaitForLog("On the store: Bought Bullets: you carry 2 levels - 60 coins left", Patience),
+            "the purchase was never answered\n" + game.LogText());
+
+        // 60 left: the medkit (80) is greyed; a press on it buys nothing and says nothing.
+        x.Click(wx, wy, wh, medkit);
+        x.Click(wx, wy, wh, bullets);
+        Assert.True(game.WaitForLog("On the store: Bought Bullets: you carry 4 levels - 20 coins left", Patience),
+            "the second purchase was never answered\n" + game.LogText());
+        Assert.DoesNotContain("Bought Medkit", game.LogText());
 
         var save = File.ReadAllText(Path.Combine(game.DataDir, Kelo_SaveLoad.FileName));
-        Assert.Contains("\"Coins\": 60", save);
+        Assert.Contains("\"Coins\": 20", save);
         var prefs = File.ReadAllText(Path.Combine(game.DataDir, PreferenceStore.FileName));
-        Assert.Contains("\"Store_Bullets\": 2", prefs);
+        Assert.Contains("\"Store_Bullets\": 4", prefs);
+        Assert.DoesNotContain("Store_Medkit", prefs);
     }
 }

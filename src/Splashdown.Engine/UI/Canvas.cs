@@ -41,8 +41,21 @@ public sealed class Canvas : Component
 
     static float userScale = 1f;
 
+    /// <summary>With a reference width too, a window narrower than the layout's shape (4:3, 800x600) shows the whole
+    /// layout smaller instead of cutting into it: the canvas is then as wide as the reference and taller.</summary>
+    public float ReferenceWidth { get; set; }
+
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float ScaleFactor => ReferenceHeight > 0 ? Math.Max(0.05f, Application.ScreenHeight / ReferenceHeight * userScale) : 1f;
+    public float ScaleFactor
+    {
+        get
+        {
+            if (ReferenceHeight <= 0) return 1f;
+            float k = Application.ScreenHeight / ReferenceHeight;
+            if (ReferenceWidth > 0) k = MathF.Min(k, Application.ScreenWidth / ReferenceWidth);
+            return Math.Max(0.05f, k * userScale);
+        }
+    }
 
     /// <summary>The whole screen in this canvas's units.</summary>
     public Rect Area
@@ -124,8 +137,26 @@ public sealed class Canvas : Component
 
     /// <summary>The topmost selectable whose graphic is under <paramref name="screenPoint"/>, over all canvases; null when none.
     /// On a touch screen a press that lands on nothing pressable takes the nearest button whose thumb-sized target
-    /// (<see cref="MinTouchTargetPixels"/>, centred on it) holds the point, among those over what the press landed on.</summary>
+    /// (<see cref="MinTouchTargetPixels"/>, centred on it) holds the point, among those over what the press landed on.
+    /// While a modal is up only it and what lies inside it can be hit; a layer drawn over the canvases takes every hit.</summary>
     public static Selectable? HitTest(Vector2 screenPoint)
+    {
+        if (Modal.LayerCovers(screenPoint)) return null;
+        modalTop = Modal.Top?.SceneObject;
+        var found = HitUnfiltered(screenPoint);
+        return found == null || modalTop == null || Within(found.SceneObject, modalTop) ? found : null;
+    }
+
+    static SceneObject? modalTop;
+
+    static bool Within(SceneObject o, SceneObject root)
+    {
+        for (SceneObject? p = o; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
+    }
+
+    static Selectable? HitUnfiltered(Vector2 screenPoint)
     {
         var list = InDrawOrder();
         for (int i = list.Count - 1; i >= 0; i--)
@@ -201,7 +232,7 @@ public sealed class Canvas : Component
         var comps = o.Components;
         if (!isRoot && passedBlocker)
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Selectable s && s.IsActiveAndEnabled && s.IsInteractable)
+                if (comps[i] is Selectable s && s.IsActiveAndEnabled && s.IsInteractable && (modalTop == null || Within(o, modalTop)))
                 {
                     var c = rect.Center;
                     float hw = MathF.Max(rect.Width * 0.5f, half), hh = MathF.Max(rect.Height * 0.5f, half);
@@ -234,10 +265,17 @@ public sealed class Canvas : Component
         return null;
     }
 
-    /// <summary>Every live selectable in drawing order (the Tab order); the list is reused by the caller.</summary>
+    /// <summary>Every live selectable in drawing order (the Tab order); the list is reused by the caller.
+    /// While a modal is up, only those inside the topmost one; none while a layer over the canvases holds the input.</summary>
     public static void CollectSelectables(List<Selectable> into)
     {
         into.Clear();
+        if (Modal.LayerUp) return;
+        if (Modal.Top is { } top)
+        {
+            CollectNode(top.SceneObject, into);
+            return;
+        }
         var list = InDrawOrder();
         for (int i = 0; i < list.Count; i++) CollectNode(list[i].SceneObject, into);
     }

@@ -69,7 +69,17 @@ public static class EventSystem
             if (over != null) { over.IsHovered = true; over.RefreshLook(); }
         }
 
-        if (state.PointerDown(0))
+        if (Modal.LayerUp)
+        {
+            // A press on an advert is the advert's; one begun on a widget before it came up is dropped.
+            if (pressed != null)
+            {
+                pressed.IsPressed = false;
+                pressed.RefreshLook();
+                pressed = null;
+            }
+        }
+        else if (state.PointerDown(0))
         {
             pressed = over != null && over.IsInteractable ? over : null;
             if (pressed != null)
@@ -98,7 +108,13 @@ public static class EventSystem
 
     static void Keyboard(InputState state)
     {
-        if (Focused != null && !Focused.IsActiveAndEnabled) SetFocus(null);
+        // An advert or a consent screen over the canvases answers its own keys; a modal panel keeps the focus inside it.
+        if (Modal.LayerUp)
+        {
+            stickBefore = Key.None;
+            return;
+        }
+        if (Focused != null && (!Focused.IsActiveAndEnabled || !Modal.Admits(Focused.SceneObject))) SetFocus(null);
         if (state.KeyDown(Key.Tab))
         {
             bool back = state.Key(Key.LeftShift) || state.Key(Key.RightShift);

@@ -88,7 +88,8 @@ public static class UIBuilder
         var knob = Child(track, "Handle", new(0, 0.5f), Vector2.Zero, new(size.Y * 1.6f, size.Y * 1.6f));
         var knobImg = knob.SceneObject.AddComponent<Image>();
         knobImg.Sprite = SpriteFactory.Circle(64);
-        knobImg.Color = UIPalette.Paper;
+        // Dark on the light panels every slider sits on, so the knob reads at a glance.
+        knobImg.Color = UIPalette.Ink;
         var s = track.SceneObject.AddComponent<Slider>();
         s.TargetGraphic = knobImg;
         s.FillRect = fill.RectTransform;

@@ -62,9 +62,6 @@ public static class AdSdkBridge
 
     public static void ShowRewardedVideo(string id) => AdSdk.ShowRewardedVideo(id, null);
 
-    /// <summary>True while an ad or the consent screen takes the pointer: the UI must not act on clicks beneath.</summary>
-    public static bool CapturesPointer => AdOverlay.CapturesPointer || AdConsentScreen.AnyShowing;
-
     /// <summary>Makes the network's panel exist in the running game before any ad is up.</summary>
     public static void AttachPanel()
     {

@@ -7,6 +7,7 @@ using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Input;
 using Splashdown.Engine.Rendering;
 using Splashdown.Engine.Time;
+using Splashdown.Engine.UI;
 
 namespace Splashdown.Game;
 
@@ -61,8 +62,19 @@ public sealed class AdConsentScreen : Component
     float wrappedWidth;
     int focus;
 
+    // The consent screen needs an answer: while it is up, nothing beneath it takes input.
+    sealed class Layer : IModalLayer
+    {
+        public bool HoldsInput => AnyShowing;
+
+        public bool Covers(Vector2 screenPoint) => false;
+    }
+
+    static readonly Layer InputLayer = new();
+
     protected override void OnEnabled()
     {
+        Modal.AddLayer(InputLayer);
         showing++;
         focus = 0;
     }

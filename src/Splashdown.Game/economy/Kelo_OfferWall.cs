@@ -5,6 +5,7 @@
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Platform;
 using Splashdown.Engine.Time;
+using Splashdown.Engine.UI;
 
 namespace Splashdown.Game;
 
@@ -77,6 +78,7 @@ public sealed class Kelo_OfferWall : Component
             Kelo_SaveLoad.SaveProgress();
         }
         UISound.Play("success");
+        ScreenNotice.Show($"+{Kelo_PlayerSelection.RewardCoins} coins for watching the video", NoticeTone.Good);
         RewardedVideoCompleted();
     }
 

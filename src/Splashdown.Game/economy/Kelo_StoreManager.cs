@@ -1,10 +1,13 @@
 // The coin store: a panel of item buttons and a coin balance. A purchase writes what it gives to the
 // preference store first, then takes the coins and saves, so a crash in between never charges the
 // player for nothing. Opening pauses the screen beneath (time scale 0, audio paused); closing undoes it.
+// Every purchase is answered on the panel (what was bought, what is carried now, the balance left); an item
+// the balance does not cover is shown greyed with its price and cannot be pressed.
 using System.Globalization;
 using Splashdown.Engine.Audio;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Platform;
+using Splashdown.Engine.Rendering;
 using Splashdown.Engine.Time;
 using Splashdown.Engine.UI;
 
@@ -20,13 +23,30 @@ public sealed class Kelo_StoreManager : Component
 
     public List<VirtualItem> VirtualItems = [];
     public Text? Coins;
+    /// <summary>The line that answers a purchase; it shows its authored text until the first one.</summary>
+    public Text? Feedback;
 
     /// <summary>Runs between writing a grant and taking the coins; the crash tests stop a process there.</summary>
     internal static Action<VirtualItem>? GrantWritten;
 
     NumberLabel coinsLabel;
+    string feedbackIdle = "";
+    Color feedbackIdleColour;
+    int affordableFor = -1;
 
-    protected override void OnStart() => InitializeStore();
+    static readonly Color PriceColour = new(0.1f, 0.16f, 0.27f);
+    static readonly Color ShortColour = new(0.75f, 0.22f, 0.22f);
+    static readonly Color BoughtColour = new(0.16f, 0.5f, 0.22f);
+
+    protected override void OnStart()
+    {
+        if (Feedback != null)
+        {
+            feedbackIdle = Feedback.Value;
+            feedbackIdleColour = Feedback.Color;
+        }
+        InitializeStore();
+    }
 
     public void InitializeStore()
     {
@@ -56,6 +76,8 @@ public sealed class Kelo_StoreManager : Component
             button.OnClick.AddListener(() => PurchaseVirtualItem(id));
         }
         ShowOwned();
+        affordableFor = -1;
+        ShowAffordable();
     }
 
     bool Valid(VirtualItem item, int i)
@@ -112,11 +134,52 @@ public sealed class Kelo_StoreManager : Component
         Log.Info($"Bought {item.ItemKey} for {item.Price}");
         ShowOwned();
         UpdateCoins();
+        Answer(item);
+    }
+
+    /// <summary>The line a purchase is answered with: what was bought, what is carried now, the balance left.</summary>
+    public static string BoughtText(VirtualItem item, int carried, int coins) =>
+        $"Bought {item.Name}: you carry {Carried(item, carried)} - {coins.ToString(CultureInfo.InvariantCulture)} coins left";
+
+    static string Carried(VirtualItem item, int n)
+    {
+        var unit = n == 1 ? item.UnitOne : item.UnitMany;
+        var count = n.ToString(CultureInfo.InvariantCulture);
+        return unit.Length == 0 ? count : count + " " + unit;
+    }
+
+    void Answer(VirtualItem item)
+    {
+        if (Feedback == null) return;
+        Feedback.Value = BoughtText(item, StoreGrants.Count(item.ItemKey), SaveData.Instance?.Coins ?? 0);
+        Feedback.Color = BoughtColour;
+        Log.Info("On the store: " + Feedback.Value);
+    }
+
+    // Each item's button can be pressed only while the balance covers its price; its price stays in view either way.
+    void ShowAffordable()
+    {
+        int coins = SaveData.Instance?.Coins ?? 0;
+        if (coins == affordableFor) return;
+        affordableFor = coins;
+        for (int i = 0; i < VirtualItems.Count; i++)
+        {
+            var item = VirtualItems[i];
+            if (item?.ItemButton == null || item.ItemButton.IsDestroyed || item.Price < 0 || string.IsNullOrEmpty(item.ItemKey)) continue;
+            bool can = coins >= item.Price;
+            item.ItemButton.Interactable = can;
+            var price = item.ItemButton.SceneObject.Find(PriceChild)?.GetComponent<Text>();
+            if (price != null) price.Color = can ? PriceColour : ShortColour;
+        }
     }
 
     public bool CoinsCheck(int amount) => SaveData.Instance != null && SaveData.Instance.Coins >= amount;
 
-    protected override void OnLateFrame() => UpdateCoins();
+    protected override void OnLateFrame()
+    {
+        UpdateCoins();
+        ShowAffordable();
+    }
 
     public void UpdateCoins() => coinsLabel.Show(Coins, SaveData.Instance?.Coins ?? 0);
 
@@ -127,7 +190,7 @@ public sealed class Kelo_StoreManager : Component
             var owned = item?.ItemButton?.SceneObject.Find(OwnedChild)?.GetComponent<Text>();
             if (owned == null || string.IsNullOrEmpty(item!.ItemKey)) continue;
             int n = StoreGrants.Count(item.ItemKey);
-            owned.Value = n > 0 ? "You have " + n.ToString(CultureInfo.InvariantCulture) : "";
+            owned.Value = n > 0 ? "You carry " + Carried(item, n) : "";
         }
     }
 
@@ -140,6 +203,13 @@ public sealed class Kelo_StoreManager : Component
         ShowOwned();
         coinsLabel.Forget();
         UpdateCoins();
+        affordableFor = -1;
+        ShowAffordable();
+        if (Feedback != null && feedbackIdle.Length > 0)
+        {
+            Feedback.Value = feedbackIdle;
+            Feedback.Color = feedbackIdleColour;
+        }
         foreach (var item in VirtualItems)
         {
             if (item?.ItemButton == null || !item.ItemButton.Interactable) continue;

@@ -14,6 +14,10 @@ public sealed class VirtualItem
     /// <summary>How many of the item one purchase gives (hits for a shield, levels for a magazine or a reload).</summary>
     public int AmountToGive = 1;
 
+    /// <summary>What the player carries of it, one and many ("hit" / "hits", "level" / "levels"): the store names the count with it.</summary>
+    public string UnitOne = "";
+    public string UnitMany = "";
+
     public Sprite? Icon;
     public Button? ItemButton;
 }

@@ -38,15 +38,16 @@ public sealed class HelpPages : Component
                 + "Fire, zoom, reload, cover, weapon: the round buttons\nPause: II or the back key";
         var sb = new StringBuilder();
         sb.Append("Move: ").Append(Keys(InputAction.MoveForward, InputAction.MoveLeft, InputAction.MoveBack, InputAction.MoveRight))
-            .Append(" / left stick    Look: mouse / right stick\n");
+            .Append(" / pad left stick    Look: mouse / pad right stick\n");
         for (int i = (int)InputAction.Sprint; i < InputBindings.Actions.Length; i++)
         {
             var a = InputBindings.Actions[i];
-            sb.Append(InputBindings.Label(a)).Append(": ").Append(SettingsScreen.KeyText(a)).Append(" / ")
+            // "pad" before the button, so "Space / A" never reads as two keys.
+            sb.Append(InputBindings.Label(a)).Append(": ").Append(SettingsScreen.KeyText(a)).Append(" / pad ")
                 .Append(InputBindings.PadName(InputBindings.PadFor(a)));
             sb.Append((i - (int)InputAction.Sprint) % 2 == 0 ? "    " : "\n");
         }
-        sb.Append("Weapons: 1-6    Pause: Escape / Start");
+        sb.Append("Weapons: 1-6    Pause: Escape / pad Start");
         return sb.ToString();
     }
 

@@ -111,8 +111,8 @@ public sealed class Kelo_LevelSelection : Component
 
     static void Line(RectTransform parent, string name, string text, float bottom, float height, Engine.Rendering.Color color)
     {
-        var t = UIBuilder.Label(parent, name, text, 18, TextAlign.MiddleCenter, color);
-        t.RectTransform!.Set(new(0, 0), new(1, 0), new(0.5f, 0), new(0, bottom), new(-8, height));
+        var t = UIBuilder.Label(parent, name, text, 16, TextAlign.MiddleCenter, color);
+        t.RectTransform!.Set(new(0, 0), new(1, 0), new(0.5f, 0), new(0, bottom), new(-4, height));
     }
 
     public void PlayLevel(int level)
@@ -132,7 +132,7 @@ public sealed class Kelo_LevelSelection : Component
 
     protected override void OnFrame()
     {
-        if (AppPlatform.IsAndroid && GameInput.GetKey(Key.Escape)) SceneFlow.Load(PreviousScene);
+        if (AppPlatform.IsAndroid && GameInput.GetKey(Key.Escape) && !Modal.InputHeld && !loading.Started) SceneFlow.Load(PreviousScene);
         loading.UpdateBar(FillBar);
     }
 }

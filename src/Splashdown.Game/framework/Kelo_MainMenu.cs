@@ -40,7 +40,7 @@ public sealed class Kelo_MainMenu : Component
     protected override void OnFrame()
     {
         // Phone back key only; on the desktop Escape is not the back key.
-        if (AppPlatform.IsAndroid && GameInput.GetKey(Key.Escape)) ExitDialogue?.SetActive(true);
+        if (AppPlatform.IsAndroid && GameInput.GetKey(Key.Escape) && !Modal.InputHeld) ExitDialogue?.SetActive(true);
     }
 
     // Late, so a purchase, a reward or a reset made this frame shows at once.

@@ -296,7 +296,7 @@ public sealed class SettingsScreen : Component
         effects = SliderRow(general, "EffectsVolume", "Effects volume", 0, 1, 0, 100, out effectsValue, v => SetUser(UserSetting.EffectsVolume, (int)MathF.Round(v)));
         sensitivity = SliderRow(general, "Sensitivity", "Aim sensitivity", 0, 2, MinSensitivity, MaxSensitivity, out sensitivityValue, SetSensitivity);
         autoFire = ToggleRow(general, "AutoFire", "Automatic fire", 0, 3, SetAutoFire);
-        invertY = ToggleRow(general, "InvertY", "Invert look up/down", 0, 4, on => SetUser(UserSetting.InvertY, on ? 1 : 0));
+        invertY = ToggleRow(general, "InvertY", "Invert up/down", 0, 4, on => SetUser(UserSetting.InvertY, on ? 1 : 0));
         shake = ToggleRow(general, "CameraShake", "Camera shake", 1, 0, on => SetUser(UserSetting.CameraShake, on ? 1 : 0));
         fullscreen = ToggleRow(general, "Fullscreen", "Fullscreen", 1, 1, on => SetUser(UserSetting.Fullscreen, on ? 1 : 0));
         vsync = ToggleRow(general, "VSync", "Vertical sync", 1, 2, on => SetUser(UserSetting.VSync, on ? 1 : 0));
@@ -309,7 +309,8 @@ public sealed class SettingsScreen : Component
         {
             var a = InputBindings.Actions[i];
             int col = i / 6, row = i % 6;
-            float x = col == 0 ? -265 : 265, y = -14 - row * 56;
+            float x = col == 0 ? -265 : 265, y = -44 - row * 56;
+            if (row == 0) ColumnHeadings(cp, x);
             var label = UIBuilder.Label(cp, "Label." + a, InputBindings.Label(a), UIBuilder.BodySize, TextAlign.MiddleLeft, UIPalette.Ink);
             label.RectTransform!.Set(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(x - 150, y), new(190, 48));
             var key = Small(controls, InputBindings.KeyPref(a), new(x + 40, y), 170, () => Rebind(a, false));
@@ -331,6 +332,16 @@ public sealed class SettingsScreen : Component
             UISound.Play("click");
             Hide();
         });
+    }
+
+    // Over each column of bindings: which device the buttons below belong to.
+    static void ColumnHeadings(RectTransform page, float x)
+    {
+        foreach (var (name, text, dx, width) in new[] { ("Keyboard", "Keyboard", 40f, 170f), ("Gamepad", "Gamepad", 185f, 110f) })
+        {
+            var h = UIBuilder.Label(page, $"Heading.{name}.{(x < 0 ? 0 : 1)}", text, 18, TextAlign.MiddleCenter, UIPalette.Ink.WithAlpha(0.7f));
+            h.RectTransform!.Set(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(x + dx, -6), new(width, 30));
+        }
     }
 
     Button Tab(Component box, string name, string label, float x, Action open)
@@ -363,7 +374,8 @@ public sealed class SettingsScreen : Component
         var at = Cell(col, row);
         RowLabel(page, name, text, at);
         var rt = page.GetComponent<RectTransform>()!;
-        var s = UIBuilder.Slider(rt, name, new(0.5f, 1), new(at.X + 60, at.Y - 15), new(170, 20), min, max, min);
+        // Short enough that the knob at the far end stays clear of the value beside it.
+        var s = UIBuilder.Slider(rt, name, new(0.5f, 1), new(at.X + 50, at.Y - 15), new(150, 20), min, max, min);
         s.WholeNumbers = max > 10;
         s.OnValueChanged.AddListener(v => changed(v));
         value = UIBuilder.Label(rt, name + ".Value", "", UIBuilder.BodySize, TextAlign.MiddleRight, UIPalette.Ink);

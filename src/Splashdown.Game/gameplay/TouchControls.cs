@@ -2,7 +2,7 @@
 // the slide ride through "Horizontal"), the view dragged by a finger on the right half, and the fire, zoom,
 // reload, cover and weapon buttons under any finger. It writes only the input state (axes, look, screen
 // buttons) and the zoom button's own click; the kit reads them like keys. On the desktop it only sets the
-// hint and puts the touch-only buttons away.
+// hint and puts the touch-only buttons away (fire, zoom, pause, settings) until a touch is seen.
 using System.Numerics;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Input;
@@ -25,6 +25,9 @@ public sealed class TouchControls : Component
     public SceneObject? reload;
     public SceneObject? cover;
     public SceneObject? weapon;
+    /// <summary>The pause and settings buttons: a finger's way to what Escape opens on the desktop.</summary>
+    public SceneObject? pause;
+    public SceneObject? settings;
     public SceneObject? stickBase;
     public SceneObject? stickKnob;
     public Text? hint;
@@ -77,6 +80,8 @@ public sealed class TouchControls : Component
             reload?.SetActive(false);
             cover?.SetActive(false);
             weapon?.SetActive(false);
+            // The rest are a finger's: put away (still laid out, so they come back where they belong) until a touch is seen.
+            foreach (var b in new[] { fire, zoom, pause, settings }) Tuck(b);
             WatchDesktopHint();
             return;
         }
@@ -124,12 +129,13 @@ public sealed class TouchControls : Component
     {
         if (!InputState.TouchScreen)
         {
+            if (tucked.Count > 0 && GameInput.State.TouchCount > 0) Untuck();
             WatchDesktopHint();
             return;
         }
         ScaleToWindow(); // the kit's HUD canvas comes with the player, after this start
         var s = GameInput.State;
-        bool running = GameTime.Scale > 0;
+        bool running = GameTime.Scale > 0 && !Modal.InputHeld;
         bool fight = running && controls != null && controls.ActiveInHierarchy;
         bool ride = running && slide.Riding > 0;
         if (!fight && !ride)
@@ -154,6 +160,32 @@ public sealed class TouchControls : Component
             if (!fingers[i].Seen) Lift(s, i);
         if (!fight) ReleaseButtons(s);
     }
+
+    readonly List<CanvasGroup> tucked = [];
+
+    void Tuck(SceneObject? button)
+    {
+        if (button == null) return;
+        var g = button.GetComponent<CanvasGroup>() ?? button.AddComponent<CanvasGroup>();
+        g.Alpha = 0;
+        g.Interactable = false;
+        g.BlocksRaycasts = false;
+        tucked.Add(g);
+    }
+
+    void Untuck()
+    {
+        foreach (var g in tucked)
+        {
+            g.Alpha = 1;
+            g.Interactable = true;
+            g.BlocksRaycasts = true;
+        }
+        tucked.Clear();
+    }
+
+    /// <summary>The touch-only buttons are put away (a desktop that has seen no touch).</summary>
+    public bool ButtonsTucked => tucked.Count > 0;
 
     int FingerOf(int id)
     {

@@ -4,6 +4,7 @@ using System.Numerics;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Rendering;
 using Splashdown.Engine.Time;
+using Splashdown.Engine.UI;
 
 namespace Splashdown.ShooterKit;
 
@@ -89,6 +90,8 @@ public sealed class Minimap : Component
 
     protected override void OnOverlay(Overlay overlay)
     {
+        // Drawn over the canvases: a panel up (pause, settings, an end panel) would sit under it.
+        if (Modal.Top != null) return;
         var screen = overlay.ScreenSize;
         var topLeft = new Vector2(screen.X - SizePixels - Margin, Margin);
         shade = GameTime.Scale > 0 ? 1f : Math.Clamp(DimmedBrightness, 0, 1);

@@ -91,7 +91,7 @@ public sealed class AdLayerTests : IDisposable
     {
         driver.LoadScene("SplashScreen");
         Assert.True(driver.Get("/Ads/Consent").ActiveSelf);
-        Assert.True(AdSdkBridge.CapturesPointer);
+        Assert.True(Splashdown.Engine.UI.Modal.LayerUp);
         Assert.Equal(0, GameTime.Scale);
         driver.RunSeconds(2f);
         Assert.Equal(0, AdSdk.CountCalls("start"));
@@ -121,7 +121,7 @@ public sealed class AdLayerTests : IDisposable
         driver = NewProcess();
         driver.LoadScene("MainMenu");
         Assert.False(driver.Get("/Ads/Consent").ActiveSelf);
-        Assert.False(AdSdkBridge.CapturesPointer);
+        Assert.False(Splashdown.Engine.UI.Modal.LayerUp);
         Assert.Equal(1, GameTime.Scale);
         Assert.Equal(1, AdSdk.CountCalls("start"));
         driver.RunSeconds(1f);

@@ -113,6 +113,7 @@ public sealed class PickupAndWallTests : IDisposable
         Assert.False(Wall.ActiveSelf);
         game.Driver.RunFrames(1);
         Assert.Equal("210", game.Get<Text>("/Canvas/Coins/Value").Value);
+        Assert.Equal("+200 coins for watching the video", ScreenNotice.Text); // the coins say where they came from
 
         game.Driver.LoadScene("MainMenu").RunFrames(1);
         Assert.False(WallScript.Checking);

@@ -34,18 +34,23 @@ public sealed class StoreTests : IDisposable
         game.Driver.RunFrames(2);
     }
 
+    // The store answers a purchase on its hint line; one it refuses leaves the line as authored.
     [Theory]
-    [InlineData("Shield", 60, 0, 3)]      // the exact price buys and leaves nothing
-    [InlineData("Shield", 59, 59, 0)]     // one coin short: nothing changes
-    [InlineData("Bullets", 100, 60, 2)]
-    [InlineData("Medkit", 500, 420, 1)]
-    public void A_press_buys_when_the_balance_covers_the_price(string key, int coins, int left, int granted)
+    [InlineData("Shield", 60, 0, 3, "You carry 3 hits", "Bought Shield: you carry 3 hits - 0 coins left")] // the exact price buys and leaves nothing
+    [InlineData("Shield", 59, 59, 0, "", "Take these into your next levels")] // one coin short: nothing changes
+    [InlineData("Bullets", 100, 60, 2, "You carry 2 levels", "Bought Bullets: you carry 2 levels - 60 coins left")]
+    [InlineData("Medkit", 500, 420, 1, "You carry 1 medkit", "Bought Medkit: you carry 1 medkit - 420 coins left")]
+    public void A_press_buys_when_the_balance_covers_the_price(string key, int coins, int left, int granted, string owned, string answer)
     {
         OpenOnMainMenu(coins);
         var before = File.ReadAllBytes(game.SaveFile);
         int writes = Kelo_SaveLoad.Writes;
 
-        Assert.True(game.Driver.Click(Items + key));
+        // An item the balance does not cover cannot be pressed, and shows its price in the warning colour.
+        var price = game.Get<Text>(Items + key + "/Price");
+        Assert.Equal(granted > 0, game.Get<Button>(Items + key).Interactable);
+        Assert.Equal(granted > 0, price.Color.R < 0.5f);
+        Assert.Equal(granted > 0, game.Driver.Click(Items + key));
         game.Driver.RunFrames(1);
 
         Assert.Equal(left, SaveData.Instance!.Coins);
@@ -54,7 +59,23 @@ public sealed class StoreTests : IDisposable
         if (granted == 0) Assert.Equal(before, File.ReadAllBytes(game.SaveFile));
         Assert.Equal(left.ToString(), game.Get<Text>("/Canvas/Store/Box/Coins/Value").Value);
         Assert.Equal(left.ToString(), game.Get<Text>("/Canvas/Coins/Value").Value);
-        Assert.Equal(granted > 0 ? "You have " + granted : "", game.Get<Text>(Items + key + "/Owned").Value);
+        Assert.Equal(owned, game.Get<Text>(Items + key + "/Owned").Value);
+        Assert.Equal(answer, game.Get<Text>("/Canvas/Store/Box/Hint").Value);
+    }
+
+    // The balance decides, every frame: spending down greys out what is now too dear, a reward brings it back.
+    [Fact]
+    public void What_the_balance_covers_follows_the_balance()
+    {
+        OpenOnMainMenu(100);
+        Assert.True(game.Driver.Click(Items + "Shield")); // 40 left
+        game.Driver.RunFrames(1);
+        Assert.False(game.Get<Button>(Items + "Shield").Interactable);
+        Assert.False(game.Get<Button>(Items + "Medkit").Interactable);
+        Assert.True(game.Get<Button>(Items + "Bullets").Interactable);
+        SaveData.Instance!.Coins += 200;
+        game.Driver.RunFrames(1);
+        Assert.True(game.Get<Button>(Items + "Medkit").Interactable);
     }
 
     [Theory]
@@ -198,14 +219,15 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void A_purchase_sounds_and_a_refused_one_only_clicks()
+    public void A_purchase_sounds_and_an_item_too_dear_stays_silent()
     {
         OpenOnMainMenu(45);
         AudioLog.Clear();
-        Assert.True(game.Driver.Click(Items + "Shield"));
+        Assert.False(game.Driver.Click(Items + "Shield")); // too dear: not pressable, not a sound
         Assert.Equal(0, AudioLog.Count("coin"));
+        Assert.Equal(0, AudioLog.Count("click"));
         Assert.True(game.Driver.Click(Items + "Bullets"));
         Assert.Equal(1, AudioLog.Count("coin"));
-        Assert.Equal(2, AudioLog.Count("click"));
+        Assert.Equal(1, AudioLog.Count("click"));
     }
 }

@@ -349,6 +349,13 @@ public sealed class FrontEndFlowTests : IDisposable
         string[] screens = ["LevelSelection", "PlayerSelection", "GunSelection", "GamePlay"];
         foreach (var next in screens)
         {
+            // An advert over a screen takes the keys until it is closed: Enter closes it once it may.
+            if (Splashdown.AdNetwork.AdSdk.PanelUp)
+            {
+                d.RunSeconds(Splashdown.AdNetwork.AdSdk.InterstitialCloseSeconds + 0.2f);
+                d.Tap(Key.Enter).RunFrames(2);
+                Assert.False(Splashdown.AdNetwork.AdSdk.PanelUp);
+            }
             d.Tap(Key.Enter);
             Assert.True(d.RunUntil(() => d.Scene.Name == next, 5f), $"Enter did not lead to {next} from {d.Scene.Name}");
             d.RunFrames(2);

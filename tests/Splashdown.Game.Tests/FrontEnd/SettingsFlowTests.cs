@@ -120,7 +120,7 @@ public sealed class SettingsFlowTests : IDisposable
 
         Assert.True(d.Click("/Canvas/Menu/HelpBtn"));
         Assert.True(d.Click("/Canvas/HelpScreen/Box/ControlsBtn"));
-        Assert.Contains("Crouch: V / B", TextOf(d, "/Canvas/HelpScreen/Box/Body"));
+        Assert.Contains("Crouch: V / pad B", TextOf(d, "/Canvas/HelpScreen/Box/Body"));
 
         // In a level the new key crouches and the old one no longer does.
         var motor = StartLevel().Get("/Level1/Player").GetComponent<CharacterMotor>()!;

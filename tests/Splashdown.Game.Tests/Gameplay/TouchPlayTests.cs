@@ -162,8 +162,8 @@ public sealed class TouchPlayTests : SaveFolderTest
             f.Player.Transform.Position = spot with { Y = f.Player.Transform.Position.Y };
             d.RunFrames(2);
         }
-        if (!phone && button == "Fire") d.RunFrames(3); // the cursor is captured first
-        string State() => $"rounds {user.Current!.Rounds} reloading {user.IsReloading} cover {pc.Cover != null} weapon {user.Holder!.EquippedIndex} zoomed {input.Zoomed}";
+        if (!phone && button is "Fire" or "Zoom") d.RunFrames(3); // the cursor is captured first
+        string State() => $"rounds {user.Current!.Rounds} reloading {user.IsReloading} cover {pc.Cover != null} weapon {user.Holder!.EquippedIndex} aiming {pc.IsAiming}";
         var before = State();
         if (phone)
         {
@@ -180,11 +180,14 @@ public sealed class TouchPlayTests : SaveFolderTest
                     d.Host.Input.SetPointerButton(0, false);
                     d.RunFrames(1);
                     break;
-                case "Zoom": Assert.True(d.Click("/Canvas/Controls/Zoom")); d.RunFrames(1); break;
+                // The desktop has no zoom button (a finger's): the aim button held zooms.
+                case "Zoom": d.Host.Input.SetPointerButton(1, true); d.RunFrames(1); break;
                 default: d.Tap(button switch { "Reload" => Key.R, "Cover" => Key.Space, _ => Key.D2 }); break;
             }
         d.RunFrames(10);
-        return (before, State());
+        var after = State();
+        d.Host.Input.SetPointerButton(1, false);
+        return (before, after);
     }
 
     [Theory]
