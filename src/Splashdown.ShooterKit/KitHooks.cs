@@ -27,6 +27,9 @@ public static class KitHooks
     /// <summary>Whether the player turned the vertical look round, read every frame.</summary>
     public static Func<bool>? InvertLook;
 
+    /// <summary>Whether a press of aim zooms until the next press instead of while held, read every frame.</summary>
+    public static Func<bool>? ToggleAim;
+
     /// <summary>Whether the view may tremble on shots and hits; it does when no game says otherwise.</summary>
     public static Func<bool>? CameraShake;
 
@@ -40,6 +43,7 @@ public static class KitHooks
         LookSensitivity = null;
         AutoFire = null;
         InvertLook = null;
+        ToggleAim = null;
         CameraShake = null;
     }
 }

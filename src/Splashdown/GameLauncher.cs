@@ -36,7 +36,8 @@ public static class GameLauncher
             return DataFolderTaken(options);
         using var folderLock = held;
         AppPlatform.Current = options.Platform;
-        Log.StartFile(DataFolder.Path);
+        // A run on a throwaway copy may share the folder with a running game: it appends to the log, never rotates it.
+        Log.StartFile(DataFolder.Path, rotate: options.Level == null && options.ReplayPath == null);
         Log.Info($"Splashdown {GameVersion.Text}");
         // A crash since the last start is said once, here and on the first screen.
         var unseenCrash = options.ReplayPath == null ? CrashReports.TakeUnseen(DataFolder.Path) : null;

@@ -68,6 +68,29 @@ public sealed class PlayerKitTests : IDisposable
         host.Step();
     }
 
+    // Hold to aim, or the player's choice: one press aims until the next.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Aim_is_held_or_toggled_as_the_player_chose(bool toggle)
+    {
+        KitHooks.ToggleAim = () => toggle;
+        var p = Player();
+        void Aim(bool down)
+        {
+            host.Input.SetPointerButton(1, down);
+            host.RunFrames(2);
+        }
+        Aim(true);
+        Assert.True(p.AimHeld);
+        Aim(false);
+        Assert.Equal(toggle, p.AimHeld);
+        Aim(true);
+        Assert.Equal(!toggle, p.AimHeld);
+        Aim(false);
+        Assert.False(p.AimHeld);
+    }
+
     // The camera sits right of the shoulder at x 0.55, eye height 1.7, looking down -z.
     static readonly Vector3 InView = new(0.55f, 1.7f, -8f);
 

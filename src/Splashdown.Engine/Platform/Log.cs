@@ -97,8 +97,12 @@ public static class Log
         lock (Gate) captured.Clear();
     }
 
-    /// <summary>Starts the background writer that appends to the log file in <paramref name="dataFolder"/>.</summary>
-    public static void StartFile(string dataFolder)
+    /// <summary>
+    /// Starts the background writer that appends to the log file in <paramref name="dataFolder"/>. Only the run that
+    /// holds the folder rotates its log (<paramref name="rotate"/>): a run beside it only appends, so it never moves
+    /// or replaces what the running game is writing.
+    /// </summary>
+    public static void StartFile(string dataFolder, bool rotate = true)
     {
         StopFile();
         if (!exitHooked)
@@ -120,7 +124,7 @@ public static class Log
         queue = new BlockingCollection<LogLine>(new ConcurrentQueue<LogLine>());
         var q = queue;
         var path = filePath;
-        writer = new Thread(() => Drain(q, path)) { IsBackground = true, Name = "log writer" };
+        writer = new Thread(() => Drain(q, path, rotate)) { IsBackground = true, Name = "log writer" };
         writer.Start();
     }
 
@@ -136,10 +140,10 @@ public static class Log
         writer = null;
     }
 
-    static void Drain(BlockingCollection<LogLine> q, string? path)
+    static void Drain(BlockingCollection<LogLine> q, string? path, bool rotate)
     {
         long size = 0;
-        var file = path != null ? Open(path, out size) : null;
+        var file = path != null ? Open(path, rotate, out size) : null;
         foreach (var line in q.GetConsumingEnumerable())
         {
             var text = line.ToString();
@@ -150,10 +154,10 @@ public static class Log
                 var stamped = Stamped(line);
                 file.WriteLine(stamped);
                 size += Encoding.UTF8.GetByteCount(stamped) + 1;
-                if (size >= MaxFileBytes)
+                if (rotate && size >= MaxFileBytes)
                 {
                     file.Dispose();
-                    file = Open(path!, out size);
+                    file = Open(path!, rotate, out size);
                 }
                 else if (q.Count == 0) file.Flush();
             }
@@ -163,13 +167,13 @@ public static class Log
     }
 
     // Opens the log for appending; one at or past the cap is first moved to the old file's place.
-    static StreamWriter? Open(string path, out long size)
+    static StreamWriter? Open(string path, bool rotate, out long size)
     {
         size = 0;
         try
         {
             var info = new FileInfo(path);
-            if (info.Exists && info.Length >= MaxFileBytes) File.Move(path, path + OldSuffix, overwrite: true);
+            if (rotate && info.Exists && info.Length >= MaxFileBytes) File.Move(path, path + OldSuffix, overwrite: true);
             var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             size = stream.Length;
             return new StreamWriter(stream, new UTF8Encoding(false));

@@ -16,6 +16,7 @@ public enum UserSetting
     VSync,
     FrameCap,
     UIScale,
+    AimToggle,
 }
 
 public static class UserSettings
@@ -38,6 +39,7 @@ public static class UserSettings
         new("VSync", 1, 0, 1),
         new("FrameCap", 0, 0, 240, FrameCaps),
         new("UIScale", 100, 75, 150, UIScales),
+        new("AimToggle", 0, 0, 1),
     ];
 
     static readonly int[] Values = new int[Rules.Length];

@@ -26,6 +26,7 @@ public static class KitAdapter
         KitHooks.LookSensitivity = static () => SaveData.Instance?.Sensivity ?? 1f;
         KitHooks.AutoFire = static () => SaveData.Instance?.AutoShot ?? false;
         KitHooks.InvertLook = static () => UserSettings.IsOn(UserSetting.InvertY);
+        KitHooks.ToggleAim = static () => UserSettings.IsOn(UserSetting.AimToggle);
         KitHooks.CameraShake = static () => UserSettings.IsOn(UserSetting.CameraShake);
     }
 

@@ -90,6 +90,7 @@ public sealed class Kelo_PlayerSelection : SelectionScreen
             var price = Price();
             // An entry without a sound price, or without a place in the save, cannot be bought.
             bool buyable = price != null && Current < save.Gun.Length;
+            ui.UnlockBtn?.SceneObject.SetActive(true);
             SelectionDisplay.SetInteractable(ui.UnlockBtn, buyable);
             SelectionDisplay.SetText(GunPriceText, price?.ToString(CultureInfo.InvariantCulture) ?? "-");
             var finish = FinishReason(entry.LevelRequired);
@@ -102,6 +103,8 @@ public sealed class Kelo_PlayerSelection : SelectionScreen
             SelectionDisplay.SetText(ui.InfoText, "");
             SelectionDisplay.SetInteractable(ui.PlayBtn, true);
             SelectionDisplay.SetInteractable(ui.UnlockBtn, false);
+            // Nothing to unlock: the button goes, so an owned player never looks for sale.
+            ui.UnlockBtn?.SceneObject.SetActive(false);
             if (Current < save.Gun.Length) save.Gun[Current] = true;
             SelectionDisplay.SetText(GunPriceText, UnlockedLabel);
             ShowCaption(entry, false, "");

@@ -26,7 +26,7 @@ public sealed class SettingsScreen : Component
     Text? status;
     Slider? music, effects, sensitivity;
     Text? musicValue, effectsValue, sensitivityValue;
-    Toggle? autoFire, invertY, shake, fullscreen, vsync;
+    Toggle? autoFire, invertY, shake, fullscreen, vsync, aimToggle;
     Button? frameCap, uiScale;
     readonly Dictionary<InputAction, (Button Key, Button Pad)> bindingButtons = [];
     Selectable? returnFocus; // the widget that had the focus when the panel opened
@@ -206,6 +206,7 @@ public sealed class SettingsScreen : Component
         sensitivityValue!.Value = sens.ToString("0.00", CultureInfo.InvariantCulture);
         autoFire!.SetIsOnWithoutNotify(SaveData.Instance?.AutoShot ?? false);
         invertY!.SetIsOnWithoutNotify(UserSettings.IsOn(UserSetting.InvertY));
+        aimToggle!.SetIsOnWithoutNotify(UserSettings.IsOn(UserSetting.AimToggle));
         shake!.SetIsOnWithoutNotify(UserSettings.IsOn(UserSetting.CameraShake));
         fullscreen!.SetIsOnWithoutNotify(UserSettings.IsOn(UserSetting.Fullscreen));
         vsync!.SetIsOnWithoutNotify(UserSettings.IsOn(UserSetting.VSync));
@@ -302,6 +303,7 @@ public sealed class SettingsScreen : Component
         vsync = ToggleRow(general, "VSync", "Vertical sync", 1, 2, on => SetUser(UserSetting.VSync, on ? 1 : 0));
         frameCap = ChoiceRow(general, "FrameCap", "Frame cap", 1, 3, () => SetUser(UserSetting.FrameCap, UserSettings.NextChoice(UserSetting.FrameCap)));
         uiScale = ChoiceRow(general, "UIScale", "Interface size", 1, 4, () => SetUser(UserSetting.UIScale, UserSettings.NextChoice(UserSetting.UIScale)));
+        aimToggle = ToggleRow(general, "AimToggle", "Toggle aim", 0, 5, on => SetUser(UserSetting.AimToggle, on ? 1 : 0));
 
         controls = PageObject(box, "Controls");
         var cp = controls.GetComponent<RectTransform>()!;
@@ -361,7 +363,7 @@ public sealed class SettingsScreen : Component
         return rt.SceneObject;
     }
 
-    static Vector2 Cell(int col, int row) => new(col == 0 ? -265 : 265, -10 - row * 70);
+    static Vector2 Cell(int col, int row) => new(col == 0 ? -265 : 265, -6 - row * 58);
 
     static void RowLabel(SceneObject page, string name, string text, Vector2 at)
     {

@@ -26,6 +26,7 @@ public sealed class PlayerController : Component
     ThirdPersonCamera? view;
     bool fireBefore;
     bool padFireBefore;
+    bool aimBefore, aimLatched;
     bool screenFireBefore, reloadBefore, coverBefore, weaponBefore;
     float pullUntil = -1;
 
@@ -88,7 +89,15 @@ public sealed class PlayerController : Component
         if (padFire && !padFireBefore) input!.FireInput = true;
         else if (!padFire && padFireBefore) input!.FireInput = false;
         padFireBefore = padFire;
-        AimHeld = (captured && s.Pointer(RightButton)) || InputBindings.Held(s, InputAction.Aim);
+        bool aim = (captured && s.Pointer(RightButton)) || InputBindings.Held(s, InputAction.Aim);
+        // Hold to aim, or (the player's choice) press once to aim and again to stop.
+        if (KitHooks.ToggleAim?.Invoke() == true)
+        {
+            if (aim && !aimBefore) aimLatched = !aimLatched;
+            AimHeld = aimLatched;
+        }
+        else AimHeld = aimLatched = aim;
+        aimBefore = aim;
         if (InputBindings.Pressed(s, InputAction.Crouch)) motor!.Crouch = !motor.Crouch;
         motor!.Sprint = InputBindings.Held(s, InputAction.Sprint);
         if (InputBindings.Pressed(s, InputAction.Reload)) user?.Reload();

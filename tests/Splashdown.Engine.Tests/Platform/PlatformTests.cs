@@ -78,9 +78,12 @@ public sealed class PlatformTests : DataFolderTest
         Assert.True(Log.Contains(LogLevel.Warning, "second"));
     }
 
-    // Past its cap the log becomes the one old file kept and a new one begins; nothing older stays.
-    [Fact]
-    public void The_log_file_rotates_at_its_cap_keeping_one_old_file()
+    // Past its cap the log becomes the one old file kept and a new one begins; nothing older stays. A run that
+    // does not hold the folder (beside a running game) only appends.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_log_file_rotates_at_its_cap_keeping_one_old_file(bool holdsTheFolder)
     {
         Log.ToConsole = false;
         var cap = Log.MaxFileBytes;
@@ -89,14 +92,20 @@ public sealed class PlatformTests : DataFolderTest
             Log.MaxFileBytes = 4096;
             var path = Path.Combine(folder, Log.FileName);
             File.WriteAllText(path, new string('x', 5000) + "\n"); // a big log from an earlier run
-            Log.StartFile(folder);
+            Log.StartFile(folder, rotate: holdsTheFolder);
             for (int i = 0; i < 300; i++) Log.Info($"line {i:000} " + new string('y', 40));
             Log.StopFile();
 
+            Assert.EndsWith("line 299 " + new string('y', 40), File.ReadAllLines(path)[^1], StringComparison.Ordinal);
+            if (!holdsTheFolder)
+            {
+                Assert.StartsWith("xxxx", File.ReadAllText(path), StringComparison.Ordinal);
+                Assert.False(File.Exists(path + Log.OldSuffix));
+                return;
+            }
             Assert.InRange(new FileInfo(path).Length, 1, 4096 + 200);
             Assert.InRange(new FileInfo(path + Log.OldSuffix).Length, 4096, 4096 + 200);
             Assert.Equal(2, Directory.GetFiles(folder, Log.FileName + "*").Length);
-            Assert.EndsWith("line 299 " + new string('y', 40), File.ReadAllLines(path)[^1], StringComparison.Ordinal);
             Assert.DoesNotContain("xxxx", File.ReadAllText(path + Log.OldSuffix), StringComparison.Ordinal);
         }
         finally { Log.MaxFileBytes = cap; }
