@@ -191,6 +191,7 @@ public static class LevelReport
             if (look.Dash) s.LinePattern = LinePattern.Dashed;
         }
         plot.Axes.SetLimitsY(0, 105);
+        plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(1);
         plot.ShowLegend(Alignment.LowerLeft);
         plot.SavePng(path, 900, 520);
     }

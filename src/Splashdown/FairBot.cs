@@ -63,7 +63,7 @@ public sealed class FairBot : Component
 
     // What it means to do next frame, applied before the frame polls its input.
     Vector2 move, look;
-    bool trigger, tapReload, tapCover, tapsHeld;
+    bool trigger, aimHeld, tapReload, tapCover, tapsHeld;
 
     SceneObject? player;
     CharacterHealth? health;
@@ -129,6 +129,7 @@ public sealed class FairBot : Component
         s.SetAxis("Look X", look.X);
         s.SetAxis("Look Y", look.Y);
         s.SetGamepadButton(GamepadButton.RightTrigger, trigger);
+        s.SetGamepadButton(GamepadButton.LeftTrigger, aimHeld);
         // A tap is one frame down, then at least one up, so the game sees each press.
         bool down = !tapsHeld && (tapReload || tapCover);
         s.SetKey(Key.R, down && tapReload);
@@ -141,7 +142,7 @@ public sealed class FairBot : Component
     protected override void OnLateFrame()
     {
         move = look = Vector2.Zero;
-        trigger = false;
+        trigger = aimHeld = false;
         Goal = null;
         if (GameTime.Scale <= 0 || Kelo_GameController.success || Kelo_GameController.failed) return;
         if (!FindPlayer()) return;
@@ -267,6 +268,8 @@ public sealed class FairBot : Component
             // With automatic fire on the game pulls the trigger (the phone hides the fire button then); off, a
             // pistol fires a shot a press: pull and let go in turn while on aim, as fast as a finger goes.
             bool onAim = MathF.Abs(dYaw) < 1.5f && MathF.Abs(dPitch) < 2f;
+            // In cover it holds aim to rise over (or lean past) the cover, so its shots and the game's can fly.
+            aimHeld = inCover;
             bool auto = input?.AutoFireOn == true;
             trigger = !auto && onAim && !lastTrigger && now >= nextClick;
             if (trigger) nextClick = now + 1f / ClicksPerSecond;

@@ -3,6 +3,7 @@
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Platform;
 using Splashdown.Engine.Time;
+using Splashdown.Engine.UI;
 
 namespace Splashdown.Game;
 
@@ -72,7 +73,12 @@ public sealed class AdSdkHost : Component
         Init();
     }
 
-    public void OpenPrivacyPolicy() => Application.OpenUrl(PrivacyPolicyLink);
+    public void OpenPrivacyPolicy()
+    {
+        Application.OpenUrl(PrivacyPolicyLink);
+        // A browser may never come up (none installed, no desktop): the address is on screen either way.
+        ScreenNotice.Show("Privacy policy: " + PrivacyPolicyLink, NoticeTone.Good);
+    }
 
     public void Quit() => Application.Quit();
 

@@ -98,6 +98,7 @@ public sealed class AdLayerTests : IDisposable
 
         Assert.True(driver.Click("/Ads/Consent/PrivacyPolicy"));
         Assert.Equal(["https://splashdown.example.com/privacy"], Application.OpenedUrls);
+        Assert.Equal("Privacy policy: https://splashdown.example.com/privacy", Splashdown.Engine.UI.ScreenNotice.Text);
         Assert.True(driver.Click("/Ads/Consent/Accept"));
         Assert.Equal(1, GameTime.Scale);
         Assert.False(driver.Get("/Ads/Consent").ActiveSelf);

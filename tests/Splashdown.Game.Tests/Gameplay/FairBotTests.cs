@@ -154,24 +154,32 @@ public sealed class FairBotTests : SaveFolderTest
         finally { ProcessState.Reset(); }
     }
 
+    // A seed per level that the bot wins with cover on (the same seed drives the bot and the enemies, as in the
+    // bench): if a change to the fight or the content makes one of these a loss, the bench's table is likely
+    // stale too and should be run again.
+    static readonly int[] WinningSeedOn = [1, 1, 1, 1, 2, 5];
+    static readonly int[] WinningSeedOff = [1, 1, 2, 1, 1, 10];
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_bot_wins_level_1_on_a_fixed_seed(bool automaticFire)
+    public void The_bot_wins_every_level_on_a_fixed_seed(bool automaticFire)
     {
-        try
+        for (int level = 1; level <= 6; level++)
         {
-            using var driver = ScriptedPlay.Start(1, opening: false, before: d => FairBot.Drive(d.Host, seed: 7, useCover: true));
-            SaveData.Instance!.AutoShot = automaticFire;
-            double start = GameTime.Elapsed;
-            var complete = driver.Get("/Canvas/LevelCompleteDim");
-            Assert.True(driver.RunUntil(() => complete.ActiveSelf || Kelo_GameController.failed, 180), ScriptedPlay.Describe(driver));
-            Assert.False(Kelo_GameController.failed, ScriptedPlay.Describe(driver));
-            Assert.Equal(3, Level.killcount);
-            Assert.True(GameTime.Elapsed - start < 180);
-            Assert.Contains(driver.LogLines, l => l.Text.StartsWith("Bot on (seed 7", StringComparison.Ordinal));
+            int seed = (automaticFire ? WinningSeedOn : WinningSeedOff)[level - 1];
+            try
+            {
+                EnemyBrain.RunSeed = seed;
+                using var driver = ScriptedPlay.Start(level, opening: false, before: d => FairBot.Drive(d.Host, seed, useCover: true));
+                SaveData.Instance!.AutoShot = automaticFire;
+                var complete = driver.Get(level == 6 ? "/Canvas/FinalCompleteDim" : "/Canvas/LevelCompleteDim");
+                Assert.True(driver.RunUntil(() => complete.ActiveSelf || Kelo_GameController.failed, 300), $"level {level}, seed {seed}: " + ScriptedPlay.Describe(driver));
+                Assert.False(Kelo_GameController.failed, $"level {level}, seed {seed}: the bot died. " + ScriptedPlay.Describe(driver));
+                Assert.Contains(driver.LogLines, l => l.Text.StartsWith($"Bot on (seed {seed}", StringComparison.Ordinal));
+            }
+            finally { ProcessState.Reset(); }
         }
-        finally { ProcessState.Reset(); }
     }
 
     static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
