@@ -127,7 +127,7 @@ public static class BotRuns
                     var silent = set.SelectMany(r => r.Enemies).GroupBy(e => e.Name)
                         .Select(g => (g.Key, Quiet: g.Count(e => !e.Noticed), All: g.Count())).Where(t => t.Quiet * 10 > t.All).Select(t => $"{t.Key} {t.Quiet}/{t.All}");
                     yield return string.Create(CultureInfo.InvariantCulture,
-                        $"level {level}, automatic fire {(fire ? "on " : "off")}, cover {(cover ? "on " : "off")}: won {wins.Count}/{set.Count} ({100.0 * wins.Count / set.Count:0} %), median time to win {Median(wins)}, lost {died} by death, {other} otherwise; never noticed the player in over 10 % of runs: {string.Join(", ", silent).DefaultIfEmpty("none")}");
+                        $"level {level}, automatic fire {(fire ? "on " : "off")}, cover {(cover ? "on " : "off")}: won {wins.Count}/{set.Count} ({100.0 * wins.Count / set.Count:0} %), median time to win {Median(wins)}, lost {died} by death, {other} otherwise, {set.Average(r => r.Hits.Length):0.0} hits taken a run; never noticed the player in over 10 % of runs: {string.Join(", ", silent).DefaultIfEmpty("none")}");
                 }
     }
 

@@ -33,6 +33,7 @@ internal sealed class RaylibInput
     ];
 
     bool cursorLocked;
+    bool cursorWarped;
     bool cursorHidden;
     bool hadFocus = true;
 
@@ -57,7 +58,11 @@ internal sealed class RaylibInput
         }
 
         var m = Raylib.GetMousePosition();
-        s.MovePointer(Engine.Rendering.Rect.FlipY(m, screenHeight));
+        var at = Engine.Rendering.Rect.FlipY(m, screenHeight);
+        // Capturing or freeing the cursor warps it to the window's centre: that jump is no one's hand moving.
+        if (cursorWarped) s.PointerPosition = at;
+        else s.MovePointer(at);
+        cursorWarped = false;
         s.SetPointerButton(0, Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));
         s.SetPointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Right));
         s.SetPointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle) || Raylib.IsMouseButtonPressed(MouseButton.Middle));
@@ -97,6 +102,7 @@ internal sealed class RaylibInput
         if (s.CursorLocked != cursorLocked)
         {
             cursorLocked = s.CursorLocked;
+            cursorWarped = true;
             if (cursorLocked) Raylib.DisableCursor();
             else Raylib.EnableCursor();
         }

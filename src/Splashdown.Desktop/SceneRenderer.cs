@@ -30,6 +30,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
     // One batcher per camera: a buffer drawn by one camera is not rewritten by the next in the same frame,
     // which would make the renderer wait for the first camera's drawing.
     readonly Dictionary<Camera, DrawBatcher> batchers = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Camera, FilmRecord> films = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<MergedMesh, (RMesh Gpu, int Vertices, int Indices, int Version)> merged = new(ReferenceEqualityComparer.Instance);
     long frame;
     Action<Camera, Engine.Rendering.Texture>? capture;
@@ -54,13 +55,16 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
             if (cam.TargetTexture != null)
             {
                 var rt = textures.Target(cam.TargetTexture);
+                var batcher = Build(cam, rt.Texture.Width, rt.Texture.Height);
+                // A target keeps its picture: filmed again only when something in it changed.
+                if (FilmOf(cam).Holds(cam, batcher.Calls, rt.Id)) continue;
                 Raylib.BeginTextureMode(rt);
-                DrawCamera(cam, rt.Texture.Width, rt.Texture.Height);
+                DrawCamera(cam, rt.Texture.Width, rt.Texture.Height, batcher);
                 Raylib.EndTextureMode();
             }
             else
             {
-                DrawCamera(cam, screenWidth, screenHeight);
+                DrawCamera(cam, screenWidth, screenHeight, Build(cam, screenWidth, screenHeight));
                 window = true;
             }
         }
@@ -72,7 +76,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
     {
         var rt = textures.Target(cam.TargetTexture!);
         Raylib.BeginTextureMode(rt);
-        DrawCamera(cam, rt.Texture.Width, rt.Texture.Height);
+        DrawCamera(cam, rt.Texture.Width, rt.Texture.Height, Build(cam, rt.Texture.Width, rt.Texture.Height));
         Raylib.EndTextureMode();
         var img = Raylib.LoadImageFromTexture(rt.Texture);
         Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
@@ -83,7 +87,26 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         Raylib.UnloadImage(img);
     }
 
-    void DrawCamera(Camera cam, int targetW, int targetH)
+    // The camera's draw calls for a target of this size: what its layers see inside its view.
+    DrawBatcher Build(Camera cam, int targetW, int targetH)
+    {
+        var v = cam.Viewport;
+        int w = Math.Max(1, (int)(v.Width * targetW)), h = Math.Max(1, (int)(v.Height * targetH));
+        var pos = cam.Transform.Position;
+        if (!batchers.TryGetValue(cam, out var batcher)) batchers[cam] = batcher = new DrawBatcher();
+        var view = Matrix4x4.CreateLookAt(pos, pos + cam.Transform.Forward, cam.Transform.Up)
+            * Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathF.PI / 180f, (float)w / h, cam.NearClip, cam.FarClip);
+        batcher.Build(MeshRenderer.All, cam.CullingMask, pos, Frustum.FromViewProjection(view));
+        return batcher;
+    }
+
+    FilmRecord FilmOf(Camera cam)
+    {
+        if (!films.TryGetValue(cam, out var f)) films[cam] = f = new FilmRecord();
+        return f;
+    }
+
+    void DrawCamera(Camera cam, int targetW, int targetH, DrawBatcher batcher)
     {
         frame++; // scene uniforms are set once per shader per camera: the view position differs
         var v = cam.Viewport;
@@ -116,10 +139,6 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         Rlgl.MultMatrixf(Raymath.MatrixLookAt(pos, pos + cam.Transform.Forward, cam.Transform.Up));
         Rlgl.EnableDepthTest();
 
-        if (!batchers.TryGetValue(cam, out var batcher)) batchers[cam] = batcher = new DrawBatcher();
-        var view = Matrix4x4.CreateLookAt(pos, pos + cam.Transform.Forward, cam.Transform.Up)
-            * Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathF.PI / 180f, (float)w / h, cam.NearClip, cam.FarClip);
-        batcher.Build(MeshRenderer.All, cam.CullingMask, pos, Frustum.FromViewProjection(view));
         var calls = batcher.Calls;
         bool depthWrites = true;
         for (int i = 0; i < calls.Count; i++)
@@ -368,6 +387,8 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         // Batchers of cameras gone with the old scene go with it.
         foreach (var cam in batchers.Keys.ToList())
             if (cam.SceneObject.IsDestroyed) batchers.Remove(cam);
+        foreach (var cam in films.Keys.ToList())
+            if (cam.SceneObject.IsDestroyed) films.Remove(cam);
         var buffers = new List<MergedMesh>();
         foreach (var cam in cams)
         {
@@ -398,5 +419,48 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         foreach (var s in shaders.Values)
             if (s.Material.Shader.Id != Rlgl.GetShaderIdDefault() && done.Add(s.Material.Shader.Id)) Raylib.UnloadShader(s.Material.Shader);
         shaders.Clear();
+    }
+}
+
+// What a render-texture camera last filmed: its view, the world's light and fog, and every call with the versions
+// of its material, geometry and texture. The same again means the target already holds this very picture.
+sealed class FilmRecord
+{
+    readonly record struct View(Matrix4x4 Eye, float Fov, float Near, float Far, CameraClear Clear, Engine.Rendering.Color Background, Engine.Rendering.Color SkyTop,
+        Engine.Rendering.Color SkyHorizon, Rect Viewport, uint Target, Vector3 Sun, Engine.Rendering.Color SunColor, float SunIntensity, Engine.Rendering.Color Ambient, Engine.Rendering.Color Fog,
+        float FogStart, float FogEnd, bool FogOn);
+
+    readonly record struct Call(Engine.Rendering.Material Material, int MaterialVersion, object? Geometry, int GeometryVersion,
+        Matrix4x4 Model, int TextureVersion);
+
+    readonly List<Call> calls = [];
+    View view;
+    bool filmed;
+
+    /// <summary>True when nothing changed since the last film; otherwise remembers this one and returns false.</summary>
+    public bool Holds(Camera cam, IReadOnlyList<Engine.Rendering.DrawCall> now, uint target)
+    {
+        var sun = DirectionalLight.Sun;
+        var v = new View(cam.Transform.WorldMatrix, cam.FieldOfView, cam.NearClip, cam.FarClip, cam.Clear, cam.BackgroundColor, cam.SkyTop,
+            cam.SkyHorizon, cam.Viewport, target, sun?.Direction ?? Vector3.Zero, sun?.Color ?? default, sun?.Intensity ?? 0,
+            RenderSettings.AmbientColor, RenderSettings.FogColor, RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.FogEnabled);
+        bool same = filmed && v == view && now.Count == calls.Count;
+        for (int i = 0; i < now.Count; i++)
+        {
+            var c = now[i];
+            // Moving water changes with time alone.
+            if (c.Material.GetFloat("_Ripples") > 0) same = false;
+            var call = new Call(c.Material, c.Material.Version, (object?)c.Merged ?? c.Mesh, c.Merged?.Version ?? c.Mesh!.Version, c.Model,
+                c.Material.MainTexture?.Version ?? 0);
+            if (same && calls[i] == call) continue;
+            same = false;
+            if (i < calls.Count) calls[i] = call;
+            else calls.Add(call);
+        }
+        if (same) return true;
+        if (calls.Count > now.Count) calls.RemoveRange(now.Count, calls.Count - now.Count);
+        view = v;
+        filmed = true;
+        return false;
     }
 }

@@ -33,6 +33,12 @@ public static class KitHooks
     /// <summary>Whether the view may tremble on shots and hits; it does when no game says otherwise.</summary>
     public static Func<bool>? CameraShake;
 
+    /// <summary>
+    /// True while a panel of the game's is open over a running fight (an in-level menu): the panel has the
+    /// pointer and keys, so the player neither looks, moves nor fires.
+    /// </summary>
+    public static Func<bool>? InputHeld;
+
     /// <summary>Removes every handler (tests; a game that unloads).</summary>
     public static void Clear()
     {
@@ -45,5 +51,6 @@ public static class KitHooks
         InvertLook = null;
         ToggleAim = null;
         CameraShake = null;
+        InputHeld = null;
     }
 }

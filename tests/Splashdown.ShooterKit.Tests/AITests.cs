@@ -66,6 +66,27 @@ public sealed class AITests : IDisposable
         w.AddComponent<BoxCollider>().Size = size;
     }
 
+    // The enemy faces -Z; the player stands behind it, out of its cone, and fires one shot into the ground.
+    [Theory]
+    [InlineData(10f, true)]
+    [InlineData(40f, false)] // too far off to hear
+    public void A_shot_the_enemy_hears_turns_it_round_to_the_shooter(float behind, bool heard)
+    {
+        var brain = Enemy();
+        var player = Character("player", new Vector3(0, 0, behind), Sides.Player);
+        var holder = player.AddComponent<WeaponHolder>();
+        var user = player.AddComponent<WeaponUser>();
+        WeaponCatalog.Arm(holder, player.Transform);
+        host.RunFrames(5);
+        holder.WeaponInput((int)WeaponType.Pistol);
+        host.RunFrames(2);
+        Assert.Null(brain.Target);
+        Assert.True(user.Fire(new Vector3(3, 0, behind + 5)));
+        host.RunSeconds(2f);
+        Assert.Equal(heard, brain.Target == player);
+        if (!heard) Assert.Equal(BrainState.Idle, brain.State);
+    }
+
     public static TheoryData<string, float, float, bool, bool> SightCases => new()
     {
         { "in front, in range", 0, -10, false, true },

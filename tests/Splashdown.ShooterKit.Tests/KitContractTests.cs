@@ -254,9 +254,10 @@ public sealed class PlayerInputTests : IDisposable
         host.Step();
         motor.RequestAim(true);
         input.FireInput = true;
+        input.AutoFireInput = true;
         input.AlwaysAim = true;
         input.StopAiming();
-        Assert.False(input.FireInput || input.AlwaysAim || motor.AimRequested || motor.IsAiming);
+        Assert.False(input.Firing || input.AlwaysAim || motor.AimRequested || motor.IsAiming);
         input.ToggleZoom();
         Assert.True(input.Zoomed);
         input.ToggleZoom();

@@ -124,15 +124,16 @@ public sealed class PlayerKitTests : IDisposable
         var p = Player();
         var input = p.SceneObject.GetComponent<PlayerInput>()!;
         var cam = p.View!;
-        Assert.True(input.FireInput);
+        Assert.True(input.AutoFireInput);
+        Assert.False(input.FireInput); // the player's own trigger is not automatic fire's to touch
         Assert.False(cam.AutoFireGateOpen);
 
         double Next()
         {
-            input.FireInput = false;
+            input.AutoFireInput = false;
             double from = GameTime.Elapsed;
-            while (!input.FireInput && GameTime.Elapsed - from < 1) host.Step();
-            Assert.True(input.FireInput);
+            while (!input.AutoFireInput && GameTime.Elapsed - from < 1) host.Step();
+            Assert.True(input.AutoFireInput);
             return GameTime.Elapsed;
         }
         double first = Next();
@@ -152,18 +153,63 @@ public sealed class PlayerKitTests : IDisposable
         var input = p.SceneObject.GetComponent<PlayerInput>()!;
         if (ahead == "enemy") Enemy(InView);
         if (ahead == "wall") Box("Wall", InView, new Vector3(4, 4, 1));
-        input.FireInput = fireBefore;
+        input.AutoFireInput = fireBefore;
+        input.FireInput = true; // held by the player throughout: never dropped by the ray
         host.RunFrames(3);
-        Assert.Equal(fireAfter, input.FireInput);
+        Assert.Equal(fireAfter, input.AutoFireInput);
+        Assert.True(input.FireInput);
     }
 
     [Fact]
-    public void Automatic_fire_stays_off_unless_the_game_turns_it_on()
+    public void Automatic_fire_stays_off_unless_the_game_turns_it_on_and_switching_it_off_lets_go_of_its_trigger()
     {
+        bool on = false;
+        KitHooks.AutoFire = () => on;
         Enemy(InView);
         var p = Player();
-        Assert.False(p.SceneObject.GetComponent<PlayerInput>()!.FireInput);
+        var input = p.SceneObject.GetComponent<PlayerInput>()!;
+        Assert.False(input.Firing);
         Assert.True(p.View!.AutoFireGateOpen);
+        on = true;
+        host.RunFrames(2);
+        Assert.True(input.AutoFireInput);
+        on = false;
+        host.RunFrames(2);
+        Assert.False(input.Firing);
+    }
+
+    // What the player's hand does: the left button held through the real pointer path, captured cursor.
+    [Theory]
+    [InlineData(true, "open")]
+    [InlineData(false, "open")]
+    [InlineData(true, "cover")] // the view ray rests on a wall the whole time
+    [InlineData(false, "cover")]
+    [InlineData(true, "enemy")]
+    [InlineData(false, "enemy")]
+    public void A_held_trigger_fires_at_the_weapon_rate_whatever_the_view_ray_finds(bool autoFire, string ahead)
+    {
+        KitHooks.AutoFire = () => autoFire;
+        if (ahead == "cover") Box("Wall", InView, new Vector3(4, 4, 1));
+        if (ahead == "enemy") Enemy(InView, health: 100000);
+        var p = Player(weapon: (int)WeaponType.Smg);
+        var w = p.Weapons!.Current!;
+        w.Magazine = w.Rounds = 1000; // no reload inside the hold
+        bool held = false;
+        var before = host.BeforeFrame;
+        host.BeforeFrame = s =>
+        {
+            before?.Invoke(s);
+            s.SetPointerButton(PlayerController.LeftButton, held);
+        };
+        host.RunFrames(30); // any automatic fire of the first frames is over
+        int start = w.Rounds;
+        held = true;
+        host.RunSeconds(1.0f);
+        held = false;
+        host.RunFrames(2);
+        int fired = start - w.Rounds;
+        // 13 a second: one shot at the press, then one every 1/13 s, a frame either way.
+        Assert.InRange(fired, 13, 14);
     }
 
     [Theory]
@@ -288,6 +334,45 @@ public sealed class PlayerKitTests : IDisposable
         host.RunFrames(2);
         Assert.False(p.Peeking);
         Assert.True(p.SceneObject.GetComponent<CharacterMotor>()!.Crouch);
+    }
+
+    // Crouched behind low sandbags with the crosshair on an enemy beyond them: the firing pose raises the
+    // gun over the bags, the shot leaves its muzzle towards the crosshair's point and hits the enemy.
+    [Fact]
+    public void A_shot_from_behind_sandbags_hits_the_enemy_in_the_crosshair()
+    {
+        KitHooks.AutoFire = () => false;
+        Box("Sandbags", new Vector3(0, 0.45f, -1.2f), new Vector3(3, 0.9f, 0.5f));
+        Cover(new Vector3(0, 0, -0.8f), low: true);
+        KitHooks.StartingWeapon = () => (int)WeaponType.AssaultRifle;
+        var p = PlayerFactory.Create(new Vector3(0, 0, 0), withHud: false, rigShirt: PlayerFactory.PlayerShirt);
+        host.RunFrames(10);
+        Tap(Key.Space);
+        Assert.NotNull(p.Cover);
+        var cam = p.View!;
+        var enemy = Enemy(new Vector3(0, 1, -14));
+        bool held = false;
+        var before = host.BeforeFrame;
+        host.BeforeFrame = s =>
+        {
+            before?.Invoke(s);
+            s.SetPointerButton(PlayerController.LeftButton, held);
+        };
+        // Put the crosshair on the enemy's chest, then hold the trigger.
+        for (int i = 0; i < 3; i++)
+        {
+            var d = enemy.Transform.Position + new Vector3(0, 0.3f, 0) - cam.Transform.Position;
+            cam.Yaw = MathF.Atan2(-d.X, -d.Z) / Transform.Deg2Rad;
+            cam.Pitch = MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) / Transform.Deg2Rad;
+            host.Step();
+        }
+        Assert.Same(enemy, cam.AimEnemy);
+        held = true;
+        host.RunSeconds(0.5f);
+        held = false;
+        Assert.True(enemy.Health < 100, "every shot stopped before the enemy");
+        var muzzle = p.Weapons!.Current!.Muzzle.Position;
+        Assert.True(muzzle.Y > 0.9f, $"the gun was not raised over the bags: muzzle at {muzzle}");
     }
 
     [Fact]

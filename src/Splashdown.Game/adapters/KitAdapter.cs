@@ -1,5 +1,6 @@
 // Connects the shooter kit's hooks to the game: kills to the level's count or the tutorial's end, the
-// player's death to the failure sequence, and the weapon, sensitivity and automatic fire the kit reads.
+// player's death to the failure sequence, the weapon, sensitivity and automatic fire the kit reads, and
+// whether a pause or an in-level menu has the player's input.
 // The only place that wires the kit to the game; the handlers capture nothing, so the per-frame reads
 // allocate nothing.
 using Splashdown.Engine.Core;
@@ -28,6 +29,7 @@ public static class KitAdapter
         KitHooks.InvertLook = static () => UserSettings.IsOn(UserSetting.InvertY);
         KitHooks.ToggleAim = static () => UserSettings.IsOn(UserSetting.AimToggle);
         KitHooks.CameraShake = static () => UserSettings.IsOn(UserSetting.CameraShake);
+        KitHooks.InputHeld = static () => Kelo_GameController.pause || Kelo_GameController.SettingsShown;
     }
 
     /// <summary>The level's object (tagged "Level") counts the kill; without one the kill ends the tutorial.</summary>

@@ -135,6 +135,7 @@ public partial class Kelo_GameController
             setting = true;
             Hide(Controls);
         }
+        SettingsShown = setting;
     }
 
     // The sensitivity is saved on every frame it differs, so a dragged slider lasts even if the game is killed.

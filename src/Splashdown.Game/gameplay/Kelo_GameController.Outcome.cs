@@ -284,10 +284,14 @@ public partial class Kelo_GameController
     void ShowCompletePanel() =>
         Show(currentLevel >= PlayableLevels && Game_Elements.FinalComplete != null ? Game_Elements.FinalComplete : Game_Elements.LevelComplete);
 
+    /// <summary>The game-over reason the player's death shows ("You were hit too often").</summary>
+    public const int DeathReason = 1;
+
     IEnumerable<Wait> FailureSequence()
     {
         yield return Wait.Seconds(2f);
         GameTime.Scale = 0f;
+        if (ReasonBased) SetGameOverReason(DeathReason);
         ShowFailedCoins();
         Show(Game_Elements.LevelFailed);
         Kelo_AdsManager.ShowInterstitial();

@@ -67,6 +67,10 @@ public partial class Kelo_GameController : Component
     public static bool pause;
     public static bool failed;
     public static bool success;
+
+    /// <summary>The settings menu is open over the running fight: it has the player's pointer and keys.</summary>
+    public static bool SettingsShown { get; private set; }
+
     public Slider? sensivitySlider;
     public bool setting;
     public SceneObject? settingMenu;
@@ -92,6 +96,7 @@ public partial class Kelo_GameController : Component
     protected override void OnStart()
     {
         setting = false;
+        SettingsShown = false;
         pause = false;
         failed = false;
         success = false;

@@ -82,6 +82,7 @@ public sealed class Level : Component
             input.Motor?.StopAiming();
             input.AlwaysAim = false;
             input.FireInput = false;
+            input.AutoFireInput = false;
             input.WeaponInput(0);
             input.StopAiming();
         }

@@ -47,6 +47,9 @@ public sealed class EnemyBrain : Component
     public float LoseTargetTime = 6f;
     public float CoverSearchRadius = 12f;
 
+    /// <summary>A shot of another side fired this close is heard: the brain turns to it and comes to look.</summary>
+    public float HearingRange = 30f;
+
     /// <summary>Below this fraction of health a hit character looks for cover.</summary>
     public float CoverHealthFraction = 0.7f;
     public float StrafeSpeedFactor = 0.6f;
@@ -174,6 +177,32 @@ public sealed class EnemyBrain : Component
         if (State != BrainState.TakeCover && State != BrainState.InCover) Enter(BrainState.Flinch);
     }
 
+    /// <summary>
+    /// Every brain of another side than <paramref name="shooter"/>'s within its hearing range hears the shot
+    /// fired at <paramref name="at"/>. Nothing else wakes a guard but what it sees and the damage it takes.
+    /// </summary>
+    public static void ShotHeard(SceneObject shooter, Vector3 at)
+    {
+        int side = shooter.GetComponent<Actor>()?.Side ?? -1;
+        var living = CharacterRegistry.Living;
+        for (int i = 0; i < living.Count; i++)
+        {
+            var c = living[i];
+            if (c.Side == side || c.Object == shooter || c.Health.IsDead) continue;
+            c.Object.GetComponent<EnemyBrain>()?.Hear(shooter.Transform.Position, at);
+        }
+    }
+
+    void Hear(Vector3 shooter, Vector3 at)
+    {
+        if (State == BrainState.Dead || targetVisible) return;
+        if (Vector3.DistanceSquared(at, Transform.Position) > HearingRange * HearingRange) return;
+        lastSeen = shooter;
+        hasLastSeen = true;
+        sinceSeen = 0;
+        if (State is BrainState.Idle or BrainState.Patrol) Enter(BrainState.Alert);
+    }
+
     void OnDied()
     {
         Enter(BrainState.Dead);
@@ -268,7 +297,8 @@ public sealed class EnemyBrain : Component
             Seen();
             return;
         }
-        if (Target != null && sinceSeen > LoseTargetTime)
+        // Forgets what it has not seen for a while, a target or only a place a shot came from.
+        if ((Target != null || hasLastSeen) && sinceSeen > LoseTargetTime)
         {
             Target = null;
             targetHealth = null;

@@ -1,5 +1,5 @@
-// The over-the-shoulder camera: follows the player, turns with the look input, pulls in so it never
-// ends inside a wall, zooms while aiming, finds what the crosshair is on and runs automatic fire.
+// The over-the-shoulder camera: follows the player, turns with the look input, rides a swept arm so it
+// never ends inside a wall or the player, zooms while aiming, finds what the crosshair is on and runs automatic fire.
 // It reads input through PlayerInput's look speeds and touches the player only through its fire input.
 using System.Numerics;
 using Splashdown.Engine.Core;
@@ -36,6 +36,8 @@ public sealed class ThirdPersonCamera : Component
     public bool InvertY;
     /// <summary>Most pointer pixels one frame may turn by: a window warping the captured cursor is not a flick.</summary>
     public float MaxPointerStep = 300f;
+    /// <summary>A stick deflection below this counts as let go.</summary>
+    public const float StickRest = 0.2f;
 
     public float Yaw;
     public float Pitch;
@@ -45,11 +47,13 @@ public sealed class ThirdPersonCamera : Component
 
     PlayerInput? input;
     CharacterMotor? motor;
+    CapsuleCollider? body;
     Camera? camera;
     float zoomBlend;
     float shake;
     bool gateOpen;
     int lockedFrames;
+    bool resumed;
     double gateOpensAt;
 
     public PlayerInput? Input => input;
@@ -125,9 +129,17 @@ public sealed class ThirdPersonCamera : Component
 
     void Look()
     {
-        if (input == null || !input.IsActiveAndEnabled || GameTime.Scale <= 0) return; // paused: the view stays
-        float dt = GameTime.DeltaTime;
         var state = GameInput.State;
+        // Look is the player's only while they play: a pause, an advert or a panel over the fight has the
+        // pointer, the fingers and the stick, and what they did there never turns the view afterwards.
+        bool live = input != null && input.IsActiveAndEnabled && GameTime.Scale > 0 && !(KitHooks.InputHeld?.Invoke() ?? false);
+        if (!live)
+        {
+            lockedFrames = 0;
+            resumed = true;
+            return;
+        }
+        float dt = GameTime.DeltaTime;
         float dx = 0, dy = 0;
         // The window captures the cursor after the frame that asked for it and warps it to its centre the
         // frame after: that jump is not a look, so the first two captured frames turn nothing.
@@ -135,14 +147,24 @@ public sealed class ThirdPersonCamera : Component
         if (lockedFrames > 2)
         {
             var d = Vector2.Clamp(state.PointerDelta, new Vector2(-MaxPointerStep), new Vector2(MaxPointerStep));
-            dx += d.X * MouseScale * input.LookSpeedX;
+            dx += d.X * MouseScale * input!.LookSpeedX;
             dy += d.Y * MouseScale * input.LookSpeedY;
         }
-        // A finger dragging the view turns it like the mouse, at the same sensitivity.
-        dx += state.LookDelta.X * MouseScale * input.LookSpeedX;
-        dy += state.LookDelta.Y * MouseScale * input.LookSpeedY;
-        dx += state.Axis("Look X") * input.LookSpeedX * dt;
-        dy += state.Axis("Look Y") * input.LookSpeedY * dt;
+        var stick = new Vector2(state.Axis("Look X"), state.Axis("Look Y"));
+        if (resumed)
+        {
+            // A stick still pushed from the menu waits for the thumb to let go; a finger starts from where it is.
+            if (stick.LengthSquared() < StickRest * StickRest) resumed = false;
+            stick = Vector2.Zero;
+        }
+        else
+        {
+            // A finger dragging the view turns it like the mouse, at the same sensitivity.
+            dx += state.LookDelta.X * MouseScale * input!.LookSpeedX;
+            dy += state.LookDelta.Y * MouseScale * input.LookSpeedY;
+        }
+        dx += stick.X * input!.LookSpeedX * dt;
+        dy += stick.Y * input.LookSpeedY * dt;
         if (InvertY != (KitHooks.InvertLook?.Invoke() ?? false)) dy = -dy;
         Yaw -= dx; // turning right is a negative angle about y
         if (Yaw > 360 || Yaw < -360) Yaw %= 360;
@@ -151,7 +173,11 @@ public sealed class ThirdPersonCamera : Component
         if (!float.IsFinite(Pitch)) Pitch = 0;
     }
 
-    /// <summary>Puts the camera behind the shoulder, pulled in front of anything between it and the pivot.</summary>
+    /// <summary>
+    /// Puts the camera on its arm: out from the pivot to the shoulder, then back along the view. Each leg is
+    /// swept with the camera's body, so it stops short of walls and props; the player's own body is kept
+    /// clear by taking the other shoulder, or rising over the head, when a wall presses the arm in.
+    /// </summary>
     public void Place()
     {
         if (Target == null) return;
@@ -163,8 +189,13 @@ public sealed class ThirdPersonCamera : Component
         Pivot = pivot;
         var rot = Transform.FromEuler(new Vector3(Pitch, Yaw, 0));
         float dist = Distance + (ZoomDistance - Distance) * zoomBlend;
-        var wanted = pivot + Vector3.Transform(new Vector3(Shoulder.X, Shoulder.Y, dist), rot);
-        var at = Clear(pivot, wanted, rot);
+        var at = Arm(pivot, rot, dist, Shoulder.X);
+        if (BodyClearance(at) < 0)
+        {
+            var other = Arm(pivot, rot, dist, -Shoulder.X);
+            if (BodyClearance(other) > BodyClearance(at)) at = other;
+        }
+        if (BodyClearance(at) < 0) at = OverTheHead(pivot, at);
         if (shake > 0)
         {
             // A short tremble of the position only: the aim ray keeps its direction.
@@ -183,11 +214,47 @@ public sealed class ThirdPersonCamera : Component
         }
     }
 
-    /// <summary>Trembles the view for a moment (a shot, a hit), unless the player switched camera shake off.</summary>
-    public void Shake(float strength)
+    Vector3 Arm(Vector3 pivot, Quaternion rot, float dist, float side)
     {
-        if (!(KitHooks.CameraShake?.Invoke() ?? true) || !float.IsFinite(strength)) return;
-        shake = Math.Clamp(MathF.Max(shake, strength), 0f, 1f);
+        var shoulder = Sweep(pivot, pivot + Vector3.Transform(new Vector3(side, Shoulder.Y, 0), rot), rot);
+        return Sweep(shoulder, shoulder + Vector3.Transform(new Vector3(0, 0, dist), rot), rot);
+    }
+
+    /// <summary>How far the camera's body stays outside the player's capsule (negative: inside it).</summary>
+    public float BodyClearance(Vector3 at)
+    {
+        if (Target == null) return float.PositiveInfinity;
+        if (body == null || body.SceneObject != Target) body = Target.GetComponent<CapsuleCollider>();
+        if (body == null) return float.PositiveInfinity;
+        var (a, b, r) = Segment(body);
+        return DistanceToSegment(at, a, b) - r - CollisionRadius;
+    }
+
+    // With both shoulders pressed in, the camera goes up over the head rather than into it.
+    Vector3 OverTheHead(Vector3 pivot, Vector3 at)
+    {
+        var (_, top, r) = Segment(body!);
+        var above = new Vector3(at.X, top.Y + r + CollisionRadius + 0.05f, at.Z);
+        var up = Sweep(at, above, Transform.Rotation);
+        return BodyClearance(up) >= 0 ? up : above;
+    }
+
+    static (Vector3 Bottom, Vector3 Top, float Radius) Segment(CapsuleCollider c)
+    {
+        var t = c.Transform;
+        var s = t.LossyScale;
+        float r = c.Radius * MathF.Max(s.X, s.Z);
+        float half = MathF.Max(0, c.Height * 0.5f * s.Y - r);
+        var centre = t.TransformPoint(c.Center);
+        return (centre - Vector3.UnitY * half, centre + Vector3.UnitY * half, r);
+    }
+
+    static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 1e-8f ? Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0, 1) : 0;
+        return Vector3.Distance(p, a + ab * t);
     }
 
     int Mask(int baseMask)
@@ -196,24 +263,27 @@ public sealed class ThirdPersonCamera : Component
         return layer == 0 ? baseMask : baseMask & ~(1 << layer);
     }
 
-    Vector3 Clear(Vector3 pivot, Vector3 wanted, Quaternion rot)
+    /// <summary>
+    /// Moves from <paramref name="from"/> towards <paramref name="to"/> as far as the camera's body goes:
+    /// five parallel rays, its centre and the corners of its square, stop at the first wall less its radius.
+    /// </summary>
+    Vector3 Sweep(Vector3 from, Vector3 to, Quaternion rot)
     {
-        var span = wanted - pivot;
+        var span = to - from;
         float len = span.Length();
-        if (len < 1e-4f) return wanted;
+        if (len < 1e-4f) return to;
         int mask = Mask(CollisionMask);
         var right = Vector3.Transform(Vector3.UnitX, rot) * CollisionRadius;
         var up = Vector3.Transform(Vector3.UnitY, rot) * CollisionRadius;
-        // A fan of five rays from the pivot to the camera's centre and the corners of its body.
         float t = 1f;
-        t = Math.Min(t, Fraction(pivot, wanted, mask));
-        t = Math.Min(t, Fraction(pivot, wanted + right + up, mask));
-        t = Math.Min(t, Fraction(pivot, wanted + right - up, mask));
-        t = Math.Min(t, Fraction(pivot, wanted - right + up, mask));
-        t = Math.Min(t, Fraction(pivot, wanted - right - up, mask));
-        if (t >= 1f) return wanted;
+        t = Math.Min(t, Fraction(from, to, mask));
+        t = Math.Min(t, Fraction(from + right + up, to + right + up, mask));
+        t = Math.Min(t, Fraction(from + right - up, to + right - up, mask));
+        t = Math.Min(t, Fraction(from - right + up, to - right + up, mask));
+        t = Math.Min(t, Fraction(from - right - up, to - right - up, mask));
+        if (t >= 1f) return to;
         float keep = Math.Max(0, t * len - CollisionRadius);
-        return pivot + span / len * keep;
+        return from + span / len * keep;
     }
 
     static float Fraction(Vector3 from, Vector3 to, int mask)
@@ -224,11 +294,13 @@ public sealed class ThirdPersonCamera : Component
         return PhysicsApi.Raycast(from, d, out var hit, len, mask) ? hit.Distance / len : 1f;
     }
 
+    // The crosshair's ray starts level with the player: nothing between the camera and the player is aimed at.
     void Aim()
     {
         var pos = Transform.Position;
         var fwd = Transform.Forward;
-        if (PhysicsApi.Raycast(pos, fwd, out var hit, float.PositiveInfinity, Mask(PhysicsApi.AllLayers)))
+        var from = pos + fwd * MathF.Max(0, Vector3.Dot(Pivot - pos, fwd));
+        if (PhysicsApi.Raycast(from, fwd, out var hit, float.PositiveInfinity, Mask(PhysicsApi.AllLayers)))
         {
             AimHasHit = true;
             AimHit = hit;
@@ -242,24 +314,40 @@ public sealed class ThirdPersonCamera : Component
         {
             AimHasHit = false;
             AimHit = default;
-            AimPoint = pos + fwd * 200f;
+            AimPoint = from + fwd * 200f;
             AimEnemy = null;
         }
     }
 
-    /// <summary>Automatic fire on the view ray, after the camera is placed; the gate spaces its shots.</summary>
+    /// <summary>Trembles the view for a moment (a shot, a hit), unless the player switched camera shake off.</summary>
+    public void Shake(float strength)
+    {
+        if (!(KitHooks.CameraShake?.Invoke() ?? true) || !float.IsFinite(strength)) return;
+        shake = Math.Clamp(MathF.Max(shake, strength), 0f, 1f);
+    }
+
+    /// <summary>
+    /// Automatic fire on the view ray, after the camera is placed; the gate spaces its shots. It sets and
+    /// clears its own trigger only: the player's held trigger fires whatever the ray finds.
+    /// </summary>
     void AutoFire()
     {
         if (!gateOpen && GameTime.Elapsed >= gateOpensAt) gateOpen = true;
-        if (input == null || !input.AutoFireOn || !gateOpen) return;
+        if (input == null) return;
+        if (!input.AutoFireOn)
+        {
+            input.AutoFireInput = false; // switched off mid-burst: its trigger goes with it
+            return;
+        }
+        if (!gateOpen) return;
         if (!AimHasHit) return; // nothing hit: change nothing
         if (AimHit.SceneObject != null && AimHit.SceneObject.CompareTag(CharacterHealth.EnemyTag))
         {
-            input.FireInput = true;
+            input.AutoFireInput = true;
             input.PullTrigger();
             gateOpen = false;
             gateOpensAt = GameTime.Elapsed + AutoFireInterval;
         }
-        else input.FireInput = false;
+        else input.AutoFireInput = false;
     }
 }

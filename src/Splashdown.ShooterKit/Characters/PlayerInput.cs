@@ -16,8 +16,17 @@ public sealed class PlayerInput : Component
     public float LookSpeedX { get; private set; }
     public float LookSpeedY { get; private set; }
 
-    /// <summary>Fire is held (set by the fire button, the mouse, or automatic fire).</summary>
+    /// <summary>The player holds the trigger (the mouse, the gamepad, the fire button).</summary>
     public bool FireInput;
+
+    /// <summary>
+    /// Automatic fire's own trigger, set and cleared by the view ray. Kept apart from the player's so the
+    /// ray leaving an enemy never drops a trigger the player is holding.
+    /// </summary>
+    public bool AutoFireInput;
+
+    /// <summary>Either trigger is on: the player's or automatic fire's.</summary>
+    public bool Firing => FireInput || AutoFireInput;
 
     /// <summary>The weapon stays raised even without a target.</summary>
     public bool AlwaysAim;
@@ -74,10 +83,11 @@ public sealed class PlayerInput : Component
     /// <summary>Weapon input with the 1-based number <paramref name="k"/>.</summary>
     public void WeaponInput(int k) => weapons?.WeaponInput(k);
 
-    /// <summary>Drops a pending aim request and clears held fire and always-aim.</summary>
+    /// <summary>Drops a pending aim request and clears both triggers and always-aim.</summary>
     public void StopAiming()
     {
         FireInput = false;
+        AutoFireInput = false;
         AlwaysAim = false;
         TriggerPulled = false;
         motor?.StopAiming();

@@ -24,6 +24,7 @@ public sealed class PlayerController : Component
     WeaponUser? user;
     WeaponHolder? holder;
     ThirdPersonCamera? view;
+    AimPose? pose;
     bool fireBefore;
     bool padFireBefore;
     bool aimBefore, aimLatched;
@@ -62,6 +63,7 @@ public sealed class PlayerController : Component
         motor = SceneObject.GetComponent<CharacterMotor>() ?? SceneObject.AddComponent<CharacterMotor>();
         holder = SceneObject.GetComponent<WeaponHolder>() ?? SceneObject.AddComponent<WeaponHolder>();
         user = SceneObject.GetComponent<WeaponUser>() ?? SceneObject.AddComponent<WeaponUser>();
+        pose = SceneObject.GetComponent<AimPose>() ?? SceneObject.AddComponent<AimPose>();
     }
 
     protected override void OnFrame()
@@ -69,13 +71,29 @@ public sealed class PlayerController : Component
         if (input == null || motor == null) return;
         var s = GameInput.State;
         bool paused = GameTime.Scale <= 0;
+        bool held = paused || (KitHooks.InputHeld?.Invoke() ?? false);
         // A finger has no cursor to capture.
-        if (LockCursor) s.CursorLocked = !paused && !s.Key(GameInput.ModifierKey) && !InputState.TouchScreen;
-        if (paused) return;
+        if (LockCursor) s.CursorLocked = !held && !s.Key(GameInput.ModifierKey) && !InputState.TouchScreen;
+        if (held)
+        {
+            Hold(s);
+            if (!paused) Move(s, still: true);
+            return;
+        }
         ReadButtons(s);
         ReadScreenButtons(s);
         Move(s);
         Shoot();
+    }
+
+    // A pause or a panel has the input: the triggers let go, and a button or trigger still down when play
+    // comes back counts only once it is pressed again.
+    void Hold(InputState s)
+    {
+        input!.FireInput = false;
+        AimHeld = false;
+        padFireBefore = InputBindings.Held(s, InputAction.Fire);
+        screenFireBefore = s.ScreenButton(ScreenButton.Fire);
     }
 
     void ReadButtons(InputState s)
@@ -145,17 +163,17 @@ public sealed class PlayerController : Component
         input!.WeaponInput(next);
     }
 
-    void Move(InputState s)
+    void Move(InputState s, bool still = false)
     {
         var cam = View;
-        float h = s.Axis("Horizontal"), v = s.Axis("Vertical");
+        float h = still ? 0 : s.Axis("Horizontal"), v = still ? 0 : s.Axis("Vertical");
         var fwd = cam?.FlatForward ?? Flat(Transform.Forward);
         var right = cam?.FlatRight ?? Flat(Transform.Right);
         var wish = right * h + fwd * v;
         if (wish.LengthSquared() > 1) wish = Vector3.Normalize(wish);
         motor!.MoveIntent = wish;
 
-        IsAiming = AimHeld || input!.Zoomed || input.AlwaysAim || input.FireInput;
+        IsAiming = AimHeld || input!.Zoomed || input.AlwaysAim || input.Firing;
         if (cam != null) cam.Zoom = AimHeld;
         motor.RequestAim(IsAiming);
 
@@ -246,7 +264,7 @@ public sealed class PlayerController : Component
     void Shoot()
     {
         var w = user?.Current;
-        bool fire = input!.FireInput;
+        bool fire = input!.Firing;
         bool edge = fire && !fireBefore;
         fireBefore = fire;
         bool pulled = input.TakeTriggerPull();
@@ -254,9 +272,11 @@ public sealed class PlayerController : Component
         if (edge || pulled) pullUntil = (float)GameTime.Elapsed + PullBuffer;
         var cam = View;
         var aimPoint = cam != null ? cam.AimPoint : Transform.Position + new Vector3(0, 1.4f, 0) + Transform.Forward * 50f;
+        if (pose != null) pose.AimAt = aimPoint;
         bool want = w.Automatic ? fire : (float)GameTime.Elapsed <= pullUntil;
         if (!want) return;
         if (Cover != null && !Peeking) return; // rise first: the shot comes next frame from the peek
+        if (pose != null && !pose.Raised) return; // the gun comes up first: the shot leaves where it is drawn
         if (!user.Fire(aimPoint, IsAiming)) return;
         cam?.Shake(w.Automatic ? 0.25f : 0.5f);
         if (!w.Automatic) pullUntil = -1;

@@ -107,7 +107,9 @@ public sealed class WeaponUser : Component
             return false;
         }
         w.Rounds--;
-        nextShot = (float)GameTime.Elapsed + w.ShotInterval;
+        // Held fire keeps the weapon's own rate: a shot that came a frame late does not push back the next.
+        float now = (float)GameTime.Elapsed, interval = w.ShotInterval;
+        nextShot = now - nextShot < interval ? nextShot + interval : now + interval;
         int mask = ShotMask(w);
         var muzzle = MuzzleOf(w);
         // A barrel poking into a wall fires from the body instead, so no shot starts beyond the wall.
@@ -120,6 +122,7 @@ public sealed class WeaponUser : Component
         float spread = w.Spread * (aiming ? w.AimSpreadFactor : 1f);
         audio?.PlayOneShot(w.ShotClip);
         motor?.Fired();
+        EnemyBrain.ShotHeard(SceneObject, muzzle);
         var fx = ShotEffects.Instance;
         fx.Flash(muzzle + aim * 0.1f, aim);
         if (w.Kind == WeaponKind.Launcher)

@@ -130,7 +130,7 @@ public sealed class LevelPlayTests : GameplayTest
         Assert.Equal(["2", "1", "0"], shown);
         Assert.Equal(1, Logged("succes"));
         Assert.True(Kelo_GameController.success);
-        Assert.False(input.FireInput);
+        Assert.False(input.Firing);
         Assert.True(Shown("/UI/Controls"));
 
         // Dying now fails nothing.

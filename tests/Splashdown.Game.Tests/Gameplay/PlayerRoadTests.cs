@@ -56,7 +56,7 @@ public sealed class PlayerRoadTests : SaveFolderTest
     [Theory]
     [InlineData(Loss.TimeOut, 2, "Time ran out")]
     [InlineData(Loss.Breach, 4, "They overran the point")]
-    [InlineData(Loss.Death, 1, "")]
+    [InlineData(Loss.Death, 1, "You were hit too often")]
     public void Every_loss_shows_the_balance_takes_no_pause_and_a_last_kill_after_it_pays_nothing(Loss loss, int level, string reason)
     {
         try
