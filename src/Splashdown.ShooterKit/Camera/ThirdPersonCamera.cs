@@ -22,7 +22,7 @@ public sealed class ThirdPersonCamera : Component
     /// <summary>Camera offset from the pivot in the camera's own axes: right of the shoulder and behind.</summary>
     public Vector3 Shoulder = new(0.55f, 0.1f, 0f);
     public float Distance = 3.2f;
-    public float ZoomDistance = 1.5f;
+    public float ZoomDistance = 2.3f; // close enough to aim past the shoulder, far enough that the head does not fill the view
     public float FieldOfView = 60f;
     public float ZoomFieldOfView = 40f;
     public float MinPitch = -60f;
