@@ -152,21 +152,35 @@ public static class BotRuns
     /// <summary>Game time from the start to the end of the last run, won or not.</summary>
     public static double LastEnd { get; private set; }
 
+    /// <summary>A new empty data folder in the temporary folder, made the game's.</summary>
+    internal static string FreshDataFolder(string prefix)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N")[..8]);
+        DataFolder.Configure(dir);
+        return dir;
+    }
+
+    /// <summary>The game set up to open <paramref name="level"/> straight into the fight: consent given, no tutorial,
+    /// no opening ride.</summary>
+    internal static void StartAt(int level)
+    {
+        GameSetup.Install(FrameTimes.FindContent());
+        KitAdapter.Connect();
+        PreferenceStore.SetInt("ConsentStatus", 1);
+        PreferenceStore.SetString(Kelo_GameController.TutorialKey, "false");
+        PreferenceStore.SetString(Level.OpeningKey, "false");
+        GameManager.Instance.CurrentLevel = level;
+        GameManager.Instance.SkipTutorial = true;
+    }
+
     /// <summary>One run from the level's start to its end panel, or to the time limit.</summary>
     public static BotRun Play(int level, int seed, bool fire, bool cover, float limit)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "splashdown-bot-" + Guid.NewGuid().ToString("N")[..8]);
-        DataFolder.Configure(dir);
+        var dir = FreshDataFolder("splashdown-bot-");
         try
         {
-            GameSetup.Install(FrameTimes.FindContent());
-            KitAdapter.Connect();
-            PreferenceStore.SetInt("ConsentStatus", 1);
-            PreferenceStore.SetString(Kelo_GameController.TutorialKey, "false");
-            PreferenceStore.SetString(Level.OpeningKey, "false");
-            GameManager.Instance.CurrentLevel = level;
+            StartAt(level);
             GameManager.Instance.CurrentGun = 1;
-            GameManager.Instance.SkipTutorial = true;
             EnemyBrain.RunSeed = seed;
             using var host = new HeadlessHost { FrameTime = 1f / 60f };
             FairBot.Drive(host, seed, cover);

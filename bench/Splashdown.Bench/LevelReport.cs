@@ -53,17 +53,10 @@ public static class LevelReport
 
     static LevelLayout Layout(int level)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "splashdown-report-" + Guid.NewGuid().ToString("N")[..8]);
-        DataFolder.Configure(dir);
+        var dir = BotRuns.FreshDataFolder("splashdown-report-");
         try
         {
-            GameSetup.Install(FrameTimes.FindContent());
-            KitAdapter.Connect();
-            PreferenceStore.SetInt("ConsentStatus", 1);
-            PreferenceStore.SetString(Kelo_GameController.TutorialKey, "false");
-            PreferenceStore.SetString(Level.OpeningKey, "false");
-            GameManager.Instance.CurrentLevel = level;
-            GameManager.Instance.SkipTutorial = true;
+            BotRuns.StartAt(level);
             using var host = new HeadlessHost { FrameTime = 1f / 60f };
             host.Runtime.Scenes.Load("GamePlay");
             for (int n = 0; n < 30; n++) host.Step();

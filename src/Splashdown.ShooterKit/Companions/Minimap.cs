@@ -73,13 +73,21 @@ public sealed class Minimap : Component
         if (centre == null) return;
         var living = CharacterRegistry.Living;
         for (int i = 0; i < living.Count; i++)
-        {
-            var c = living[i];
-            if (c.Object == centre) continue;
-            var marker = c.Object.GetComponent<MinimapMarker>();
-            if (marker == null || !marker.IsActiveAndEnabled) continue;
-            if (MapPoint(c.Object.Transform.Position) is Vector2 m) into.Add(m);
-        }
+            if (Marked(living[i].Object, centre, out _, out var m)) into.Add(m);
+    }
+
+    // One rule for what the map shows, so what it draws and what it reports cannot differ.
+    bool Marked(SceneObject obj, SceneObject centre, out MinimapMarker marker, out Vector2 map)
+    {
+        map = default;
+        marker = null!;
+        if (obj == centre) return false;
+        var found = obj.GetComponent<MinimapMarker>();
+        if (found == null || !found.IsActiveAndEnabled) return false;
+        if (MapPoint(obj.Transform.Position) is not Vector2 m) return false;
+        marker = found;
+        map = m;
+        return true;
     }
 
     SceneObject? CenterObject()
@@ -102,12 +110,7 @@ public sealed class Minimap : Component
         var living = CharacterRegistry.Living;
         for (int i = 0; i < living.Count; i++)
         {
-            var c = living[i];
-            if (c.Object == centre) continue;
-            var marker = c.Object.GetComponent<MinimapMarker>();
-            if (marker == null || !marker.IsActiveAndEnabled) continue;
-            var p = MapPoint(c.Object.Transform.Position);
-            if (p is not Vector2 m) continue;
+            if (!Marked(living[i].Object, centre, out var marker, out var m)) continue;
             Dot(overlay, topLeft, m, marker.Size, marker.Color);
             DrawnMarkers++;
         }
