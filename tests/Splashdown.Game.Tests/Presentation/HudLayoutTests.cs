@@ -205,6 +205,7 @@ public sealed class HudLayoutTests : SaveFolderTest
             Assert.True(near.GetComponent<Image>()!.Enabled);
             Assert.False(far.GetComponent<Image>()!.Enabled);
             Assert.Equal("2", near.GetComponentInChildren<Text>()!.Value);
+            Assert.True(near.Transform.Find("Count")!.SceneObject.GetComponent<Image>()!.Enabled, "the number shows on its badge");
             Assert.Equal(0.52f * height, far.GetComponent<RectTransform>()!.ScreenRect.Center.Y, 0.5f); // still exactly placed
 
             PutAt(enemies[1], -0.3f, 0.8f, 20);
@@ -213,6 +214,7 @@ public sealed class HudLayoutTests : SaveFolderTest
             Assert.Equal(1, markers.ArrowStandsFor(enemies[1]));
             Assert.True(far.GetComponent<Image>()!.Enabled);
             Assert.Equal("", near.GetComponentInChildren<Text>()!.Value);
+            Assert.False(near.Transform.Find("Count")!.SceneObject.GetComponent<Image>()!.Enabled);
         }
         finally
         {
