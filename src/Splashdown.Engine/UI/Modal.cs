@@ -139,10 +139,12 @@ public sealed class Modal : Component
         return d;
     }
 
+    // The outermost canvas sets the order: a nested one draws in its place inside it.
     static int CanvasOrder(SceneObject o)
     {
+        int order = int.MinValue;
         for (SceneObject? p = o; p != null; p = p.Parent)
-            if (p.GetComponent<Canvas>() is { } c) return c.SortOrder;
-        return int.MinValue;
+            if (p.GetComponent<Canvas>() is { } c) order = c.SortOrder;
+        return order;
     }
 }

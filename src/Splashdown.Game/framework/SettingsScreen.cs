@@ -98,14 +98,7 @@ public sealed class SettingsScreen : Component
 
     protected override void OnCreated() => Build();
 
-    // The panel fills the screen: a banner would cover its bottom row (Back among it), so none shows meanwhile.
-    protected override void OnEnabled() => AdSdkBridge.HoldBanners(true);
-
-    protected override void OnDisabled()
-    {
-        capture = null;
-        AdSdkBridge.HoldBanners(false);
-    }
+    protected override void OnDisabled() => capture = null;
 
     protected override void OnFrame()
     {

@@ -98,8 +98,9 @@ public sealed class Minimap : Component
 
     protected override void OnOverlay(Overlay overlay)
     {
-        // Drawn over the canvases: a panel up (pause, settings, an end panel) would sit under it.
-        if (Modal.Top != null) return;
+        // Drawn over the canvases: a panel up (pause, settings, an end panel), an advert or the consent
+        // screen would sit under it.
+        if (Modal.Top != null || Modal.LayerUp) return;
         var screen = overlay.ScreenSize;
         var topLeft = new Vector2(screen.X - SizePixels - Margin, Margin);
         shade = GameTime.Scale > 0 ? 1f : Math.Clamp(DimmedBrightness, 0, 1);

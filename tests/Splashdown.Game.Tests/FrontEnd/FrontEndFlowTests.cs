@@ -334,7 +334,7 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.False(d.Find("/Canvas/PrevBtn")!.ActiveSelf);
         d.Click("/Canvas/NextBtn");
         Assert.False(game.Get<Button>(Panel + "PlayBtn").Interactable); // owned, but level 2 is needed
-        Assert.Equal("Opens at level 2", game.Get<Text>(Panel + "InfoText").Value);
+        Assert.Equal("Finish level 1 to open it", game.Get<Text>(Panel + "InfoText").Value);
         for (int i = 0; i < 5; i++) d.Click("/Canvas/NextBtn");
         Assert.False(d.Find("/Canvas/NextBtn")!.ActiveSelf);
         Assert.False(File.Exists(game.SaveFile));

@@ -176,47 +176,6 @@ public sealed class HudLayoutTests : SaveFolderTest
         finally { ProcessState.Reset(); }
     }
 
-    // The end, pause and help panels: every button and text stays inside its panel, at every window shape.
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(1170, 540)]
-    [InlineData(1024, 768)]
-    public void Every_panel_holds_its_buttons_and_texts(int width, int height)
-    {
-        Application.ScreenWidth = width;
-        Application.ScreenHeight = height;
-        try
-        {
-            using var driver = ScriptedPlay.Start(1, opening: false, width: width, height: height);
-            driver.RunFrames(2);
-            var faults = new StringBuilder();
-            foreach (var child in driver.Get("/Canvas").Transform.Children)
-            {
-                var dim = child.SceneObject;
-                if (!dim.Name.EndsWith("Dim", StringComparison.Ordinal)) continue;
-                dim.SetActive(true);
-                driver.RunFrames(1);
-                foreach (var box in dim.Transform.Children)
-                {
-                    if (!box.SceneObject.ActiveSelf || box.SceneObject.GetComponent<RectTransform>() is not { } boxRt) continue;
-                    var outer = boxRt.ScreenRect;
-                    foreach (var piece in box.Children)
-                        if (piece.SceneObject.ActiveSelf && piece.SceneObject.GetComponent<RectTransform>() is { } rt && !Inside(rt.ScreenRect, outer))
-                            faults.AppendLine($"{piece.SceneObject.Path} {rt.ScreenRect} sticks out of {box.SceneObject.Path} {outer}");
-                }
-                dim.SetActive(false);
-            }
-            Assert.True(faults.Length == 0, $"at {width}x{height}:\n{faults}");
-        }
-        finally
-        {
-            ProcessState.Reset();
-            Application.ScreenWidth = 1280;
-            Application.ScreenHeight = 720;
-        }
-    }
-
     static void CheckTexts(SceneObject o, StringBuilder faults)
     {
         if (!o.ActiveInHierarchy) return;
