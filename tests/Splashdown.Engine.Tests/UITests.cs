@@ -13,6 +13,8 @@ namespace Splashdown.Engine.Tests;
 
 public sealed class UITests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly GameDriver driver = new();
     readonly Canvas canvas;
 

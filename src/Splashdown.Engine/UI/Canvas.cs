@@ -25,8 +25,8 @@ public interface IUIPainter
 
 public sealed class Canvas : Component
 {
-    static readonly List<Canvas> LiveList = [];
-    static readonly List<Canvas> Sorted = [];
+    static List<Canvas> LiveList => RunCanvases.Of.LiveList;
+    static List<Canvas> Sorted => RunCanvases.Of.Sorted;
 
     /// <summary>Canvases with a higher order draw over, and take pointer hits before, lower ones.</summary>
     public int SortOrder { get; set; }
@@ -43,7 +43,7 @@ public sealed class Canvas : Component
         set => userScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
     }
 
-    static float userScale = 1f;
+    static float userScale { get => RunCanvases.Of.userScale; set => RunCanvases.Of.userScale = value; }
 
     /// <summary>With a reference width too, a window narrower than the layout's shape (4:3, 800x600) shows the whole
     /// layout smaller instead of cutting into it: the canvas is then as wide as the reference and taller.
@@ -180,7 +180,7 @@ public sealed class Canvas : Component
         return found == null || modalTop == null || Within(found.SceneObject, modalTop) ? found : null;
     }
 
-    static SceneObject? modalTop;
+    static SceneObject? modalTop { get => RunCanvases.Of.modalTop; set => RunCanvases.Of.modalTop = value; }
 
     static bool Within(SceneObject o, SceneObject root)
     {
@@ -223,12 +223,12 @@ public sealed class Canvas : Component
 
     // The last (topmost) raycast target containing the point wins; it may belong to no selectable (a panel
     // that blocks what is under it).
-    static Selectable? hit;
-    static bool hitBlocked;
-    static SceneObject? blocker;
-    static bool passedBlocker;
-    static Selectable? best;
-    static float bestDistance;
+    static Selectable? hit { get => RunCanvases.Of.hit; set => RunCanvases.Of.hit = value; }
+    static bool hitBlocked { get => RunCanvases.Of.hitBlocked; set => RunCanvases.Of.hitBlocked = value; }
+    static SceneObject? blocker { get => RunCanvases.Of.blocker; set => RunCanvases.Of.blocker = value; }
+    static bool passedBlocker { get => RunCanvases.Of.passedBlocker; set => RunCanvases.Of.passedBlocker = value; }
+    static Selectable? best { get => RunCanvases.Of.best; set => RunCanvases.Of.best = value; }
+    static float bestDistance { get => RunCanvases.Of.bestDistance; set => RunCanvases.Of.bestDistance = value; }
 
     static void HitNode(SceneObject o, Rect parentRect, Vector2 screenPoint, float k, bool isRoot)
     {
@@ -333,5 +333,22 @@ public sealed class Canvas : Component
             if (comps[i] is Selectable s && s.IsActiveAndEnabled) into.Add(s);
         var kids = o.Transform.Children;
         for (int i = 0; i < kids.Count; i++) CollectNode(kids[i].SceneObject, into);
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunCanvases
+    {
+        public static RunCanvases Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunCanvases>();
+
+        public readonly List<Canvas> LiveList = [];
+        public readonly List<Canvas> Sorted = [];
+        public float userScale = 1f;
+        public SceneObject? modalTop;
+        public Selectable? hit;
+        public bool hitBlocked;
+        public SceneObject? blocker;
+        public bool passedBlocker;
+        public Selectable? best;
+        public float bestDistance;
     }
 }

@@ -15,6 +15,8 @@ namespace Splashdown.Game.Tests.Presentation;
 
 public sealed class EnemyMarkerTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     const float W = 1920, H = 1080;
     readonly HeadlessHost host = new(modules: []);
     readonly Camera cam;
