@@ -6,6 +6,7 @@
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
+in vec4 fragColor;
 
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
@@ -72,7 +73,7 @@ void main()
 {
     vec2 uv = fragTexCoord;
     if (_FlipY > 0.5) uv.y = 1.0 - uv.y;
-    vec4 base = texture(texture0, uv) * colDiffuse;
+    vec4 base = texture(texture0, uv) * colDiffuse * fragColor;
     if (base.a < _Cutoff) discard;
     vec3 n = normalize(fragNormal);
     if (_Pattern > 0.5) base.rgb *= surface(fragPosition, n, int(_Pattern + 0.5));

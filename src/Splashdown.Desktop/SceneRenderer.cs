@@ -12,7 +12,7 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace Splashdown.Desktop;
 
-internal sealed unsafe class SceneRenderer(string shaderFolder, Textures textures) : IDisposable
+internal sealed unsafe partial class SceneRenderer(string shaderFolder, Textures textures) : IDisposable
 {
     sealed class ShaderEntry
     {
@@ -154,7 +154,8 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
                 if (depthWrites) Rlgl.EnableDepthMask();
                 else Rlgl.DisableDepthMask();
             }
-            DrawMesh(gpu, c.Material, Matrix4x4.Transpose(c.Model), pos);
+            if (c.Skin != null) DrawSkinned(gpu, c.Material, c.Skin, pos);
+            else DrawMesh(gpu, c.Material, Matrix4x4.Transpose(c.Model), pos);
         }
         if (!depthWrites) Rlgl.EnableDepthMask();
 
@@ -167,9 +168,10 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         Rlgl.Viewport(0, 0, targetW, targetH);
     }
 
-    void DrawMesh(RMesh gpu, Engine.Rendering.Material mat, Matrix4x4 model, Vector3 viewPos)
+    void DrawMesh(RMesh gpu, Engine.Rendering.Material mat, Matrix4x4 model, Vector3 viewPos) => DrawMesh(gpu, mat, model, viewPos, Shader(mat.Shader));
+
+    void DrawMesh(RMesh gpu, Engine.Rendering.Material mat, Matrix4x4 model, Vector3 viewPos, ShaderEntry sh)
     {
-        var sh = Shader(mat.Shader);
         if (sh.SceneUniformsFrame != frame) SetSceneUniforms(sh, viewPos);
         var main = mat.MainTexture;
         sh.Material.Maps[0].Texture = textures.Get(main);
@@ -265,9 +267,11 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         if (Changes(sh, loc, v)) Raylib.SetShaderValue(sh.Material.Shader, loc, &v, ShaderUniformDataType.Vec4);
     }
 
-    ShaderEntry Shader(string name)
+    ShaderEntry Shader(string name, string? vertexStage = null)
     {
-        if (shaders.TryGetValue(name, out var e)) return e;
+        string key = vertexStage == null ? name : vertexStage + "+" + name;
+        if (shaders.TryGetValue(key, out var e)) return e;
+        if (vertexStage != null) return LoadShader(key, vertexStage, name);
         e = new ShaderEntry { Material = Raylib.LoadMaterialDefault() };
         var vs = Path.Combine(shaderFolder, name + ".vs");
         var fs = Path.Combine(shaderFolder, name + ".fs");
@@ -310,6 +314,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
                 gpu.TexCoords[i * 2] = uv.X; gpu.TexCoords[i * 2 + 1] = uv.Y;
             }
             for (int i = 0; i < m.Indices.Length; i++) gpu.Indices[i] = (ushort)m.Indices[i];
+            AddSkinStreams(ref gpu, m);
             Raylib.UploadMesh(ref gpu, false);
         }
         meshes[m] = (gpu, m.Version);
@@ -378,7 +383,8 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
                 Shader(mat.Shader);
                 if (mat.MainTexture is { } tex && tex is not RenderTexture) textures.Get(tex);
             }
-            if (r.Mesh is { } mesh && mesh.Indices.Length > DrawBatcher.MaxMergedCorners)
+            if (r is SkinnedMeshRenderer { IsSkinned: true } skinned) PrepareSkinned(skinned);
+            else if (r.Mesh is { } mesh && mesh.Indices.Length > DrawBatcher.MaxMergedCorners)
             {
                 Upload(mesh);
                 if (mesh.Coarse is { } coarse) Upload(coarse);
@@ -448,8 +454,8 @@ sealed class FilmRecord
         for (int i = 0; i < now.Count; i++)
         {
             var c = now[i];
-            // Moving water changes with time alone.
-            if (c.Material.GetFloat("_Ripples") > 0) same = false;
+            // Moving water changes with time alone, a skinned body with its bones.
+            if (c.Material.GetFloat("_Ripples") > 0 || c.Skin != null) same = false;
             var call = new Call(c.Material, c.Material.Version, (object?)c.Merged ?? c.Mesh, c.Merged?.Version ?? c.Mesh!.Version, c.Model,
                 c.Material.MainTexture?.Version ?? 0);
             if (same && calls[i] == call) continue;

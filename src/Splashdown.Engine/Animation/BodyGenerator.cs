@@ -14,7 +14,9 @@ namespace Splashdown.Engine.Animation;
 
 public enum Headgear { None, Helmet, Cap, Beret, Boonie, Hair, Bun }
 
-public enum BodyGear { None, Vest, Backpack, Pouches, Scarf }
+/// <summary>What a body carries; several may be worn at once ("Vest, Pouches").</summary>
+[Flags]
+public enum BodyGear { None = 0, Vest = 1, Backpack = 2, Pouches = 4, Scarf = 8 }
 
 /// <summary>How a body looks: colours of its regions, its headgear and gear. Sizes come from the rig.</summary>
 public sealed record BodyLook
@@ -87,6 +89,7 @@ public static class BodyGenerator
     public const float EyeApart = 0.36f, EyeLine = 0.5f, MouthLine = 0.24f;
 
     static readonly Dictionary<string, Mesh[]> Cache = [];
+    static Texture? faceImage;
 
     /// <summary>Texture point of a place on the face: <paramref name="across"/> from -1 (the character's right) to 1, <paramref name="up"/> 0..1 up the head.</summary>
     public static Vector2 FaceUv(float across, float up)
@@ -95,17 +98,53 @@ public static class BodyGenerator
         return new(lo.X + (hi.X - lo.X) * (0.5f + 0.5f * Math.Clamp(across, -1f, 1f)), lo.Y + (hi.Y - lo.Y) * Math.Clamp(up, 0f, 1f));
     }
 
+    /// <summary>The game's face: white (the vertex colours tint it) with dark eyes, brows and a mouth where
+    /// <see cref="FaceUv"/> puts them; the avatar studio paints the same places with its plates instead.</summary>
+    public static Texture FaceImage()
+    {
+        if (faceImage != null) return faceImage;
+        const int w = 256, h = 128;
+        var t = Texture.Create(w, h, Color.White, "Face");
+        var ink = new Color(0.16f, 0.11f, 0.1f);
+        var lips = new Color(0.62f, 0.36f, 0.34f);
+        // Texture v runs up from the bottom; the image's rows run down from the top.
+        (float X, float Y) Px(Vector2 uv) => (uv.X * w, (1 - uv.Y) * h);
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var (ex, ey) = Px(FaceUv(side * EyeApart, EyeLine));
+            var (bx, by) = Px(FaceUv(side * EyeApart, EyeLine + 0.11f));
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    float dx = x + 0.5f - ex, dy = y + 0.5f - ey;
+                    if (dx * dx / 36f + dy * dy / 49f <= 1f) t.SetPixel(x, y, ink);
+                    float bdx = x + 0.5f - bx, bdy = y + 0.5f - by + dx * side * 0.08f;
+                    if (MathF.Abs(bdx) < 9f && MathF.Abs(bdy) < 1.6f) t.SetPixel(x, y, ink);
+                }
+        }
+        var (mx, my) = Px(FaceUv(0, MouthLine));
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float dx = x + 0.5f - mx, dy = y + 0.5f - my - dx * dx * 0.01f;
+                if (MathF.Abs(dx) < 11f && MathF.Abs(dy) < 2f) t.SetPixel(x, y, lips);
+            }
+        t.Apply();
+        return faceImage = t;
+    }
+
     /// <summary>The rest position of each of <see cref="Bones"/> relative to <paramref name="root"/> (the rig's joints
-    /// unrotated, whatever pose it is in now); null when the rig lacks one.</summary>
+    /// as built, whatever pose the clips hold it in now); null when the rig lacks one.</summary>
     public static Vector3[]? RestJoints(Transform root)
     {
+        var rig = root.SceneObject.GetComponent<CharacterRig>();
         var joints = new Vector3[Bones.Length];
         for (int i = 0; i < Bones.Length; i++)
         {
             var t = FindBone(root, Bones[i]);
             if (t == null) return null;
             var p = Vector3.Zero;
-            for (var c = t; c != null && c != root; c = c.Parent) p += c.LocalPosition;
+            for (var c = t; c != null && c != root; c = c.Parent) p += rig?.RestPosition(c) ?? c.LocalPosition;
             joints[i] = p;
         }
         return joints;
@@ -393,24 +432,21 @@ public static class BodyGenerator
         }
         var g = look.GearColor;
         float ty = j[Torso].Y;
-        switch (look.Gear)
+        if (look.Gear.HasFlag(BodyGear.Vest))
+            yield return Cage.Blob(new(0, ty + 0.3f * k, -0.005f), new(0.225f * b, 0.2f * k, 0.15f * b), Torso, g);
+        if (look.Gear.HasFlag(BodyGear.Backpack))
         {
-            case BodyGear.Vest:
-                yield return Cage.Blob(new(0, ty + 0.3f * k, -0.005f), new(0.225f * b, 0.2f * k, 0.15f * b), Torso, g);
-                break;
-            case BodyGear.Backpack:
-                yield return Cage.Blob(new(0, ty + 0.3f * k, 0.19f * b), new(0.16f * b, 0.2f * k, 0.08f * b), Torso, g);
-                yield return Cage.Blob(new(0, ty + 0.53f * k, 0.15f * b), new(0.12f * b, 0.05f * k, 0.06f * b), Torso, g);
-                break;
-            case BodyGear.Pouches:
-                foreach (float x in new[] { -0.17f, 0.17f })
-                    yield return Cage.Blob(new(x * b, j[Hips].Y + 0.01f, -0.02f), new(0.05f * b, 0.06f * k, 0.08f * b), Hips, g);
-                yield return Cage.Blob(new(0, j[Hips].Y + 0.04f * k, 0), new(0.2f * b, 0.03f * k, 0.135f * b), Hips, g);
-                break;
-            case BodyGear.Scarf:
-                yield return Cage.Blob(new(0, j[ArmL].Y + 0.06f * k, -0.01f), new(0.1f * b, 0.045f * k, 0.1f * b), Torso, g);
-                break;
+            yield return Cage.Blob(new(0, ty + 0.3f * k, 0.19f * b), new(0.16f * b, 0.2f * k, 0.08f * b), Torso, g);
+            yield return Cage.Blob(new(0, ty + 0.53f * k, 0.15f * b), new(0.12f * b, 0.05f * k, 0.06f * b), Torso, g);
         }
+        if (look.Gear.HasFlag(BodyGear.Pouches))
+        {
+            foreach (float x in new[] { -0.17f, 0.17f })
+                yield return Cage.Blob(new(x * b, j[Hips].Y + 0.01f, -0.02f), new(0.05f * b, 0.06f * k, 0.08f * b), Hips, g);
+            yield return Cage.Blob(new(0, j[Hips].Y + 0.04f * k, 0), new(0.2f * b, 0.03f * k, 0.135f * b), Hips, g);
+        }
+        if (look.Gear.HasFlag(BodyGear.Scarf))
+            yield return Cage.Blob(new(0, j[ArmL].Y + 0.06f * k, -0.01f), new(0.1f * b, 0.045f * k, 0.1f * b), Torso, g);
     }
 
     static float[] Blend(int main, int other, float otherShare)

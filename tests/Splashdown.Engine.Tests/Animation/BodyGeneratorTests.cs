@@ -32,7 +32,7 @@ public sealed class BodyGeneratorTests : IDisposable
         { Headgear.None, BodyGear.None, 1.8f, 1f },
         { Headgear.Helmet, BodyGear.Vest, 1.85f, 1.25f },
         { Headgear.Cap, BodyGear.Backpack, 1.8f, 1f },
-        { Headgear.Boonie, BodyGear.Pouches, 1.9f, 0.85f },
+        { Headgear.Boonie, BodyGear.Pouches | BodyGear.Backpack, 1.9f, 0.85f },
         { Headgear.Beret, BodyGear.Scarf, 1.7f, 0.9f },
         { Headgear.Hair, BodyGear.None, 1.75f, 0.95f },
         { Headgear.Bun, BodyGear.None, 1.65f, 0.9f },
