@@ -14,7 +14,7 @@ namespace Splashdown.Engine.Animation;
 
 public enum Headgear { None, Helmet, Cap, Beret, Boonie, Hair, Bun }
 
-/// <summary>What a body carries; several may be worn at once ("Vest, Pouches").</summary>
+/// <summary>What a body carries; several may be worn at once ("Vest | Pouches").</summary>
 [Flags]
 public enum BodyGear { None = 0, Vest = 1, Backpack = 2, Pouches = 4, Scarf = 8 }
 
@@ -32,6 +32,9 @@ public sealed record BodyLook
 
     /// <summary>The hands: the skin unless gloved.</summary>
     public Color? Hands;
+
+    /// <summary>Shorts: the shins bare down to the shoes.</summary>
+    public bool Shorts;
 
     public Headgear Headgear;
     public Color HeadgearColor = new(0.3f, 0.2f, 0.1f);
@@ -76,8 +79,9 @@ public static class BodyGenerator
     /// <summary>The triangles each detail level may hold (headgear and gear included), most detailed first.</summary>
     public static readonly (int Min, int Max)[] TriangleRanges = [(4000, 8000), (1000, 2000), (250, 600)];
 
-    /// <summary>The rectangle of texture space that the face fills (u, v from the bottom left).</summary>
-    public static readonly (Vector2 Min, Vector2 Max) FaceRegion = (new(0.3f, 0.5f), new(0.7f, 1f));
+    /// <summary>The rectangle of texture space that the face fills (u, v from the bottom left). In a texture twice as
+    /// wide as high (the plates' and the face image's shape) its pixels are square on the head.</summary>
+    public static readonly (Vector2 Min, Vector2 Max) FaceRegion = (new(0.41f, 0.5f), new(0.59f, 1f));
 
     /// <summary>Where bare skin away from the face samples the texture (plain skin on the plates).</summary>
     public static readonly Vector2 SkinPoint = new(0.12f, 0.75f);
@@ -103,7 +107,7 @@ public static class BodyGenerator
     public static Texture FaceImage()
     {
         if (faceImage != null) return faceImage;
-        const int w = 256, h = 128;
+        const int w = 512, h = 256;
         var t = Texture.Create(w, h, Color.White, "Face");
         var ink = new Color(0.16f, 0.11f, 0.1f);
         var lips = new Color(0.62f, 0.36f, 0.34f);
@@ -127,7 +131,7 @@ public static class BodyGenerator
             for (int x = 0; x < w; x++)
             {
                 float dx = x + 0.5f - mx, dy = y + 0.5f - my - dx * dx * 0.01f;
-                if (MathF.Abs(dx) < 11f && MathF.Abs(dy) < 2f) t.SetPixel(x, y, lips);
+                if (MathF.Abs(dx) < 8f && MathF.Abs(dy) < 1.8f) t.SetPixel(x, y, lips);
             }
         t.Apply();
         return faceImage = t;
@@ -188,11 +192,14 @@ public static class BodyGenerator
         }
     }
 
-    /// <summary>One body with <paramref name="steps"/> subdivision steps.</summary>
-    public static Mesh Build(Vector3[] joints, BodyLook look, float bulk, float headSize, int steps, string name = "Body")
+    /// <summary>One body with <paramref name="steps"/> subdivision steps; with <paramref name="wornOnly"/>, only its
+    /// headgear and gear (a separate mesh on the same bones, such as hair the avatar tools list apart).</summary>
+    public static Mesh Build(Vector3[] joints, BodyLook look, float bulk, float headSize, int steps, string name = "Body", bool wornOnly = false)
     {
-        var parts = new List<Cage> { BodyCage(joints, bulk, headSize) };
+        var parts = new List<Cage>();
+        if (!wornOnly) parts.Add(BodyCage(joints, bulk, headSize));
         parts.AddRange(Extras(joints, look, bulk, headSize));
+        if (parts.Count == 0) throw new ArgumentException("nothing worn to build", nameof(look));
         var vertices = new List<Vector3>();
         var weights = new List<float[]>();
         var colours = new List<Color>();
@@ -264,7 +271,9 @@ public static class BodyGenerator
             case ArmL or ArmR: return (look.Shirt, false);
             case ForearmL or ForearmR: return look.Sleeves is Color s ? (s, false) : (look.Skin, true);
             case HandL or HandR: return look.Hands is Color h ? (h, false) : (look.Skin, true);
-            case ShinL or ShinR: return p.Y < 0.2f * k ? (look.Boots, false) : (look.Trousers, false);
+            case ShinL or ShinR:
+                if (look.Shorts) return p.Y < 0.12f * k ? (look.Boots, false) : (look.Skin, true);
+                return p.Y < 0.2f * k ? (look.Boots, false) : (look.Trousers, false);
             default: return (look.Trousers, false);
         }
     }
@@ -422,12 +431,13 @@ public static class BodyGenerator
                 yield return Cage.Blob(new(0, hy + 0.24f * hs, 0.005f), new(0.26f * hs, 0.014f * hs, 0.27f * hs), Head, hg);
                 yield return Cage.Blob(new(0, hy + 0.28f * hs, 0.005f), new(0.12f * hs, 0.06f * hs, 0.13f * hs), Head, hg);
                 break;
+            // Hair sits back on the head: its front edge stays inside the forehead, so the hairline shows and the face stays clear.
             case Headgear.Hair:
-                yield return Cage.Blob(new(0, hy + 0.215f * hs, 0.035f * hs), new(0.128f * hs, 0.12f * hs, 0.14f * hs), Head, hg);
+                yield return Cage.Blob(new(0, hy + 0.235f * hs, 0.045f * hs), new(0.122f * hs, 0.095f * hs, 0.135f * hs), Head, hg);
                 break;
             case Headgear.Bun:
-                yield return Cage.Blob(new(0, hy + 0.215f * hs, 0.035f * hs), new(0.128f * hs, 0.12f * hs, 0.14f * hs), Head, hg);
-                yield return Cage.Blob(new(0, hy + 0.3f * hs, 0.12f * hs), new(0.06f * hs, 0.06f * hs, 0.06f * hs), Head, hg);
+                yield return Cage.Blob(new(0, hy + 0.235f * hs, 0.045f * hs), new(0.122f * hs, 0.095f * hs, 0.135f * hs), Head, hg);
+                yield return Cage.Blob(new(0, hy + 0.29f * hs, 0.15f * hs), new(0.055f * hs, 0.055f * hs, 0.055f * hs), Head, hg);
                 break;
         }
         var g = look.GearColor;

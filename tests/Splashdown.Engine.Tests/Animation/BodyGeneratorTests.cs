@@ -120,7 +120,7 @@ public sealed class BodyGeneratorTests : IDisposable
                 Assert.True(inFace || uv == BodyGenerator.SkinPoint || uv == BodyGenerator.ClothPoint, $"uv {uv} outside the plates' regions");
                 // Clothes sample the white region, so their colour is the vertex colour.
                 if (m.Colors[v] == look.Shirt) Assert.Equal(BodyGenerator.ClothPoint, uv);
-                if (!inFace || Vector2.Distance(uv, eyes) > 0.12f) continue;
+                if (!inFace || Vector2.Distance(uv, eyes) > 0.06f) continue;
                 onFace++;
                 Assert.True(m.Normals[v].Z < 0 && m.Vertices[v].Y > joints[2].Y, $"vertex {m.Vertices[v]} shows the eyes but is not on the face");
             }
