@@ -15,22 +15,15 @@ internal static class ProcessState
 {
     public static void Reset()
     {
+        // The run's state (game state, level flags, save record, ad layer, kit hooks and registries, random streams) goes as one.
         Splashdown.Engine.Core.RuntimeState.Current.Reset();
         AdSdk.ResetForTests();
-        AdSdkHost.ResetForTests();
-        AdMediation.ResetForTests();
         AdConsentScreen.ResetForTests();
-        AdLayer.ResetForTests();
         PreferenceStore.ResetForTests();
-        GameManager.ResetForTests();
         SaveData.ResetForTests();
-        KitHooks.Clear();
         EventSystem.Reset();
         AppPlatform.Current = RuntimePlatform.Desktop;
         Application.ScreenWidth = 1280;
         Application.ScreenHeight = 720;
-        Kelo_GameController.pause = Kelo_GameController.failed = Kelo_GameController.success = false;
-        Level.killcount = 0;
-        EnemyBrain.RunSeed = 0;
     }
 }

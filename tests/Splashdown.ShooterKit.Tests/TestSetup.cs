@@ -1,5 +1,4 @@
 // The kit keeps process-wide state (hooks, the living characters, the clock), so tests in this assembly run one at a time.
-using Splashdown.ShooterKit;
 
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
 
@@ -10,8 +9,7 @@ internal static class ProcessState
 {
     public static void Reset()
     {
+        // Hooks, registries and the random streams are the run's state.
         Splashdown.Engine.Core.RuntimeState.Current.Reset();
-        KitHooks.Clear();
-        CharacterRegistry.ResetForTests();
     }
 }
