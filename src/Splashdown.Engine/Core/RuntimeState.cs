@@ -9,6 +9,10 @@ namespace Splashdown.Engine.Core;
 /// <summary>A state record a recording keeps whole: its public fields, written as JSON and read back at playback.</summary>
 public interface IRecordedState;
 
+/// <summary>A record a new run made in the same flow carries over (the data folder, the log and sound log
+/// captures): what a new process on the same machine would still find.</summary>
+public interface IOutlivesRun;
+
 public sealed class RuntimeState
 {
     static readonly RuntimeState ProcessWide = new();
@@ -18,8 +22,35 @@ public sealed class RuntimeState
     readonly Lock gate = new();
     object?[] records = new object?[16];
 
+    static bool processWideRefused;
+
     /// <summary>The state the static names forward to.</summary>
-    public static RuntimeState Current => Ambient.Value ?? ProcessWide;
+    public static RuntimeState Current => Ambient.Value ?? (processWideRefused ? throw new InvalidOperationException(RefusedLine) : ProcessWide);
+
+    const string RefusedLine = "This flow has no run's state of its own (RuntimeState.Fresh at the start of the test class)";
+
+    /// <summary>A new state, current for the calling flow (and what it starts) from here on: a test's own run. What
+    /// outlives a run (<see cref="IOutlivesRun"/>) comes over from the flow's state before, as to a new process.</summary>
+    public static RuntimeState Fresh()
+    {
+        var state = new RuntimeState();
+        if (Ambient.Value is { } before)
+            lock (before.gate)
+            {
+                state.records = new object?[before.records.Length];
+                for (int i = 0; i < before.records.Length; i++)
+                    if (before.records[i] is IOutlivesRun kept) state.records[i] = kept;
+            }
+        Ambient.Value = state;
+        return state;
+    }
+
+    /// <summary>True when the calling flow has a state of its own (not the process's).</summary>
+    public static bool FlowHasOwn => Ambient.Value != null;
+
+    /// <summary>From now on a flow without a state of its own fails instead of sharing the process's: tests that
+    /// run side by side call it once, so a test that would share state with another is caught, never flaky.</summary>
+    public static void RefuseProcessWide() => processWideRefused = true;
 
     /// <summary>Makes <paramref name="state"/> current for the calling flow (and what it starts) until the scope ends.</summary>
     public static Scope Use(RuntimeState state)

@@ -16,8 +16,8 @@ public static class CharacterBody
     /// <summary>Height over distance above which each detail level draws, most detailed first (see <see cref="SkinnedMeshRenderer.DetailRatios"/>).</summary>
     public static readonly float[] DetailRatios = [0.3f, 0.06f, 0f];
 
-    static AnimatorController? controller;
-    static Material? material;
+    static AnimatorController? controller { get => RunBodies.Of.controller; set => RunBodies.Of.controller = value; }
+    static Material? material { get => RunBodies.Of.material; set => RunBodies.Of.material = value; }
 
     /// <summary>The rig's state machine, shared by every body (it holds no run-time state).</summary>
     public static AnimatorController Controller => controller ??= RigClips.CreateController();
@@ -82,5 +82,14 @@ public static class CharacterBody
         r.Mesh = levels[0];
         r.SharedMaterial = BodyMaterial;
         return r;
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunBodies
+    {
+        public static RunBodies Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunBodies>();
+
+        public AnimatorController? controller;
+        public Material? material;
     }
 }

@@ -9,6 +9,8 @@ using Xunit;
 
 namespace Splashdown.Game.Tests.Replays;
 
+// Two of these add replay subjects, which every recording of the process would take.
+[Xunit.Collection(ProcessWideTests.Name)]
 public sealed class ReplayTests : SaveFolderTest
 {
     static Recording RoundTrip(Recording r) => ReplayFile.Decode(ReplayFile.Encode(r));
