@@ -12,6 +12,8 @@ namespace Splashdown.Engine.Tests.Animation;
 
 public sealed class BodyGeneratorTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly HeadlessHost host = new(modules: []);
 
     public void Dispose() => host.Dispose();
