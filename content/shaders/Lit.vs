@@ -11,14 +11,11 @@ uniform mat4 matNormal;
 out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec3 fragNormal;
-// Skinned bodies carry a colour a vertex; everything else is white.
-out vec4 fragColor;
 
 void main()
 {
     fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
     fragTexCoord = vertexTexCoord;
     fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-    fragColor = vec4(1.0);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }

@@ -1,7 +1,7 @@
 // Skinned bodies on the GPU: a skinned mesh is uploaded once with its vertex colours, bone weights (in the
 // tangent stream) and bone indices (two to each texture-coordinate component of the second set), and drawn with
-// the skinning vertex stage in front of its material's own fragment stage; the bones' matrices go to the shader
-// as one uniform array a draw. Nothing is rebuilt or uploaded per frame but those matrices.
+// a build of its material's shader whose vertex stage is the skinning one (ShaderVariants.Skinned); the bones'
+// matrices go to the shader as one uniform array a draw. Nothing is rebuilt or uploaded per frame but those.
 using System.Numerics;
 using Raylib_cs;
 using Splashdown.Engine.Platform;
@@ -20,9 +20,12 @@ internal sealed unsafe partial class SceneRenderer
 
     readonly Matrix4x4[] boneScratch = new Matrix4x4[MaxBones];
 
+    string? skinningStage;
+    bool skinningStageRead;
+
     void DrawSkinned(RMesh gpu, Engine.Rendering.Material mat, SkinnedMeshRenderer skin, Vector3 viewPos)
     {
-        var sh = Shader(mat.Shader, SkinnedVertexStage);
+        var sh = Shader(mat.Shader, ShaderVariants.Of(mat) | ShaderVariants.Skinned);
         var bones = skin.SkinMatrices;
         int n = Math.Min(bones.Length, MaxBones);
         // Raylib-cs reads a matrix with its translation in the fourth column; ours keep it in the fourth row.
@@ -36,29 +39,31 @@ internal sealed unsafe partial class SceneRenderer
         DrawMesh(gpu, mat, Matrix4x4.Identity, viewPos, sh);
     }
 
-    // Its detail levels and its materials' skinning shaders, ready before the first frame.
+    // Its detail levels and its materials' skinned builds, ready before the first frame.
     void PrepareSkinned(SkinnedMeshRenderer r)
     {
         foreach (var level in r.DetailLevels) Upload(level);
         if (r.Mesh != null) Upload(r.Mesh);
-        foreach (var mat in r.SharedMaterials) Shader(mat.Shader, SkinnedVertexStage);
+        foreach (var mat in r.SharedMaterials)
+        {
+            Shader(mat.Shader, ShaderVariants.Of(mat) | ShaderVariants.Skinned);
+            if (mat.MainTexture is { } tex && tex is not RenderTexture) textures.Get(tex);
+        }
     }
 
-    ShaderEntry LoadShader(string key, string vertexStage, string fragmentStage)
+    // The skinning vertex stage's source, read once; null (logged) when it is missing, and skinned bodies then
+    // draw through their shader's own vertex stage, unbent.
+    string? SkinningStage()
     {
-        var e = new ShaderEntry { Material = Raylib.LoadMaterialDefault() };
-        var vs = Path.Combine(shaderFolder, vertexStage + ".vs");
-        var fs = Path.Combine(shaderFolder, fragmentStage + ".fs");
-        if (!File.Exists(fs)) fs = Path.Combine(shaderFolder, Engine.Rendering.Material.DefaultShader + ".fs");
-        if (File.Exists(vs) && File.Exists(fs))
+        if (skinningStageRead) return skinningStage;
+        skinningStageRead = true;
+        var path = Path.Combine(shaderFolder, SkinnedVertexStage + ".vs");
+        try { skinningStage = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            var shader = Raylib.LoadShader(vs, fs);
-            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) e.Material.Shader = shader;
-            else Log.Warning($"Shader '{vertexStage}' with '{fragmentStage}' did not compile; drawing with the default shader");
+            Log.Warning($"Shader '{SkinnedVertexStage}' could not be read ({ex.Message}); skinned bodies draw in their rest pose");
         }
-        else Log.Warning($"Shader '{vertexStage}' not found in content/shaders; skinned bodies draw unlit");
-        shaders[key] = e;
-        return e;
+        return skinningStage;
     }
 
     // The streams a skinned or coloured mesh adds to the usual ones, in memory raylib frees with the mesh.
