@@ -172,6 +172,22 @@ public sealed class GameProcess : IDisposable
         return false;
     }
 
+    /// <summary>Waits until the scene loaded last is <paramref name="scene"/>.</summary>
+    public bool WaitForScene(string scene, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        do
+        {
+            var log = LogText();
+            int at = log.LastIndexOf("] Scene ", StringComparison.Ordinal);
+            if (at >= 0 && log.AsSpan(at + 8).StartsWith(scene + " loaded", StringComparison.Ordinal)) return true;
+            if (Process.HasExited) return false;
+            Thread.Sleep(50);
+        }
+        while (sw.Elapsed < timeout);
+        return false;
+    }
+
     public int WaitForExit(TimeSpan timeout)
     {
         if (!Process.WaitForExit(timeout))
