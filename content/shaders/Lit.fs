@@ -2,7 +2,8 @@
 // The game's lit shader: one sun, ambient light, linear fog, alpha cut-out (_Cutoff), snow on upward
 // faces (_SnowAmount), for water, ripples that drift with time (_Ripples), and a surface drawn in world
 // space (_Pattern: 1 tiles, 2 sand, 3 wood planks, 4 snow), so the park reads as tiles, sand and wood with
-// no image files and no texture coordinates. Material properties arrive as uniforms of the same names.
+// no image files and no texture coordinates. Material properties arrive as uniforms of the same names; the
+// renderer builds one program per set of parts a material uses (TEXTURED, CUTOUT, SNOW, RIPPLES, PATTERN 0-4).
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
@@ -70,15 +71,28 @@ float surface(vec3 p, vec3 n, int kind)
 
 void main()
 {
+#ifdef TEXTURED
     vec2 uv = fragTexCoord;
     if (_FlipY > 0.5) uv.y = 1.0 - uv.y;
     vec4 base = texture(texture0, uv) * colDiffuse;
+#else
+    vec4 base = colDiffuse;
+#endif
+#ifdef CUTOUT
     if (base.a < _Cutoff) discard;
+#endif
     vec3 n = normalize(fragNormal);
-    if (_Pattern > 0.5) base.rgb *= surface(fragPosition, n, int(_Pattern + 0.5));
+#if PATTERN > 0
+    base.rgb *= surface(fragPosition, n, PATTERN);
+#endif
+#ifdef SNOW
     float snow = clamp(_SnowAmount, 0.0, 1.0) * smoothstep(0.2, 0.7, n.y);
     vec3 albedo = mix(base.rgb, vec3(0.95, 0.97, 1.0), snow);
+#else
+    vec3 albedo = base.rgb;
+#endif
     float glint = 0.0;
+#ifdef RIPPLES
     if (_Ripples > 0.5)
     {
         // Two crossing sine trains bend the normal of upward faces; troughs darken, crests foam and glint.
@@ -93,6 +107,7 @@ void main()
         albedo = mix(albedo, vec3(0.92, 0.98, 1.0), crest * 0.55 * up);
         glint = pow(max(dot(reflect(sunDirection, n), normalize(viewPos - fragPosition)), 0.0), 40.0) * up * 0.6;
     }
+#endif
     // Half-wrapped diffuse keeps shaded faces readable: flat shading, never black.
     float diff = max(dot(n, -sunDirection) * 0.8 + 0.2, 0.0);
     vec3 color = albedo * (ambientColor + sunColor * diff) + sunColor * glint;

@@ -24,7 +24,9 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         public bool[] Known = new bool[32];
     }
 
-    readonly Dictionary<string, ShaderEntry> shaders = new(StringComparer.Ordinal);
+    readonly Dictionary<(string Name, int Features), ShaderEntry> shaders = [];
+    readonly Dictionary<string, (string Vs, string Fs, int Known)?> sources = new(StringComparer.Ordinal);
+    readonly Dictionary<Engine.Rendering.Material, (int Version, string Name, ShaderEntry Entry)> materialShaders = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Engine.Rendering.Mesh, (RMesh Gpu, int Version)> meshes = new(ReferenceEqualityComparer.Instance);
     readonly List<Camera> cameras = [];
     // One batcher per camera: a buffer drawn by one camera is not rewritten by the next in the same frame,
@@ -169,7 +171,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
 
     void DrawMesh(RMesh gpu, Engine.Rendering.Material mat, Matrix4x4 model, Vector3 viewPos)
     {
-        var sh = Shader(mat.Shader);
+        var sh = Shader(mat);
         if (sh.SceneUniformsFrame != frame) SetSceneUniforms(sh, viewPos);
         var main = mat.MainTexture;
         sh.Material.Maps[0].Texture = textures.Get(main);
@@ -265,28 +267,57 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         if (Changes(sh, loc, v)) Raylib.SetShaderValue(sh.Material.Shader, loc, &v, ShaderUniformDataType.Vec4);
     }
 
-    ShaderEntry Shader(string name)
+    // The material's build, looked up again only when the material changed.
+    ShaderEntry Shader(Engine.Rendering.Material mat)
     {
-        if (shaders.TryGetValue(name, out var e)) return e;
+        if (materialShaders.TryGetValue(mat, out var known) && known.Version == mat.Version && ReferenceEquals(known.Name, mat.Shader)) return known.Entry;
+        var e = Shader(mat.Shader, ShaderVariants.Of(mat));
+        materialShaders[mat] = (mat.Version, mat.Shader, e);
+        return e;
+    }
+
+    // A shader's build for these parts (see ShaderVariants); each build is its own program with its own values.
+    ShaderEntry Shader(string name, int features)
+    {
+        if (!sources.TryGetValue(name, out var src)) sources[name] = src = Source(name);
+        if (src == null)
+        {
+            if (name != Engine.Rendering.Material.DefaultShader) return Shader(Engine.Rendering.Material.DefaultShader, features);
+            if (!shaders.TryGetValue((name, 0), out var plain)) shaders[(name, 0)] = plain = new ShaderEntry { Material = Raylib.LoadMaterialDefault() };
+            return plain;
+        }
+        var (vs, fs, known) = src.Value;
+        features &= known;
+        if (shaders.TryGetValue((name, features), out var e)) return e;
         e = new ShaderEntry { Material = Raylib.LoadMaterialDefault() };
+        var shader = Raylib.LoadShaderFromMemory(vs, ShaderVariants.WithDefines(fs, features, known));
+        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) e.Material.Shader = shader;
+        else Log.Warning($"Shader '{name}' did not compile; drawing with the default shader");
+        shaders[(name, features)] = e;
+        return e;
+    }
+
+    // The shader's two stages and the parts it marks; null when it is missing (logged once).
+    (string Vs, string Fs, int Known)? Source(string name)
+    {
         var vs = Path.Combine(shaderFolder, name + ".vs");
         var fs = Path.Combine(shaderFolder, name + ".fs");
         if (File.Exists(vs) && File.Exists(fs))
         {
-            var shader = Raylib.LoadShader(vs, fs);
-            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) e.Material.Shader = shader;
-            else Log.Warning($"Shader '{name}' did not compile; drawing with the default shader");
+            try
+            {
+                var fsText = File.ReadAllText(fs);
+                return (File.ReadAllText(vs), fsText, ShaderVariants.Known(fsText));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Shader '{name}' could not be read ({ex.Message})");
+            }
         }
-        else if (name != Engine.Rendering.Material.DefaultShader)
-        {
+        if (name != Engine.Rendering.Material.DefaultShader)
             Log.Warning($"Shader '{name}' not found in content/shaders; drawing with {Engine.Rendering.Material.DefaultShader}");
-            var lit = Shader(Engine.Rendering.Material.DefaultShader);
-            shaders[name] = lit;
-            return lit;
-        }
         else Log.Warning($"Shader '{name}' not found in content/shaders; drawing unlit");
-        shaders[name] = e;
-        return e;
+        return null;
     }
 
     RMesh Upload(Engine.Rendering.Mesh m)
@@ -363,6 +394,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
     {
         bool keep = !freshScene;
         freshScene = false;
+        if (!keep) materialShaders.Clear();
         preparedRevision = MeshRenderer.Revision;
         var renderers = new List<MeshRenderer>();
         var cams = new List<Camera>();
@@ -375,7 +407,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         {
             foreach (var mat in r.SharedMaterials)
             {
-                Shader(mat.Shader);
+                Shader(mat);
                 if (mat.MainTexture is { } tex && tex is not RenderTexture) textures.Get(tex);
             }
             if (r.Mesh is { } mesh && mesh.Indices.Length > DrawBatcher.MaxMergedCorners)
@@ -419,6 +451,8 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         foreach (var s in shaders.Values)
             if (s.Material.Shader.Id != Rlgl.GetShaderIdDefault() && done.Add(s.Material.Shader.Id)) Raylib.UnloadShader(s.Material.Shader);
         shaders.Clear();
+        sources.Clear();
+        materialShaders.Clear();
     }
 }
 
