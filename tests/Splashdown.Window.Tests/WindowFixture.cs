@@ -11,7 +11,10 @@ using ERect = Splashdown.Engine.Rendering.Rect;
 namespace Splashdown.Window.Tests;
 
 // One display per test class: the classes run side by side, each game on its own X server, so one's input never
-// reaches another's window.
+// reaches another's window. A class in the plain "window" collection shares that one display with the others in it.
+[CollectionDefinition("window")]
+public sealed class WindowCollection : ICollectionFixture<DisplayFixture>;
+
 [CollectionDefinition(nameof(CrashWindowTests))]
 public sealed class CrashWindowTestsDisplay : ICollectionFixture<DisplayFixture>;
 
@@ -29,6 +32,9 @@ public sealed class ReplayWindowTestsDisplay : ICollectionFixture<DisplayFixture
 
 [CollectionDefinition(nameof(SettingsWindowTests))]
 public sealed class SettingsWindowTestsDisplay : ICollectionFixture<DisplayFixture>;
+
+[CollectionDefinition(nameof(ShaderWindowTests))]
+public sealed class ShaderWindowTestsDisplay : ICollectionFixture<DisplayFixture>;
 
 [CollectionDefinition(nameof(ShowcaseWindowTests))]
 public sealed class ShowcaseWindowTestsDisplay : ICollectionFixture<DisplayFixture>;
