@@ -3,6 +3,7 @@
 // faces (_SnowAmount), for water, ripples that drift with time (_Ripples), and a surface drawn in world
 // space (_Pattern: 1 tiles, 2 sand, 3 wood planks, 4 snow), so the park reads as tiles, sand and wood with
 // no image files and no texture coordinates. Material properties arrive as uniforms of the same names.
+// The sun's light is shadowed through its shadow map (sunShadows), filtered between texels for soft edges.
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
@@ -23,6 +24,13 @@ uniform float _FlipY;
 uniform float _Ripples;
 uniform float _Pattern;
 uniform float time;
+uniform int sunShadows;
+uniform mat4 sunMatrix;
+uniform sampler2D sunShadowMap;
+uniform float shadowTexel;
+uniform float shadowOffset;
+uniform float shadowBias;
+uniform float shadowReach;
 
 out vec4 finalColor;
 
@@ -68,6 +76,29 @@ float surface(vec3 p, vec3 n, int kind)
     return 1.0;
 }
 
+// How much of the sun reaches p: 1 lit, 0 in shadow. The four nearest texels' tests blended by where p lies
+// between them, so an edge fades over a texel and slides smoothly instead of stepping. The point is first pushed out along its
+// normal by a texel and a half, which keeps a face from shadowing itself (acne) without lifting shadows off
+// their casters' feet.
+float sunLight(vec3 p, vec3 n)
+{
+    float fade = smoothstep(shadowReach * 0.8, shadowReach, length(viewPos - p));
+    if (fade >= 1.0) return 1.0;
+    vec4 c = sunMatrix * vec4(p + n * shadowOffset, 1.0);
+    vec3 s = c.xyz * 0.5 + 0.5;
+    if (s.x <= 0.0 || s.y <= 0.0 || s.x >= 1.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
+    float z = s.z - shadowBias;
+    vec2 t = s.xy / shadowTexel - 0.5;
+    vec2 f = fract(t);
+    vec2 b = (floor(t) + 0.5) * shadowTexel;
+    float l00 = step(z, texture(sunShadowMap, b).r);
+    float l10 = step(z, texture(sunShadowMap, b + vec2(shadowTexel, 0.0)).r);
+    float l01 = step(z, texture(sunShadowMap, b + vec2(0.0, shadowTexel)).r);
+    float l11 = step(z, texture(sunShadowMap, b + vec2(shadowTexel)).r);
+    float lit = mix(mix(l00, l10, f.x), mix(l01, l11, f.x), f.y);
+    return mix(lit, 1.0, fade);
+}
+
 void main()
 {
     vec2 uv = fragTexCoord;
@@ -95,7 +126,8 @@ void main()
     }
     // Half-wrapped diffuse keeps shaded faces readable: flat shading, never black.
     float diff = max(dot(n, -sunDirection) * 0.8 + 0.2, 0.0);
-    vec3 color = albedo * (ambientColor + sunColor * diff) + sunColor * glint;
+    float sun = sunShadows == 1 ? sunLight(fragPosition, normalize(fragNormal)) : 1.0;
+    vec3 color = albedo * (ambientColor + sunColor * diff * sun) + sunColor * glint * sun;
     // Soft knee: sunlit light colours (sand, white tiles) keep their shading instead of clipping to flat white.
     vec3 over = max(color - vec3(0.7), 0.0);
     color = min(color, vec3(0.7)) + over / (1.0 + over / 0.35);

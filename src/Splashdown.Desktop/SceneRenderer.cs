@@ -2,7 +2,9 @@
 // camera's layers see, lit by the sun, the ambient light and fog through the material's shader. Shaders
 // are loaded by name from content/shaders; material properties become uniforms of the same names. A uniform
 // is sent only when its value differs from the one the shader already holds, and when a scene loads its
-// shaders, textures, meshes and merged buffers are made ready before its first frame (Prepare).
+// shaders, textures, meshes and merged buffers are made ready before its first frame (Prepare). After the
+// cameras, the sun's shadow map is drawn for the window camera (SunShadow), which the next frame samples, when
+// the sun asks for shadows and the detail switch is on; the switch off also drops the fog and the surfaces' patterns.
 using System.Numerics;
 using Raylib_cs;
 using Splashdown.Engine.Platform;
@@ -25,6 +27,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
     }
 
     readonly Dictionary<string, ShaderEntry> shaders = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ShaderEntry> depthShaders = new(StringComparer.Ordinal);
     readonly Dictionary<Engine.Rendering.Mesh, (RMesh Gpu, int Version)> meshes = new(ReferenceEqualityComparer.Instance);
     readonly List<Camera> cameras = [];
     // One batcher per camera: a buffer drawn by one camera is not rewritten by the next in the same frame,
@@ -32,6 +35,9 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
     readonly Dictionary<Camera, DrawBatcher> batchers = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Camera, FilmRecord> films = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<MergedMesh, (RMesh Gpu, int Vertices, int Indices, int Version)> merged = new(ReferenceEqualityComparer.Instance);
+    readonly SunShadow sunShadow = new();
+    // The camera whose drawing this frame samples the shadow map (null: no shadows this frame).
+    Camera? shadowed;
     long frame;
     Action<Camera, Engine.Rendering.Texture>? capture;
     Engine.Core.Scene? scene;
@@ -39,6 +45,9 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
     int preparedRevision;
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>The sun's shadows, fog and the surfaces' patterns; off for weak machines and the cost measurement.</summary>
+    public bool Detail { get; set; } = true;
 
     /// <summary>Draws every camera; returns false when no camera drew to the window (the caller clears it).</summary>
     public bool Draw(int screenWidth, int screenHeight)
@@ -48,6 +57,8 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         DrawCalls = 0;
         if (CameraCaptures.Count > 0) CameraCaptures.Drain(capture ??= Capture);
         Camera.GetDrawOrder(cameras);
+        // This frame samples the map drawn at the end of the last one, for the same camera.
+        shadowed = Detail && sunShadow.ReadyFor(Camera.Main) ? Camera.Main : null;
         bool window = false;
         for (int i = 0; i < cameras.Count; i++)
         {
@@ -57,7 +68,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
                 var rt = textures.Target(cam.TargetTexture);
                 var batcher = Build(cam, rt.Texture.Width, rt.Texture.Height);
                 // A target keeps its picture: filmed again only when something in it changed.
-                if (FilmOf(cam).Holds(cam, batcher.Calls, rt.Id)) continue;
+                if (FilmOf(cam).Holds(cam, batcher.Calls, rt.Id, Detail)) continue;
                 Raylib.BeginTextureMode(rt);
                 DrawCamera(cam, rt.Texture.Width, rt.Texture.Height, batcher);
                 Raylib.EndTextureMode();
@@ -68,7 +79,35 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
                 window = true;
             }
         }
+        DrawShadowMap(screenWidth, screenHeight);
         return window;
+    }
+
+    // The sun's depth picture for the main window camera, drawn after the frame's cameras and sampled by the next
+    // frame, when the sun asks for shadows and the switch allows them.
+    void DrawShadowMap(int screenWidth, int screenHeight)
+    {
+        var sun = DirectionalLight.Sun;
+        if (!Detail || sun == null || !sun.Shadows || Camera.Main is not { } cam || cam.TargetTexture != null)
+        {
+            sunShadow.Forget();
+            return;
+        }
+        var v = cam.Viewport;
+        float aspect = Math.Max(1f, v.Width * screenWidth) / Math.Max(1f, v.Height * screenHeight);
+        if (!sunShadow.Begin(cam, sun, aspect)) return;
+        sunShadow.BindTarget();
+        var eye = cam.Transform.Position;
+        var calls = sunShadow.Calls;
+        for (int i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (c.SeeThrough) continue;
+            var gpu = c.Merged != null ? UploadMerged(c.Merged) : Upload(c.Mesh!);
+            if (gpu.VertexCount == 0 || gpu.TriangleCount == 0) continue;
+            DrawDepth(gpu, c.Material, Matrix4x4.Transpose(c.Model));
+        }
+        sunShadow.EndTarget(screenWidth, screenHeight);
     }
 
     // One image of the camera's target read back into a texture's pixels (a bake, not a per-frame path).
@@ -96,7 +135,9 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         if (!batchers.TryGetValue(cam, out var batcher)) batchers[cam] = batcher = new DrawBatcher();
         var view = Matrix4x4.CreateLookAt(pos, pos + cam.Transform.Forward, cam.Transform.Up)
             * Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathF.PI / 180f, (float)w / h, cam.NearClip, cam.FarClip);
-        batcher.Build(MeshRenderer.All, cam.CullingMask, pos, Frustum.FromViewProjection(view));
+        // Where the map draws the sun's shadows, the blob stand-ins near the eye are left out.
+        var renderers = cam == shadowed ? sunShadow.Seen(pos) : MeshRenderer.All;
+        batcher.Build(renderers, cam.CullingMask, pos, Frustum.FromViewProjection(view));
         return batcher;
     }
 
@@ -167,12 +208,23 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         Rlgl.Viewport(0, 0, targetW, targetH);
     }
 
+    // Into the shadow map with the material's depth shader: "<shader>Depth.vs" beside a shader that moves its
+    // corners itself (a skinned body), else the plain "Depth".
+    void DrawDepth(RMesh gpu, Engine.Rendering.Material mat, Matrix4x4 model)
+    {
+        var sh = DepthShader(mat.Shader);
+        Raylib.DrawMesh(gpu, sh.Material, model);
+        DrawCalls++;
+    }
+
     void DrawMesh(RMesh gpu, Engine.Rendering.Material mat, Matrix4x4 model, Vector3 viewPos)
     {
         var sh = Shader(mat.Shader);
         if (sh.SceneUniformsFrame != frame) SetSceneUniforms(sh, viewPos);
         var main = mat.MainTexture;
         sh.Material.Maps[0].Texture = textures.Get(main);
+        // The map drawn at the end of the last frame (the one being drawn is never bound: DrawDepth has its own).
+        sh.Material.Maps[1].Texture = shadowed != null ? sunShadow.Map : default;
         sh.Material.Maps[0].Color = UIPainter.ToRaylib(mat.Color);
         SetFloat(sh, "_Cutoff", 0f);
         SetFloat(sh, "_SnowAmount", 0f);
@@ -182,7 +234,12 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         // stored top row first and are flipped.
         SetFloat(sh, "_FlipY", main != null && main is not RenderTexture ? 1f : 0f);
         var floats = mat.Floats;
-        while (floats.MoveNext()) SetFloat(sh, floats.Current.Key, floats.Current.Value);
+        while (floats.MoveNext())
+        {
+            var key = floats.Current.Key;
+            if (!Detail && (key == "_Pattern" || key == "_Ripples")) continue;
+            SetFloat(sh, key, floats.Current.Value);
+        }
         var colors = mat.Colors;
         while (colors.MoveNext())
         {
@@ -209,7 +266,20 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         SetVec3(sh, "fogColor", new(f.R, f.G, f.B));
         SetFloat(sh, "fogStart", RenderSettings.FogStart);
         SetFloat(sh, "fogEnd", RenderSettings.FogEnd);
-        SetInt(sh, "fogEnabled", RenderSettings.FogEnabled ? 1 : 0);
+        SetInt(sh, "fogEnabled", Detail && RenderSettings.FogEnabled ? 1 : 0);
+        bool receive = shadowed != null;
+        SetInt(sh, "sunShadows", receive ? 1 : 0);
+        if (receive)
+        {
+            var fit = sunShadow.Fit;
+            int loc = Loc(sh, "sunMatrix");
+            // Sent each camera pass: the map moves with the camera.
+            if (loc >= 0) Raylib.SetShaderValueMatrix(sh.Material.Shader, loc, Matrix4x4.Transpose(fit.View * fit.GlProjection));
+            SetFloat(sh, "shadowTexel", 1f / SunShadow.MapSize);
+            SetFloat(sh, "shadowOffset", fit.Texel * 1.5f);
+            SetFloat(sh, "shadowBias", fit.Texel * 0.5f / fit.DepthRange);
+            SetFloat(sh, "shadowReach", SunShadow.Reach);
+        }
         SetVec3(sh, "viewPos", viewPos);
         // Game time: moving water stands still with the game.
         SetFloat(sh, "time", (float)(Engine.Time.GameTime.Elapsed % 3600.0));
@@ -265,6 +335,26 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         if (Changes(sh, loc, v)) Raylib.SetShaderValue(sh.Material.Shader, loc, &v, ShaderUniformDataType.Vec4);
     }
 
+    ShaderEntry DepthShader(string name)
+    {
+        if (depthShaders.TryGetValue(name, out var e)) return e;
+        var vs = Path.Combine(shaderFolder, name + "Depth.vs");
+        if (name != "Depth" && File.Exists(vs))
+        {
+            e = new ShaderEntry { Material = Raylib.LoadMaterialDefault() };
+            var shader = Raylib.LoadShader(vs, Path.Combine(shaderFolder, "Depth.fs"));
+            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) e.Material.Shader = shader;
+            else
+            {
+                Log.Warning($"Shader '{name}Depth' did not compile; its meshes cast with the plain depth shader");
+                e = Shader("Depth");
+            }
+        }
+        else e = Shader("Depth");
+        depthShaders[name] = e;
+        return e;
+    }
+
     ShaderEntry Shader(string name)
     {
         if (shaders.TryGetValue(name, out var e)) return e;
@@ -274,7 +364,12 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         if (File.Exists(vs) && File.Exists(fs))
         {
             var shader = Raylib.LoadShader(vs, fs);
-            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) e.Material.Shader = shader;
+            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault())
+            {
+                // The shadow map rides in the material's second texture slot.
+                shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "sunShadowMap");
+                e.Material.Shader = shader;
+            }
             else Log.Warning($"Shader '{name}' did not compile; drawing with the default shader");
         }
         else if (name != Engine.Rendering.Material.DefaultShader)
@@ -353,6 +448,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
     public void SceneChanged(Engine.Core.Scene shown)
     {
         scene = shown;
+        sunShadow.Forget();
         freshScene = true;
     }
 
@@ -376,6 +472,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
             foreach (var mat in r.SharedMaterials)
             {
                 Shader(mat.Shader);
+                if (r.CastShadows) DepthShader(mat.Shader);
                 if (mat.MainTexture is { } tex && tex is not RenderTexture) textures.Get(tex);
             }
             if (r.Mesh is { } mesh && mesh.Indices.Length > DrawBatcher.MaxMergedCorners)
@@ -396,6 +493,8 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
             batcher.Prepare(renderers, cam.CullingMask, keep);
             batcher.GetBuffers(buffers);
         }
+        sunShadow.Reserve(renderers.Count);
+        sunShadow.Prepare(renderers, Camera.Main?.CullingMask ?? -1, keep, buffers);
         foreach (var b in buffers) UploadMerged(b);
         var held = new HashSet<MergedMesh>(buffers, ReferenceEqualityComparer.Instance);
         foreach (var (m, (gpu, vertices, _, _)) in merged.ToList())
@@ -412,13 +511,15 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
             if (vertices > 0) Raylib.UnloadMesh(gpu);
         merged.Clear();
         batchers.Clear();
+        sunShadow.Dispose();
         foreach (var e in meshes.Values)
             if (e.Gpu.VertexCount > 0) Raylib.UnloadMesh(e.Gpu);
         meshes.Clear();
         var done = new HashSet<uint>();
-        foreach (var s in shaders.Values)
+        foreach (var s in shaders.Values.Concat(depthShaders.Values))
             if (s.Material.Shader.Id != Rlgl.GetShaderIdDefault() && done.Add(s.Material.Shader.Id)) Raylib.UnloadShader(s.Material.Shader);
         shaders.Clear();
+        depthShaders.Clear();
     }
 }
 
@@ -428,7 +529,7 @@ sealed class FilmRecord
 {
     readonly record struct View(Matrix4x4 Eye, float Fov, float Near, float Far, CameraClear Clear, Engine.Rendering.Color Background, Engine.Rendering.Color SkyTop,
         Engine.Rendering.Color SkyHorizon, Rect Viewport, uint Target, Vector3 Sun, Engine.Rendering.Color SunColor, float SunIntensity, Engine.Rendering.Color Ambient, Engine.Rendering.Color Fog,
-        float FogStart, float FogEnd, bool FogOn);
+        float FogStart, float FogEnd, bool FogOn, bool Detail);
 
     readonly record struct Call(Engine.Rendering.Material Material, int MaterialVersion, object? Geometry, int GeometryVersion,
         Matrix4x4 Model, int TextureVersion);
@@ -438,12 +539,12 @@ sealed class FilmRecord
     bool filmed;
 
     /// <summary>True when nothing changed since the last film; otherwise remembers this one and returns false.</summary>
-    public bool Holds(Camera cam, IReadOnlyList<Engine.Rendering.DrawCall> now, uint target)
+    public bool Holds(Camera cam, IReadOnlyList<Engine.Rendering.DrawCall> now, uint target, bool detail)
     {
         var sun = DirectionalLight.Sun;
         var v = new View(cam.Transform.WorldMatrix, cam.FieldOfView, cam.NearClip, cam.FarClip, cam.Clear, cam.BackgroundColor, cam.SkyTop,
             cam.SkyHorizon, cam.Viewport, target, sun?.Direction ?? Vector3.Zero, sun?.Color ?? default, sun?.Intensity ?? 0,
-            RenderSettings.AmbientColor, RenderSettings.FogColor, RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.FogEnabled);
+            RenderSettings.AmbientColor, RenderSettings.FogColor, RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.FogEnabled, detail);
         bool same = filmed && v == view && now.Count == calls.Count;
         for (int i = 0; i < now.Count; i++)
         {

@@ -17,6 +17,8 @@ public enum UserSetting
     FrameCap,
     UIScale,
     AimToggle,
+    /// <summary>The sun's shadows, distance fog and the surfaces' patterns: off for weak machines.</summary>
+    Detail,
 }
 
 public static class UserSettings
@@ -40,6 +42,7 @@ public static class UserSettings
         new("FrameCap", 0, 0, 240, FrameCaps),
         new("UIScale", 100, 75, 150, UIScales),
         new("AimToggle", 0, 0, 1),
+        new("Detail", 1, 0, 1),
     ];
 
     static readonly int[] Values = new int[Rules.Length];
