@@ -41,31 +41,58 @@ public static class AdSdk
         public float Elapsed;
     }
 
-    static NetworkOptions options = new();
+    // The network of one run (each test's own), kept in the run's state; the names below forward to it.
+    public sealed class Network
+    {
+        internal NetworkOptions Options = new();
+        internal bool Started;
+        internal float StartRemaining = -1;
+        internal SdkSettings? Settings;
+        internal readonly HashSet<string>[] Registered = [new(StringComparer.Ordinal), new(StringComparer.Ordinal), new(StringComparer.Ordinal)];
+        internal readonly Dictionary<string, Slot>[] Slots = [new(StringComparer.Ordinal), new(StringComparer.Ordinal), new(StringComparer.Ordinal)];
+        internal readonly List<Slot> Due = [];
+        internal readonly List<AdCall> Calls = [];
+        internal Panel? Panel;
+        internal long ReleasedFrame = -1;
+        internal AdOverlay? Overlay;
+        internal Runtime? OverlayRuntime;
+        internal bool BannersHeld;
+        internal Action<string>? InterstitialLoaded;
+        internal Action<string, string>? InterstitialFailed;
+        internal Action<string>? InterstitialDismissed;
+        internal Action<string>? RewardedVideoLoaded;
+        internal Action<string, string>? RewardedVideoFailed;
+        internal Action<string>? RewardedVideoShown;
+        internal Action<string>? Initialized;
+    }
+
+    static Network N => RuntimeState.Current.Get<Network>();
+
+    static NetworkOptions options { get => N.Options; set => N.Options = value; }
     const string Stream = "ad-network";
 
     // The failure and creative draws: the run's "ad-network" stream, restarted from the configured seed.
     static Random random => RuntimeState.Current.Random.Get(Stream);
 
-    static bool started;
-    static float startRemaining = -1;
-    static SdkSettings? settings;
-    static readonly HashSet<string>[] registered = [new(StringComparer.Ordinal), new(StringComparer.Ordinal), new(StringComparer.Ordinal)];
-    static readonly Dictionary<string, Slot>[] slots = [new(StringComparer.Ordinal), new(StringComparer.Ordinal), new(StringComparer.Ordinal)];
-    static readonly List<Slot> due = [];
-    static readonly List<AdCall> calls = [];
-    static Panel? panel;
-    static long releasedFrame = -1;
-    static AdOverlay? overlay;
-    static Runtime? overlayRuntime;
+    static bool started { get => N.Started; set => N.Started = value; }
+    static float startRemaining { get => N.StartRemaining; set => N.StartRemaining = value; }
+    static SdkSettings? settings { get => N.Settings; set => N.Settings = value; }
+    static HashSet<string>[] registered => N.Registered;
+    static Dictionary<string, Slot>[] slots => N.Slots;
+    static List<Slot> due => N.Due;
+    static List<AdCall> calls => N.Calls;
+    static Panel? panel { get => N.Panel; set => N.Panel = value; }
+    static long releasedFrame { get => N.ReleasedFrame; set => N.ReleasedFrame = value; }
+    static AdOverlay? overlay { get => N.Overlay; set => N.Overlay = value; }
+    static Runtime? overlayRuntime { get => N.OverlayRuntime; set => N.OverlayRuntime = value; }
 
-    public static event Action<string>? InterstitialLoaded;
-    public static event Action<string, string>? InterstitialFailed;
-    public static event Action<string>? InterstitialDismissed;
-    public static event Action<string>? RewardedVideoLoaded;
-    public static event Action<string, string>? RewardedVideoFailed;
-    public static event Action<string>? RewardedVideoShown;
-    public static event Action<string>? Initialized;
+    public static event Action<string>? InterstitialLoaded { add => N.InterstitialLoaded += value; remove => N.InterstitialLoaded -= value; }
+    public static event Action<string, string>? InterstitialFailed { add => N.InterstitialFailed += value; remove => N.InterstitialFailed -= value; }
+    public static event Action<string>? InterstitialDismissed { add => N.InterstitialDismissed += value; remove => N.InterstitialDismissed -= value; }
+    public static event Action<string>? RewardedVideoLoaded { add => N.RewardedVideoLoaded += value; remove => N.RewardedVideoLoaded -= value; }
+    public static event Action<string, string>? RewardedVideoFailed { add => N.RewardedVideoFailed += value; remove => N.RewardedVideoFailed -= value; }
+    public static event Action<string>? RewardedVideoShown { add => N.RewardedVideoShown += value; remove => N.RewardedVideoShown -= value; }
+    public static event Action<string>? Initialized { add => N.Initialized += value; remove => N.Initialized -= value; }
 
     /// <summary>Every call made so far, oldest first (the oldest are dropped past a few thousand).</summary>
     public static IReadOnlyList<AdCall> Calls => calls;
@@ -248,7 +275,7 @@ public static class AdSdk
 
     internal static bool IsDrawn(Slot banner) => banner.State == SlotState.Ready && banner.Visible && !bannersHeld;
 
-    static bool bannersHeld;
+    static bool bannersHeld { get => N.BannersHeld; set => N.BannersHeld = value; }
 
     /// <summary>
     /// Keeps every banner off the screen while the app shows something that needs the whole of it, without
@@ -276,7 +303,7 @@ public static class AdSdk
                 startRemaining = -1;
                 var id = settings?.AdUnitId ?? "";
                 Log.Info($"AdNetwork: initialised {id}");
-                Raise(Initialized, id);
+                Raise(N.Initialized, id);
             }
         }
         for (int k = 0; k < slots.Length; k++)
@@ -298,7 +325,7 @@ public static class AdSdk
                 var id = panel.Id;
                 ClosePanel();
                 Log.Info($"AdNetwork: rewarded video shown {id}");
-                Raise(RewardedVideoShown, id);
+                Raise(N.RewardedVideoShown, id);
             }
         }
     }
@@ -310,7 +337,7 @@ public static class AdSdk
         var id = panel.Id;
         ClosePanel();
         Log.Info($"AdNetwork: interstitial dismissed {id}");
-        Raise(InterstitialDismissed, id);
+        Raise(N.InterstitialDismissed, id);
         return true;
     }
 
@@ -357,15 +384,15 @@ public static class AdSdk
         slot.State = SlotState.Ready;
         slot.Creative = random.Next(AdOverlay.CreativeCount);
         Log.Info($"AdNetwork: {KindName(slot.Kind)} loaded {slot.Id}");
-        if (slot.Kind == AdKind.Interstitial) Raise(InterstitialLoaded, slot.Id);
-        else if (slot.Kind == AdKind.RewardedVideo) Raise(RewardedVideoLoaded, slot.Id);
+        if (slot.Kind == AdKind.Interstitial) Raise(N.InterstitialLoaded, slot.Id);
+        else if (slot.Kind == AdKind.RewardedVideo) Raise(N.RewardedVideoLoaded, slot.Id);
     }
 
     static void Fail(string adUnitId, AdKind kind, string error)
     {
         Log.Info($"AdNetwork: {KindName(kind)} failed {adUnitId}: {error}");
-        if (kind == AdKind.Interstitial) Raise(InterstitialFailed, adUnitId, error);
-        else if (kind == AdKind.RewardedVideo) Raise(RewardedVideoFailed, adUnitId, error);
+        if (kind == AdKind.Interstitial) Raise(N.InterstitialFailed, adUnitId, error);
+        else if (kind == AdKind.RewardedVideo) Raise(N.RewardedVideoFailed, adUnitId, error);
     }
 
     static void ShowFullScreen(string adUnitId, AdKind kind)
@@ -462,26 +489,7 @@ public static class AdSdk
     /// <summary>Forgets everything, as a new process would; handlers included.</summary>
     internal static void ResetForTests()
     {
-        options = new NetworkOptions();
+        RuntimeState.Current.Forget<Network>();
         Reseed(options.Seed);
-        started = false;
-        startRemaining = -1;
-        settings = null;
-        foreach (var r in registered) r.Clear();
-        foreach (var s in slots) s.Clear();
-        due.Clear();
-        calls.Clear();
-        panel = null;
-        releasedFrame = -1;
-        bannersHeld = false;
-        overlay = null;
-        overlayRuntime = null;
-        InterstitialLoaded = null;
-        InterstitialFailed = null;
-        InterstitialDismissed = null;
-        RewardedVideoLoaded = null;
-        RewardedVideoFailed = null;
-        RewardedVideoShown = null;
-        Initialized = null;
     }
 }

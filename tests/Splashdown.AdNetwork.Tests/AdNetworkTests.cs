@@ -58,9 +58,8 @@ public sealed class AdNetworkTests : IDisposable
 
     public AdNetworkTests()
     {
+        ProcessState.Reset();
         Log.ToConsole = false;
-        Log.ClearCaptured();
-        AdSdk.ResetForTests();
         host = new HeadlessHost(modules: []);
         Application.ScreenWidth = 1280;
         Application.ScreenHeight = 720;
@@ -76,7 +75,6 @@ public sealed class AdNetworkTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        AdSdk.ResetForTests();
     }
 
     void StartNetwork(float loadSeconds = 1f, double failureRate = 0, int seed = 1)

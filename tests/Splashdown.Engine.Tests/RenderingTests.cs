@@ -10,6 +10,8 @@ namespace Splashdown.Engine.Tests;
 
 public sealed class RenderingTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly HeadlessHost host = new();
 
     public RenderingTests()

@@ -10,7 +10,7 @@ using Xunit;
 
 namespace Splashdown.Engine.Tests;
 
-public sealed class ScreenNoticeTests : IDisposable
+public sealed class ScreenNoticeTests
 {
     sealed class Labels : Overlay
     {
@@ -28,7 +28,6 @@ public sealed class ScreenNoticeTests : IDisposable
         protected override void OnOverlay(Overlay overlay) => overlay.Label(Vector2.Zero, "veil", 20, Color.Black);
     }
 
-    public void Dispose() => ProcessState.Reset();
 
     [Fact]
     public void The_notice_draws_last_outlives_a_scene_change_and_goes_after_its_time_even_while_paused()

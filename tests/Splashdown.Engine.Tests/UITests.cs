@@ -13,6 +13,8 @@ namespace Splashdown.Engine.Tests;
 
 public sealed class UITests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly GameDriver driver = new();
     readonly Canvas canvas;
 
@@ -89,6 +91,49 @@ public sealed class UITests : IDisposable
         var rec = new Recorder();
         canvas.Paint(rec);
         Assert.Equal(new Rect(75, 75, 150, 45), rec.Items.First(i => i.Name == "Play").Rect);
+    }
+
+    // A panel needing 1100x640 on a canvas of its own inside a pixel-sized HUD canvas: drawn once, in its
+    // place among the HUD's pieces, shrunk only when the window is too small, and hit where it is drawn.
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1920, 1080, 1f)] // never larger than the canvas holding it
+    [InlineData(800, 600, 800f / 1100)]
+    [InlineData(1024, 500, 500f / 640)]
+    public void A_nested_canvas_shrinks_its_panel_to_fit_and_is_hit_where_it_is_drawn(int w, int h, float k)
+    {
+        var before = UIBuilder.Panel(canvas, "Before", new(0, 0), Vector2.Zero, new(10, 10), Color.White);
+        var panelRoot = new SceneObject("Panel");
+        panelRoot.Transform.SetParent(canvas.Transform, false);
+        panelRoot.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var inner = panelRoot.AddComponent<Canvas>();
+        inner.ReferenceWidth = 1100;
+        inner.ReferenceHeight = 640;
+        var box = UIBuilder.Panel(inner, "Box", new(0.5f, 0.5f), Vector2.Zero, new(1060, 600), Color.White);
+        var log = new List<string>();
+        var ok = UIBuilder.Button(box, "Ok", "Ok", new(1, 0), new(-20, 20), new(200, 60), UIPalette.Sun);
+        ok.OnClick.AddListener(() => log.Add("Ok"));
+        UIBuilder.Panel(canvas, "After", new(0, 0), Vector2.Zero, new(10, 10), Color.White);
+        Application.ScreenWidth = w;
+        Application.ScreenHeight = h;
+        driver.RunFrames(1);
+
+        Assert.Equal(k, inner.ScaleFactor, 4);
+        var boxRect = box.RectTransform!.ScreenRect;
+        Assert.Equal(1060 * k, boxRect.Width, 2);
+        Assert.True(boxRect.X >= 0 && boxRect.XMax <= w && boxRect.Y >= 0 && boxRect.YMax <= h, $"{boxRect} inside {w}x{h}");
+        Assert.Equal(new Rect(0, 0, 10, 10), before.RectTransform!.ScreenRect); // the HUD keeps its pixels
+
+        var rec = new Recorder();
+        Canvas.PaintAll(rec);
+        Assert.Equal(["Before", "Box", "Ok", "Text", "After"], rec.Items.Select(i => i.Name));
+        Assert.Equal(boxRect, rec.Items.First(i => i.Name == "Box").Rect);
+
+        var okRect = ok.RectTransform!.ScreenRect;
+        driver.ClickAt(new(okRect.X + 3, okRect.Y + 3));
+        Assert.Equal(["Ok"], log);
+        driver.ClickAt(new(okRect.X - 3, okRect.Y + 3)); // on the box beside it
+        Assert.Single(log);
     }
 
     [Fact]

@@ -7,6 +7,8 @@ using Xunit;
 
 namespace Splashdown.Game.Tests;
 
+// Alone, as recorded runs share the process's replay subjects.
+[Xunit.Collection(ProcessWideTests.Name)]
 public sealed class CrashRunTests : SaveFolderTest
 {
     static (int Code, string Out) Run(params string[] args)

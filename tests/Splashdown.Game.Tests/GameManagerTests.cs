@@ -9,6 +9,8 @@ namespace Splashdown.Game.Tests;
 
 public sealed class GameManagerTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     public GameManagerTests()
     {
         GameManager.ResetForTests();

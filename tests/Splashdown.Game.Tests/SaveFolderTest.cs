@@ -11,8 +11,8 @@ public abstract class SaveFolderTest : IDisposable
     {
         Folder = Path.Combine(Path.GetTempPath(), "splashdown-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        DataFolder.ResetForTests(Folder);
         ProcessState.Reset();
+        DataFolder.ResetForTests(Folder);
         Log.ToConsole = false;
         Log.ClearCaptured();
     }

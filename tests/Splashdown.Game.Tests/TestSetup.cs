@@ -1,36 +1,56 @@
-// The game keeps process-wide state (clock, game state, save record), so tests in this assembly run one at a time.
-using Splashdown.AdNetwork;
+// Every test runs in a run's state of its own (game state, save record, ad layer, kit hooks, the runtime, the clock,
+// preferences, the data folder), so tests run side by side; a test that would share the process's state fails at
+// once instead of racing another.
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Splashdown.Engine.Core;
 using Splashdown.Engine.Platform;
-using Splashdown.Engine.UI;
-using Splashdown.ShooterKit;
 
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Splashdown.Game.Tests.OwnRun]
 
 namespace Splashdown.Game.Tests;
 
-/// <summary>The one list of what outlives a run of the game in this process: every fixture that wants "a new
-/// process" calls this, so a static added to the game is forgotten in one place only. The data folder, the log
-/// and the sound log are the fixtures' own (a new process on the same folder keeps them).</summary>
+/// <summary>What a new process finds. The data folder, the log and the sound log are the test's own: a new process
+/// on the same folder keeps them, and a test that chose no folder gets an empty one of its own, never the player's.</summary>
 internal static class ProcessState
 {
-    public static void Reset()
+    static readonly string Folders = Path.Combine(Path.GetTempPath(), "splashdown-tests-" + Environment.ProcessId);
+
+    [ModuleInitializer]
+    internal static void RefuseSharedState()
     {
-        Splashdown.Engine.Core.RuntimeState.Current.Reset();
-        AdSdk.ResetForTests();
-        AdSdkHost.ResetForTests();
-        AdMediation.ResetForTests();
-        AdConsentScreen.ResetForTests();
-        AdLayer.ResetForTests();
-        PreferenceStore.ResetForTests();
-        GameManager.ResetForTests();
-        SaveData.ResetForTests();
-        KitHooks.Clear();
-        EventSystem.Reset();
-        AppPlatform.Current = RuntimePlatform.Desktop;
-        Application.ScreenWidth = 1280;
-        Application.ScreenHeight = 720;
-        Kelo_GameController.pause = Kelo_GameController.failed = Kelo_GameController.success = false;
-        Level.killcount = 0;
-        EnemyBrain.RunSeed = 0;
+        RuntimeState.RefuseProcessWide();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(Folders, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        };
     }
+
+    /// <summary>A new run's state for this test's flow. A test class that builds anything in its field initialisers
+    /// or constructor starts with <c>internal readonly RuntimeState Run = ProcessState.Reset();</c> (first, as field
+    /// initialisers run before the constructor).</summary>
+    public static RuntimeState Reset()
+    {
+        var state = RuntimeState.Fresh();
+        if (DataFolder.Chosen == null) DataFolder.ResetForTests(Directory.CreateDirectory(Path.Combine(Folders, Guid.NewGuid().ToString("N"))).FullName);
+        return state;
+    }
+}
+
+/// <summary>Gives each test whose class did not make one a run's state of its own before its body runs.</summary>
+[AttributeUsage(AttributeTargets.Assembly)]
+internal sealed class OwnRunAttribute : Xunit.Sdk.BeforeAfterTestAttribute
+{
+    public override void Before(MethodInfo methodUnderTest)
+    {
+        if (!RuntimeState.FlowHasOwn) ProcessState.Reset();
+    }
+}
+
+/// <summary>Tests of what stays one per process (the replay subjects, the log file): they run alone, after the others.</summary>
+[Xunit.CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessWideTests
+{
+    public const string Name = "one per process";
 }

@@ -14,16 +14,12 @@ namespace Splashdown.ShooterKit.Tests;
 
 public sealed class AITests : IDisposable
 {
-    readonly HeadlessHost host = new(modules: [PhysicsWorld.Module]);
+    internal readonly RuntimeState Run = ProcessState.Reset();
 
-    public AITests()
-    {
-        ProcessState.Reset();
-    }
+    readonly HeadlessHost host = new(modules: [PhysicsWorld.Module]);
 
     public void Dispose()
     {
-        ProcessState.Reset();
         host.Dispose();
     }
 
@@ -400,16 +396,12 @@ public sealed class AITests : IDisposable
 
 public sealed class DuelTests : IDisposable
 {
-    readonly GameDriver driver = new(new HeadlessHost(modules: [PhysicsWorld.Module]));
+    internal readonly RuntimeState Run = ProcessState.Reset();
 
-    public DuelTests()
-    {
-        ProcessState.Reset();
-    }
+    readonly GameDriver driver = new(new HeadlessHost(modules: [PhysicsWorld.Module]));
 
     public void Dispose()
     {
-        ProcessState.Reset();
         driver.Dispose();
     }
 
@@ -487,16 +479,12 @@ public sealed class DuelTests : IDisposable
 
 public sealed class SandboxAllocationTests : IDisposable
 {
-    readonly GameDriver driver = new(new HeadlessHost(modules: [PhysicsWorld.Module]));
+    internal readonly RuntimeState Run = ProcessState.Reset();
 
-    public SandboxAllocationTests()
-    {
-        ProcessState.Reset();
-    }
+    readonly GameDriver driver = new(new HeadlessHost(modules: [PhysicsWorld.Module]));
 
     public void Dispose()
     {
-        ProcessState.Reset();
         driver.Dispose();
     }
 

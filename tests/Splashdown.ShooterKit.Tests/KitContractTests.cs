@@ -8,17 +8,13 @@ namespace Splashdown.ShooterKit.Tests;
 
 public sealed class KitContractTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly HeadlessHost host = new(modules: []);
     readonly List<string> calls = [];
 
-    public KitContractTests()
-    {
-        ProcessState.Reset();
-    }
-
     public void Dispose()
     {
-        ProcessState.Reset();
         host.Dispose();
     }
 
@@ -196,13 +192,12 @@ public sealed class KitContractTests : IDisposable
 
 public sealed class PlayerInputTests : IDisposable
 {
-    readonly HeadlessHost host = new(modules: []);
+    internal readonly RuntimeState Run = ProcessState.Reset();
 
-    public PlayerInputTests() => ProcessState.Reset();
+    readonly HeadlessHost host = new(modules: []);
 
     public void Dispose()
     {
-        ProcessState.Reset();
         host.Dispose();
     }
 

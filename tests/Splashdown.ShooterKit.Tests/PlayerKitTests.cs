@@ -14,12 +14,13 @@ namespace Splashdown.ShooterKit.Tests;
 
 public sealed class PlayerKitTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly HeadlessHost host = new(modules: [PhysicsWorld.Module]);
     readonly Dictionary<Key, bool> keyChanges = [];
 
     public PlayerKitTests()
     {
-        ProcessState.Reset();
         host.BeforeFrame = s =>
         {
             foreach (var (k, down) in keyChanges) s.SetKey(k, down);
@@ -30,7 +31,6 @@ public sealed class PlayerKitTests : IDisposable
 
     public void Dispose()
     {
-        ProcessState.Reset();
         host.Dispose();
     }
 
@@ -549,6 +549,8 @@ public sealed class PlayerKitTests : IDisposable
 
 public sealed class HudPauseTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly HeadlessHost host = new(modules: [Splashdown.Engine.Physics.PhysicsWorld.Module]);
 
     public void Dispose()

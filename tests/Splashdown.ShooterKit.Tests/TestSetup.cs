@@ -1,17 +1,16 @@
-// The kit keeps process-wide state (hooks, the living characters, the clock), so tests in this assembly run one at a time.
-using Splashdown.ShooterKit;
-
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Every test runs in a run's state of its own (hooks, registries, the clock, the runtime), so tests run side by side;
+// a test that would share the process's state fails at once instead of racing another.
+using System.Runtime.CompilerServices;
+using Splashdown.Engine.Core;
 
 namespace Splashdown.ShooterKit.Tests;
 
-/// <summary>The one list of the kit's process-wide state; every test class starts and ends through it.</summary>
 internal static class ProcessState
 {
-    public static void Reset()
-    {
-        Splashdown.Engine.Core.RuntimeState.Current.Reset();
-        KitHooks.Clear();
-        CharacterRegistry.ResetForTests();
-    }
+    [ModuleInitializer]
+    internal static void RefuseSharedState() => RuntimeState.RefuseProcessWide();
+
+    /// <summary>A new run's state for this test's flow: what a new process would find. A test class that builds
+    /// anything in its field initialisers starts with <c>internal readonly RuntimeState Run = ProcessState.Reset();</c> (first, as field initialisers run before the constructor).</summary>
+    public static RuntimeState Reset() => RuntimeState.Fresh();
 }

@@ -62,13 +62,14 @@ public sealed class TouchWindowTests(DisplayFixture display, ITestOutputHelper o
         return new Png(files[^1]);
     }
 
-    // The objective bar sits at the bottom middle; its text is all that changes there.
+    // The objective bar sits at the bottom left, inside the lanes the enemy arrows run in (from 62 px up and
+    // 94 px in on the phone window); its text is all that changes there.
     static int ChangedInBar(Png a, Png b)
     {
         int n = 0;
-        // The objective bar sits at the bottom centre; rows count up from the bottom edge.
-        for (int y = 24; y < 60; y++)
-            for (int x = (int)(a.Width * 0.35f); x < a.Width * 0.65f; x++)
+        // Rows count up from the bottom edge.
+        for (int y = 66; y < 102; y++)
+            for (int x = (int)(a.Width * 0.1f); x < a.Width * 0.42f; x++)
             {
                 var p = a.At(x, y);
                 var q = b.At(x, y);

@@ -10,7 +10,7 @@ public readonly record struct AudioEvent(AudioEventKind Kind, string Clip, strin
 public static class AudioLog
 {
     const int Capacity = 4096;
-    static readonly List<AudioEvent> events = new(Capacity);
+    static List<AudioEvent> events => RunSoundLog.Of.events;
 
     /// <summary>A copy of the events since the last <see cref="Clear"/> (oldest dropped past the capacity).</summary>
     public static IReadOnlyList<AudioEvent> Events => events.ToArray();
@@ -43,5 +43,13 @@ public static class AudioLog
     {
         if (events.Count >= Capacity) events.RemoveRange(0, Capacity / 2);
         events.Add(e);
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunSoundLog : Splashdown.Engine.Core.IOutlivesRun
+    {
+        public static RunSoundLog Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunSoundLog>();
+
+        public readonly List<AudioEvent> events = new(Capacity);
     }
 }

@@ -21,13 +21,13 @@ public static class AudioSystem
         public float Gain, Pan; // where a placed voice was last heard from
     }
 
-    static readonly List<Voice> voices = new(64);
-    static IAudioDevice device = new NullAudioDevice();
-    static Runtime? seen;
-    static int nextId;
-    static float master = 1f;
-    static float music = 1f;
-    static float effects = 1f;
+    static List<Voice> voices => RunAudio.Of.voices;
+    static IAudioDevice device { get => RunAudio.Of.device; set => RunAudio.Of.device = value; }
+    static Runtime? seen { get => RunAudio.Of.seen; set => RunAudio.Of.seen = value; }
+    static int nextId { get => RunAudio.Of.nextId; set => RunAudio.Of.nextId = value; }
+    static float master { get => RunAudio.Of.master; set => RunAudio.Of.master = value; }
+    static float music { get => RunAudio.Of.music; set => RunAudio.Of.music = value; }
+    static float effects { get => RunAudio.Of.effects; set => RunAudio.Of.effects = value; }
 
     public static IAudioDevice Device => device;
 
@@ -231,5 +231,19 @@ public static class AudioSystem
         seen = rt;
         if (voices.Count > 0) device.StopAll();
         voices.Clear();
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunAudio
+    {
+        public static RunAudio Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunAudio>();
+
+        public readonly List<Voice> voices = new(64);
+        public IAudioDevice device = new NullAudioDevice();
+        public Runtime? seen;
+        public int nextId;
+        public float master = 1f;
+        public float music = 1f;
+        public float effects = 1f;
     }
 }

@@ -19,7 +19,21 @@ public sealed class ContentLibrary : IHostModule
     readonly Dictionary<string, string> templateFiles = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> includeFiles = new(StringComparer.Ordinal);
     readonly List<string> animatorFiles = [];
-    readonly Dictionary<string, TemplateEntry> templates = new(StringComparer.Ordinal);
+    // Loaded templates are scene objects of a run: each run (each test beside another) loads and clones its own.
+    Dictionary<string, TemplateEntry> templates
+    {
+        get
+        {
+            var byLibrary = RuntimeState.Current.Get<RunTemplates>().ByLibrary;
+            if (!byLibrary.TryGetValue(this, out var t)) byLibrary[this] = t = new(StringComparer.Ordinal);
+            return t;
+        }
+    }
+
+    sealed class RunTemplates
+    {
+        public readonly Dictionary<ContentLibrary, Dictionary<string, TemplateEntry>> ByLibrary = [];
+    }
     readonly List<ContentError> folderErrors = [];
 
     sealed class TemplateEntry
@@ -36,7 +50,7 @@ public sealed class ContentLibrary : IHostModule
     }
 
     /// <summary>The library the running host attached, for code that clones templates by name.</summary>
-    public static ContentLibrary? Current { get; private set; }
+    public static ContentLibrary? Current { get => RunLibrary.Of.Current; private set => RunLibrary.Of.Current = value; }
 
     /// <summary>The content folder, or null when none was found.</summary>
     public string? Root { get; }
@@ -315,4 +329,12 @@ public sealed class ContentLibrary : IHostModule
     }
 
     internal static void ResetForTests() => Current = null;
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunLibrary
+    {
+        public static RunLibrary Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunLibrary>();
+
+        public ContentLibrary? Current;
+    }
 }

@@ -8,7 +8,7 @@ namespace Splashdown.Engine.Core;
 
 public sealed class Runtime
 {
-    static Runtime? current;
+    static Runtime? current { get => RunPointer.Of.current; set => RunPointer.Of.current = value; }
 
     readonly TickList frameTicks = new();
     readonly TickList lateTicks = new();
@@ -317,5 +317,13 @@ public sealed class Runtime
         pendingStarts.Clear();
         (Physics as IDisposable)?.Dispose(); // the physics world holds unmanaged buffers
         current = null;
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunPointer
+    {
+        public static RunPointer Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunPointer>();
+
+        public Runtime? current;
     }
 }

@@ -78,7 +78,7 @@ public sealed class TemplatePool
         }
     }
 
-    static readonly List<IPrewarmed> prewarmScratch = [];
+    static List<IPrewarmed> prewarmScratch => RunPoolScratch.Of.prewarmScratch;
 
     static void Prewarmed(SceneObject clone)
     {
@@ -149,5 +149,13 @@ public sealed class TemplatePool
             clones.RemoveAt(last);
             taken.RemoveAt(last);
         }
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunPoolScratch
+    {
+        public static RunPoolScratch Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunPoolScratch>();
+
+        public readonly List<IPrewarmed> prewarmScratch = [];
     }
 }

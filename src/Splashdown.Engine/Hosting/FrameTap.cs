@@ -16,9 +16,17 @@ public interface IFrameTap
 public static class FrameTap
 {
     /// <summary>Cleared by every host start; a recorder or player module sets it when it attaches.</summary>
-    public static IFrameTap? Current { get; set; }
+    public static IFrameTap? Current { get => RunTap.Of.Current; set => RunTap.Of.Current = value; }
 
     public static float Before(InputState input, float delta) => Current?.BeforeFrame(input, delta) ?? delta;
 
     public static void After() => Current?.AfterFrame();
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunTap
+    {
+        public static RunTap Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunTap>();
+
+        public IFrameTap? Current;
+    }
 }

@@ -38,9 +38,9 @@ public static class InputBindings
         "Next weapon", "Previous weapon",
     ];
 
-    static readonly Key[] keys = new Key[DefaultKeys.Length];
-    static readonly int[] pads = new int[DefaultPads.Length];
-    static int loadedGeneration = int.MinValue;
+    static Key[] keys => RunBindings.Of.keys;
+    static int[] pads => RunBindings.Of.pads;
+    static int loadedGeneration { get => RunBindings.Of.loadedGeneration; set => RunBindings.Of.loadedGeneration = value; }
 
     /// <summary>Keys the player cannot take: pause and back, menu keys, weapon numbers, the cursor modifier, window keys.</summary>
     public static bool IsReserved(Key k) =>
@@ -303,7 +303,7 @@ public static class InputBindings
         return true;
     }
 
-    static readonly List<string> stray = [];
+    static List<string> stray => RunBindings.Of.stray;
 
     // Stored keys that name no action, or a binding kept as a number: nothing reads them, so say so once.
     static void WarnStrays()
@@ -323,4 +323,15 @@ public static class InputBindings
     }
 
     static void Warn(string key, string text) => PreferenceStore.WarnOnce(key, text);
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunBindings
+    {
+        public static RunBindings Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunBindings>();
+
+        public readonly Key[] keys = new Key[DefaultKeys.Length];
+        public readonly int[] pads = new int[DefaultPads.Length];
+        public int loadedGeneration = int.MinValue;
+        public readonly List<string> stray = [];
+    }
 }

@@ -291,7 +291,7 @@ public enum ScreenButton { Fire, Reload, Cover, Weapon }
 /// <summary>Static access for gameplay code; the host swaps the state it points at.</summary>
 public static class GameInput
 {
-    public static InputState State { get; set; } = new();
+    public static InputState State { get => RunInput.Of.State; set => RunInput.Of.State = value; }
 
     /// <summary>The back key (Escape; the phone's back button maps to it).</summary>
     public const Key BackKey = Key.Escape;
@@ -320,5 +320,13 @@ public static class GameInput
     {
         get => State.CursorVisible;
         set => State.CursorVisible = value;
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunInput
+    {
+        public static RunInput Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunInput>();
+
+        public InputState State = new();
     }
 }

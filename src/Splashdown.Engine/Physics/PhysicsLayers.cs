@@ -1,5 +1,7 @@
-// Which physics layers collide with which (a 32 x 32 matrix), process-wide like the game's other
+// Which physics layers collide with which (a 32 x 32 matrix), one per run like the game's other
 // settings. Nothing here knows about bodies.
+using Splashdown.Engine.Core;
+
 namespace Splashdown.Engine.Physics;
 
 public static class PhysicsLayers
@@ -7,9 +9,13 @@ public static class PhysicsLayers
     public const int Count = 32;
     public const int AllLayers = -1;
 
-    static readonly uint[] Matrix = new uint[Count];
+    static uint[] Matrix => RuntimeState.Current.Get<RunMatrix>().Rows;
 
-    static PhysicsLayers() => Reset();
+    // Every layer collides with every layer until content says otherwise.
+    sealed class RunMatrix
+    {
+        public readonly uint[] Rows = [.. Enumerable.Repeat(uint.MaxValue, Count)];
+    }
 
     /// <summary>Stops (or restores) contacts and trigger reports between two layers.</summary>
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true)

@@ -12,17 +12,17 @@ public interface IPlatformServices
 
 public static class Application
 {
-    static IPlatformServices? services;
+    static IPlatformServices? services { get => RunPlatform.Of.services; set => RunPlatform.Of.services = value; }
 
     /// <summary>Screen size in pixels (the window's drawable area).</summary>
-    public static int ScreenWidth { get; set; } = 1280;
+    public static int ScreenWidth { get => RunPlatform.Of.ScreenWidth; set => RunPlatform.Of.ScreenWidth = value; }
 
-    public static int ScreenHeight { get; set; } = 720;
+    public static int ScreenHeight { get => RunPlatform.Of.ScreenHeight; set => RunPlatform.Of.ScreenHeight = value; }
 
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested { get => RunPlatform.Of.QuitRequested; private set => RunPlatform.Of.QuitRequested = value; }
 
     /// <summary>Addresses the game asked to open, newest last (tests read them).</summary>
-    public static List<string> OpenedUrls { get; } = [];
+    public static List<string> OpenedUrls => RunPlatform.Of.OpenedUrls;
 
     public static void Install(IPlatformServices? platform)
     {
@@ -55,5 +55,17 @@ public static class Application
         Log.Info("Quit requested");
         QuitRequested = true;
         services?.Quit();
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunPlatform
+    {
+        public static RunPlatform Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunPlatform>();
+
+        public IPlatformServices? services;
+        public int ScreenWidth = 1280;
+        public int ScreenHeight = 720;
+        public bool QuitRequested;
+        public List<string> OpenedUrls = [];
     }
 }

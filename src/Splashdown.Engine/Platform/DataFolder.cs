@@ -7,7 +7,7 @@ public static class DataFolder
     public const string EnvironmentVariable = "SPLASHDOWN_DATA_DIR";
     const string AppFolderName = "Splashdown";
 
-    static string? path;
+    static string? path { get => RunFolder.Of.path; set => RunFolder.Of.path = value; }
 
     /// <summary>The persistent data folder; created on first use.</summary>
     public static string Path
@@ -20,7 +20,7 @@ public static class DataFolder
         }
     }
 
-    static string? outputs;
+    static string? outputs { get => RunFolder.Of.outputs; set => RunFolder.Of.outputs = value; }
 
     /// <summary>
     /// Where what the player makes on purpose goes (screenshots, saved recordings): the data folder, or during a
@@ -55,7 +55,7 @@ public static class DataFolder
     }
 
     /// <summary>True while <see cref="UseThrowaway"/> holds: saves and preferences go to a folder that is deleted after.</summary>
-    public static bool IsThrowaway { get; private set; }
+    public static bool IsThrowaway { get => RunFolder.Of.IsThrowaway; private set => RunFolder.Of.IsThrowaway = value; }
 
     /// <summary>
     /// The one switch for playback and test runs: every save and preference write goes to a fresh temporary folder
@@ -168,10 +168,23 @@ public static class DataFolder
         }
     }
 
+    /// <summary>The folder chosen so far, if any (tests carry it into a new run's state).</summary>
+    internal static string? Chosen => path;
+
     internal static void ResetForTests(string? folder)
     {
         path = folder;
         outputs = null;
         IsThrowaway = false;
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunFolder : Splashdown.Engine.Core.IOutlivesRun
+    {
+        public static RunFolder Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunFolder>();
+
+        public string? path;
+        public string? outputs;
+        public bool IsThrowaway;
     }
 }

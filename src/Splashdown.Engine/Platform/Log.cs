@@ -32,7 +32,7 @@ public static class Log
 
     static readonly object Gate = new();
     // Full size from the start: a list that grows allocates in whichever frame logs one line too many.
-    static readonly List<LogLine> captured = new(CaptureLimit);
+    static List<LogLine> captured => RunCapture.Of.captured;
     static BlockingCollection<LogLine>? queue;
     static Thread? writer;
     static string? filePath;
@@ -183,5 +183,13 @@ public static class Log
             Console.Error.WriteLine($"[warning] log file unavailable: {e.Message}");
             return null;
         }
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunCapture : Splashdown.Engine.Core.IOutlivesRun
+    {
+        public static RunCapture Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunCapture>();
+
+        public readonly List<LogLine> captured = new(CaptureLimit);
     }
 }

@@ -2,6 +2,8 @@
 // and rewritten atomically whenever a value changes.
 using System.Text.Json;
 
+using Splashdown.Engine.Core;
+
 namespace Splashdown.Engine.Platform;
 
 public static class PreferenceStore
@@ -12,12 +14,12 @@ public static class PreferenceStore
     /// <summary>Suffix of the copy kept of a file this store could not fully understand, taken before it is rewritten.</summary>
     public const string BadSuffix = ".bad";
 
-    static Dictionary<string, string>? strings;
-    static Dictionary<string, int>? ints;
-    static string? loadedFrom;
+    static Dictionary<string, string>? strings { get => RunPreferences.Of.strings; set => RunPreferences.Of.strings = value; }
+    static Dictionary<string, int>? ints { get => RunPreferences.Of.ints; set => RunPreferences.Of.ints = value; }
+    static string? loadedFrom { get => RunPreferences.Of.loadedFrom; set => RunPreferences.Of.loadedFrom = value; }
 
     // Set when the file on disk holds something this store dropped; it is copied aside before the first write.
-    static bool keepAside;
+    static bool keepAside { get => RunPreferences.Of.keepAside; set => RunPreferences.Of.keepAside = value; }
 
     sealed class FileShape
     {
@@ -40,7 +42,7 @@ public static class PreferenceStore
     }
 
     /// <summary>Bumped whenever the in-memory copy is dropped or read again, so caches over the store know to refresh.</summary>
-    public static int Generation { get; private set; }
+    public static int Generation { get => RunPreferences.Of.Generation; private set => RunPreferences.Of.Generation = value; }
 
     /// <summary>The integer under <paramref name="key"/>, false when the key holds none.</summary>
     public static bool TryGetInt(string key, out int value)
@@ -126,8 +128,8 @@ public static class PreferenceStore
         foreach (var (key, why) in skipped) WarnOnce(key, $"Preference \"{key}\" in {path} {why}; ignored, the other keys are kept");
     }
 
-    static readonly List<(string Key, string Why)> skipped = [];
-    static readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    static List<(string Key, string Why)> skipped => RuntimeState.Current.Get<RunList<(string Key, string Why)>>();
+    static HashSet<string> warned => RunPreferences.Of.warned;
 
     /// <summary>
     /// Logs <paramref name="text"/> as a warning unless this run already warned it for <paramref name="key"/>: a bad
@@ -155,7 +157,7 @@ public static class PreferenceStore
     /// <summary>Told when a write fails (the first of a run of failures) and when one works again: the game shows it.</summary>
     public static Action<string, bool>? WriteNotice { get; set; }
 
-    static bool writeFailing;
+    static bool writeFailing { get => RunPreferences.Of.writeFailing; set => RunPreferences.Of.writeFailing = value; }
 
     /// <summary>
     /// Reads every key of the right shape into the two tables and skips the rest. Returns why nothing could be read
@@ -284,5 +286,19 @@ public static class PreferenceStore
         loadedFrom = null;
         Generation++;
         keepAside = false;
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunPreferences
+    {
+        public static RunPreferences Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunPreferences>();
+
+        public Dictionary<string, string>? strings;
+        public Dictionary<string, int>? ints;
+        public string? loadedFrom;
+        public bool keepAside;
+        public int Generation;
+        public readonly HashSet<string> warned = new(StringComparer.Ordinal);
+        public bool writeFailing;
     }
 }

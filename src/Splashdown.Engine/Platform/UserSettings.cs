@@ -45,8 +45,8 @@ public static class UserSettings
         new("Detail", 1, 0, 1),
     ];
 
-    static readonly int[] Values = new int[Rules.Length];
-    static int loadedGeneration = int.MinValue;
+    static int[] Values => RunSettings.Of.Values;
+    static int loadedGeneration { get => RunSettings.Of.loadedGeneration; set => RunSettings.Of.loadedGeneration = value; }
 
     public static string KeyOf(UserSetting s) => Rules[(int)s].Key;
 
@@ -117,4 +117,13 @@ public static class UserSettings
     // A bad value is reported once a run, however often the store is read again.
     static void Warn(in Rule rule, string problem) =>
         PreferenceStore.WarnOnce(rule.Key, string.Create(CultureInfo.InvariantCulture, $"Preference \"{rule.Key}\" {problem}; using the default {rule.Default}"));
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunSettings
+    {
+        public static RunSettings Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunSettings>();
+
+        public readonly int[] Values = new int[Rules.Length];
+        public int loadedGeneration = int.MinValue;
+    }
 }

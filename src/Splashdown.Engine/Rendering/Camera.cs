@@ -13,7 +13,7 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
-    static readonly List<Camera> LiveList = [];
+    static List<Camera> LiveList => RunCameras.Of.LiveList;
 
     float fieldOfView = 60f;
     float nearClip = 0.3f;
@@ -208,6 +208,14 @@ public sealed class Camera : Component
         var p = Vector4.Transform(ndc, inverse);
         return new Vector3(p.X, p.Y, p.Z) / p.W;
     }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunCameras
+    {
+        public static RunCameras Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunCameras>();
+
+        public readonly List<Camera> LiveList = [];
+    }
 }
 
 /// <summary>Captures asked for by <see cref="Camera.CaptureInto"/>, taken by the backend that draws. Bounded: a host
@@ -216,7 +224,8 @@ public static class CameraCaptures
 {
     public const int MaxPending = 16;
 
-    static readonly List<(Camera Camera, Texture Into)> Pending = [];
+    // The run's own, so each run (each test) has its own.
+    static List<(Camera Camera, Texture Into)> Pending => RuntimeState.Current.Get<RunList<(Camera Camera, Texture Into)>>();
 
     public static int Count => Pending.Count;
 

@@ -8,7 +8,7 @@ namespace Splashdown.Engine.Rendering;
 
 public class MeshRenderer : Component
 {
-    static readonly List<MeshRenderer> LiveList = [];
+    static List<MeshRenderer> LiveList => RunRenderers.Of.LiveList;
 
     List<Material> shared = [];
     bool ownsCopies;
@@ -18,7 +18,7 @@ public class MeshRenderer : Component
 
     /// <summary>Goes up whenever a renderer is made or given another mesh or material, so the backend knows when
     /// to size its buffers again (rarely: loads, first spawns, a renderer's first own copy).</summary>
-    public static int Revision { get; private set; }
+    public static int Revision { get => RunRenderers.Of.Revision; private set => RunRenderers.Of.Revision = value; }
 
     public Mesh? Mesh
     {
@@ -132,6 +132,15 @@ public class MeshRenderer : Component
         r.Mesh = Rendering.Mesh.Primitive(type);
         r.SharedMaterial = new Material(name: name) { Color = color };
         return obj;
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunRenderers
+    {
+        public static RunRenderers Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunRenderers>();
+
+        public readonly List<MeshRenderer> LiveList = [];
+        public int Revision;
     }
 }
 

@@ -108,7 +108,7 @@ public sealed class Sprite(Texture texture, float border = 0, string name = "Spr
 /// <summary>Generated UI images. Sprites are white so an image's colour tints them.</summary>
 public static class SpriteFactory
 {
-    static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
+    static Dictionary<string, Sprite> Cache => RunSprites.Of.Cache;
 
     /// <summary>A white rounded rectangle for sliced panels and buttons.</summary>
     public static Sprite RoundedPanel(int radius = 16) => Cached($"panel{radius}", () =>
@@ -265,5 +265,13 @@ public static class SpriteFactory
         float t = Math.Clamp(((px - ax) * vx + (py - ay) * vy) / (vx * vx + vy * vy), 0f, 1f);
         float dx = px - (ax + vx * t), dy = py - (ay + vy * t);
         return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunSprites
+    {
+        public static RunSprites Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunSprites>();
+
+        public readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
     }
 }

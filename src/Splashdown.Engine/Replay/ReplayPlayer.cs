@@ -59,6 +59,7 @@ public sealed class ReplayPlayer : IHostModule, IFrameTap, ICrashReporter
     public void Restore()
     {
         foreach (var s in ReplaySubjects.All) s.Restore(recording.Header);
+        if (RuntimeState.Current.Restore(recording.Header) is { } refused) throw new ReplayFormatException(refused);
     }
 
     /// <summary>Stops playback with <paramref name="line"/> as the reason.</summary>

@@ -45,6 +45,9 @@ public sealed class ReplayRecorder : IHostModule, IFrameTap
     {
         current = new Recording();
         foreach (var s in ReplaySubjects.All) s.Capture(current.Header);
+        // The run's state as one: every stream starts afresh from a root taken from the clock's frame count (so a
+        // recorded run still repeats as it would unrecorded), and every recorded record is kept.
+        RuntimeState.Current.Capture(current.Header, (int)(Time.GameTime.FrameCount * 2654435761u % int.MaxValue));
         current.Header["scene"] = sceneName;
         frames.Clear();
         before.Clear();

@@ -14,11 +14,11 @@ public static class GameTime
     /// <summary>The longest frame the clock accepts by default; a longer one (a stall, a debugger) counts as this long.</summary>
     public const float DefaultMaxFrameDelta = 0.1f;
 
-    static float scale = 1f;
-    static float maxFrameDelta = DefaultMaxFrameDelta;
-    static float frameDelta;
-    static bool inFixedStep;
-    static double physicsAccumulator;
+    static float scale { get => RunClock.Of.scale; set => RunClock.Of.scale = value; }
+    static float maxFrameDelta { get => RunClock.Of.maxFrameDelta; set => RunClock.Of.maxFrameDelta = value; }
+    static float frameDelta { get => RunClock.Of.frameDelta; set => RunClock.Of.frameDelta = value; }
+    static bool inFixedStep { get => RunClock.Of.inFixedStep; set => RunClock.Of.inFixedStep = value; }
+    static double physicsAccumulator { get => RunClock.Of.physicsAccumulator; set => RunClock.Of.physicsAccumulator = value; }
 
     /// <summary>The global time scale: 1 is normal speed, 0 stops game time (pause, end panels).</summary>
     public static float Scale
@@ -38,17 +38,17 @@ public static class GameTime
     public static float DeltaTime => inFixedStep ? FixedDeltaTime : frameDelta;
 
     /// <summary>Real seconds since the last frame, after the long-frame limit.</summary>
-    public static float UnscaledDeltaTime { get; private set; }
+    public static float UnscaledDeltaTime { get => RunClock.Of.UnscaledDeltaTime; private set => RunClock.Of.UnscaledDeltaTime = value; }
 
     /// <summary>Game seconds since the runtime started (double so long sessions keep their precision).</summary>
-    public static double Elapsed { get; private set; }
+    public static double Elapsed { get => RunClock.Of.Elapsed; private set => RunClock.Of.Elapsed = value; }
 
     /// <summary>Real seconds since the runtime started.</summary>
-    public static double UnscaledElapsed { get; private set; }
+    public static double UnscaledElapsed { get => RunClock.Of.UnscaledElapsed; private set => RunClock.Of.UnscaledElapsed = value; }
 
-    public static long FrameCount { get; private set; }
+    public static long FrameCount { get => RunClock.Of.FrameCount; private set => RunClock.Of.FrameCount = value; }
 
-    internal static int PhysicsSteps { get; private set; }
+    internal static int PhysicsSteps { get => RunClock.Of.PhysicsSteps; private set => RunClock.Of.PhysicsSteps = value; }
 
     internal static void Reset()
     {
@@ -125,5 +125,22 @@ public static class GameTime
         PhysicsSteps++;
         inFixedStep = true;
         return true;
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunClock
+    {
+        public static RunClock Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunClock>();
+
+        public float scale = 1f;
+        public float maxFrameDelta = DefaultMaxFrameDelta;
+        public float frameDelta;
+        public bool inFixedStep;
+        public double physicsAccumulator;
+        public float UnscaledDeltaTime;
+        public double Elapsed;
+        public double UnscaledElapsed;
+        public long FrameCount;
+        public int PhysicsSteps;
     }
 }

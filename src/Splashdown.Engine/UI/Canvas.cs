@@ -1,6 +1,9 @@
 // The root of a screen-space UI: its rectangle is the whole screen in pixels (origin bottom-left, y up).
 // Canvases draw in ascending SortOrder; within one, children draw after (over) their parents. The
 // traversal that paints and the one that hit-tests are the same walk, so what is seen is what is hit.
+// A canvas inside another one is drawn in its place in the outer one's walk (its SortOrder unused) but
+// with a scale of its own: a panel too big for a small window shrinks to fit it while the HUD around it
+// keeps its sizes.
 using System.Numerics;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Platform;
@@ -22,14 +25,15 @@ public interface IUIPainter
 
 public sealed class Canvas : Component
 {
-    static readonly List<Canvas> LiveList = [];
-    static readonly List<Canvas> Sorted = [];
+    static List<Canvas> LiveList => RunCanvases.Of.LiveList;
+    static List<Canvas> Sorted => RunCanvases.Of.Sorted;
 
     /// <summary>Canvases with a higher order draw over, and take pointer hits before, lower ones.</summary>
     public int SortOrder { get; set; }
 
     /// <summary>With a reference height the canvas scales with the window: its layout is made for that height and
-    /// a window of another height shows it larger or smaller. 0 keeps canvas units equal to screen pixels.</summary>
+    /// a window of another height shows it larger or smaller. 0 keeps canvas units equal to screen pixels.
+    /// On a nested canvas: the height its content needs (see <see cref="ScaleFactor"/>).</summary>
     public float ReferenceHeight { get; set; }
 
     /// <summary>The player's interface scale, on top of the reference height (1 = as laid out).</summary>
@@ -39,17 +43,26 @@ public sealed class Canvas : Component
         set => userScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
     }
 
-    static float userScale = 1f;
+    static float userScale { get => RunCanvases.Of.userScale; set => RunCanvases.Of.userScale = value; }
 
     /// <summary>With a reference width too, a window narrower than the layout's shape (4:3, 800x600) shows the whole
-    /// layout smaller instead of cutting into it: the canvas is then as wide as the reference and taller.</summary>
+    /// layout smaller instead of cutting into it: the canvas is then as wide as the reference and taller.
+    /// On a nested canvas: the width its content needs.</summary>
     public float ReferenceWidth { get; set; }
 
-    /// <summary>Screen pixels per canvas unit.</summary>
+    /// <summary>Screen pixels per canvas unit. A nested canvas takes the scale of the one holding it, shrunk
+    /// where needed so that its reference size (what its content needs) fits the window.</summary>
     public float ScaleFactor
     {
         get
         {
+            if (Outer() is { } outer)
+            {
+                float o = outer.ScaleFactor;
+                if (ReferenceWidth > 0) o = MathF.Min(o, Application.ScreenWidth / ReferenceWidth);
+                if (ReferenceHeight > 0) o = MathF.Min(o, Application.ScreenHeight / ReferenceHeight);
+                return Math.Max(0.05f, o);
+            }
             if (ReferenceHeight <= 0) return 1f;
             float k = Application.ScreenHeight / ReferenceHeight;
             if (ReferenceWidth > 0) k = MathF.Min(k, Application.ScreenWidth / ReferenceWidth);
@@ -81,11 +94,23 @@ public sealed class Canvas : Component
 
     protected override void OnFrame() => EventSystem.ProcessOncePerFrame();
 
-    /// <summary>Live canvases in drawing order (ascending SortOrder, stable); the list is reused.</summary>
+    /// <summary>True when another canvas holds this one: it is drawn and hit inside that one's walk.</summary>
+    public bool IsNested => Outer() != null;
+
+    Canvas? Outer()
+    {
+        for (var p = SceneObject.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<Canvas>() is { } c) return c;
+        return null;
+    }
+
+    /// <summary>Live outermost canvases in drawing order (ascending SortOrder, stable); the list is reused.
+    /// A nested canvas is left out: it draws with the canvas that holds it.</summary>
     public static List<Canvas> InDrawOrder()
     {
         Sorted.Clear();
-        for (int i = 0; i < LiveList.Count; i++) Sorted.Add(LiveList[i]);
+        for (int i = 0; i < LiveList.Count; i++)
+            if (!LiveList[i].IsNested) Sorted.Add(LiveList[i]);
         for (int i = 1; i < Sorted.Count; i++)
         {
             var c = Sorted[i];
@@ -109,11 +134,19 @@ public sealed class Canvas : Component
 
     public void Paint(IUIPainter painter) => PaintNode(SceneObject, Area, 1f, painter, true, ScaleFactor);
 
+    // A canvas met below the root starts its own units: the whole screen at its own scale.
+    static Canvas? NestedAt(SceneObject o, bool isRoot) => isRoot ? null : o.GetComponent<Canvas>() is { IsActiveAndEnabled: true } c ? c : null;
+
     static void PaintNode(SceneObject o, Rect parentRect, float alpha, IUIPainter painter, bool isRoot, float k)
     {
         if (!o.ActiveInHierarchy) return;
         var rt = o.GetComponent<RectTransform>();
         var rect = isRoot || rt == null ? parentRect : rt.Resolve(parentRect);
+        if (NestedAt(o, isRoot) is { } inner)
+        {
+            rect = inner.Area;
+            k = inner.ScaleFactor;
+        }
         var group = o.GetComponent<CanvasGroup>();
         if (group != null) alpha *= group.Alpha;
         if (alpha <= 0f) return;
@@ -147,7 +180,7 @@ public sealed class Canvas : Component
         return found == null || modalTop == null || Within(found.SceneObject, modalTop) ? found : null;
     }
 
-    static SceneObject? modalTop;
+    static SceneObject? modalTop { get => RunCanvases.Of.modalTop; set => RunCanvases.Of.modalTop = value; }
 
     static bool Within(SceneObject o, SceneObject root)
     {
@@ -164,15 +197,13 @@ public sealed class Canvas : Component
             hit = null;
             hitBlocked = false;
             blocker = null;
-            var p = screenPoint / list[i].ScaleFactor;
-            HitNode(list[i].SceneObject, list[i].Area, p, true);
+            HitNode(list[i].SceneObject, list[i].Area, screenPoint, list[i].ScaleFactor, true);
             if (hit == null && Input.InputState.TouchScreen)
             {
-                float half = MinTouchTargetPixels / list[i].ScaleFactor * 0.5f;
                 best = null;
                 bestDistance = float.MaxValue;
                 passedBlocker = blocker == null;
-                NearNode(list[i].SceneObject, list[i].Area, p, half, true);
+                NearNode(list[i].SceneObject, list[i].Area, screenPoint, list[i].ScaleFactor, true);
                 if (best != null) return best;
             }
             if (hit != null || hitBlocked) return hit;
@@ -192,18 +223,24 @@ public sealed class Canvas : Component
 
     // The last (topmost) raycast target containing the point wins; it may belong to no selectable (a panel
     // that blocks what is under it).
-    static Selectable? hit;
-    static bool hitBlocked;
-    static SceneObject? blocker;
-    static bool passedBlocker;
-    static Selectable? best;
-    static float bestDistance;
+    static Selectable? hit { get => RunCanvases.Of.hit; set => RunCanvases.Of.hit = value; }
+    static bool hitBlocked { get => RunCanvases.Of.hitBlocked; set => RunCanvases.Of.hitBlocked = value; }
+    static SceneObject? blocker { get => RunCanvases.Of.blocker; set => RunCanvases.Of.blocker = value; }
+    static bool passedBlocker { get => RunCanvases.Of.passedBlocker; set => RunCanvases.Of.passedBlocker = value; }
+    static Selectable? best { get => RunCanvases.Of.best; set => RunCanvases.Of.best = value; }
+    static float bestDistance { get => RunCanvases.Of.bestDistance; set => RunCanvases.Of.bestDistance = value; }
 
-    static void HitNode(SceneObject o, Rect parentRect, Vector2 p, bool isRoot)
+    static void HitNode(SceneObject o, Rect parentRect, Vector2 screenPoint, float k, bool isRoot)
     {
         if (!o.ActiveInHierarchy) return;
         var rt = o.GetComponent<RectTransform>();
         var rect = isRoot || rt == null ? parentRect : rt.Resolve(parentRect);
+        if (NestedAt(o, isRoot) is { } inner)
+        {
+            rect = inner.Area;
+            k = inner.ScaleFactor;
+        }
+        var p = screenPoint / k;
         var group = o.GetComponent<CanvasGroup>();
         if (group != null && !group.BlocksRaycasts) return;
         var comps = o.Components;
@@ -218,14 +255,21 @@ public sealed class Canvas : Component
             }
         }
         var kids = o.Transform.Children;
-        for (int i = 0; i < kids.Count; i++) HitNode(kids[i].SceneObject, rect, p, false);
+        for (int i = 0; i < kids.Count; i++) HitNode(kids[i].SceneObject, rect, screenPoint, k, false);
     }
 
     // Interactable widgets drawn over the graphic the press landed on (a modal panel's own buttons, never those
     // under it), nearest centre first.
-    static void NearNode(SceneObject o, Rect rect, Vector2 p, float half, bool isRoot)
+    static void NearNode(SceneObject o, Rect rect, Vector2 screenPoint, float k, bool isRoot)
     {
         if (!o.ActiveInHierarchy) return;
+        if (NestedAt(o, isRoot) is { } inner)
+        {
+            rect = inner.Area;
+            k = inner.ScaleFactor;
+        }
+        var p = screenPoint / k;
+        float half = MinTouchTargetPixels / k * 0.5f;
         if (o == blocker) passedBlocker = true;
         var group = o.GetComponent<CanvasGroup>();
         if (group != null && !group.BlocksRaycasts) return;
@@ -237,9 +281,10 @@ public sealed class Canvas : Component
                     var c = rect.Center;
                     float hw = MathF.Max(rect.Width * 0.5f, half), hh = MathF.Max(rect.Height * 0.5f, half);
                     var d = p - c;
-                    if (MathF.Abs(d.X) <= hw && MathF.Abs(d.Y) <= hh && d.LengthSquared() < bestDistance)
+                    float pixels = (d * k).LengthSquared(); // nested canvases differ in scale
+                    if (MathF.Abs(d.X) <= hw && MathF.Abs(d.Y) <= hh && pixels < bestDistance)
                     {
-                        bestDistance = d.LengthSquared();
+                        bestDistance = pixels;
                         best = s;
                     }
                     break;
@@ -247,9 +292,9 @@ public sealed class Canvas : Component
         var kids = o.Transform.Children;
         for (int i = 0; i < kids.Count; i++)
         {
-            var k = kids[i].SceneObject;
-            var krt = k.GetComponent<RectTransform>();
-            NearNode(k, krt == null ? rect : krt.Resolve(rect), p, half, false);
+            var kid = kids[i].SceneObject;
+            var krt = kid.GetComponent<RectTransform>();
+            NearNode(kid, krt == null ? rect : krt.Resolve(rect), screenPoint, k, false);
         }
     }
 
@@ -288,5 +333,22 @@ public sealed class Canvas : Component
             if (comps[i] is Selectable s && s.IsActiveAndEnabled) into.Add(s);
         var kids = o.Transform.Children;
         for (int i = 0; i < kids.Count; i++) CollectNode(kids[i].SceneObject, into);
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunCanvases
+    {
+        public static RunCanvases Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunCanvases>();
+
+        public readonly List<Canvas> LiveList = [];
+        public readonly List<Canvas> Sorted = [];
+        public float userScale = 1f;
+        public SceneObject? modalTop;
+        public Selectable? hit;
+        public bool hitBlocked;
+        public SceneObject? blocker;
+        public bool passedBlocker;
+        public Selectable? best;
+        public float bestDistance;
     }
 }

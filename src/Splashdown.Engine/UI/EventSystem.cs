@@ -9,17 +9,17 @@ namespace Splashdown.Engine.UI;
 
 public static class EventSystem
 {
-    static readonly List<Selectable> Scratch = [];
-    static long lastFrame = -1;
-    static Core.Runtime? lastRuntime;
-    static Selectable? pressed;
-    static Selectable? hovered;
+    static List<Selectable> Scratch => RunEvents.Of.Scratch;
+    static long lastFrame { get => RunEvents.Of.lastFrame; set => RunEvents.Of.lastFrame = value; }
+    static Core.Runtime? lastRuntime { get => RunEvents.Of.lastRuntime; set => RunEvents.Of.lastRuntime = value; }
+    static Selectable? pressed { get => RunEvents.Of.pressed; set => RunEvents.Of.pressed = value; }
+    static Selectable? hovered { get => RunEvents.Of.hovered; set => RunEvents.Of.hovered = value; }
 
     /// <summary>The widget with keyboard focus, if any.</summary>
-    public static Selectable? Focused { get; private set; }
+    public static Selectable? Focused { get => RunEvents.Of.Focused; private set => RunEvents.Of.Focused = value; }
 
     /// <summary>The focus mark is shown once the keyboard has moved the focus (a click alone does not show it).</summary>
-    public static bool ShowFocus { get; private set; }
+    public static bool ShowFocus { get => RunEvents.Of.ShowFocus; private set => RunEvents.Of.ShowFocus = value; }
 
     public static Selectable? Hovered => hovered;
 
@@ -143,7 +143,7 @@ public static class EventSystem
         else if (dir == Key.Right) Navigate(f, Key.Right, new Vector2(1, 0));
     }
 
-    static Key stickBefore;
+    static Key stickBefore { get => RunEvents.Of.stickBefore; set => RunEvents.Of.stickBefore = value; }
 
     // The gamepad on menus, as the keys it stands for: the d-pad or the left stick (one step per push), A to press.
     // Not while the cursor is captured: then the pad plays the game.
@@ -216,5 +216,20 @@ public static class EventSystem
         ShowFocus = false;
         lastFrame = -1;
         stickBefore = Key.None;
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunEvents
+    {
+        public static RunEvents Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunEvents>();
+
+        public readonly List<Selectable> Scratch = [];
+        public long lastFrame = -1;
+        public Core.Runtime? lastRuntime;
+        public Selectable? pressed;
+        public Selectable? hovered;
+        public Selectable? Focused;
+        public bool ShowFocus;
+        public Key stickBefore;
     }
 }

@@ -20,10 +20,12 @@ public interface IModalLayer
 
 public sealed class Modal : Component
 {
-    static readonly List<Modal> Up = [];
-    static readonly List<IModalLayer> Layers = [];
-    static long releasedFrame = -1, openedFrame = -1;
-    static Runtime? releasedIn, openedIn;
+    static List<Modal> Up => RunModals.Of.Up;
+    static List<IModalLayer> Layers => RunModals.Of.Layers;
+    static long releasedFrame { get => RunModals.Of.releasedFrame; set => RunModals.Of.releasedFrame = value; }
+    static long openedFrame { get => RunModals.Of.openedFrame; set => RunModals.Of.openedFrame = value; }
+    static Runtime? releasedIn { get => RunModals.Of.releasedIn; set => RunModals.Of.releasedIn = value; }
+    static Runtime? openedIn { get => RunModals.Of.openedIn; set => RunModals.Of.openedIn = value; }
 
     protected override void OnEnabled()
     {
@@ -139,10 +141,25 @@ public sealed class Modal : Component
         return d;
     }
 
+    // The outermost canvas sets the order: a nested one draws in its place inside it.
     static int CanvasOrder(SceneObject o)
     {
+        int order = int.MinValue;
         for (SceneObject? p = o; p != null; p = p.Parent)
-            if (p.GetComponent<Canvas>() is { } c) return c.SortOrder;
-        return int.MinValue;
+            if (p.GetComponent<Canvas>() is { } c) order = c.SortOrder;
+        return order;
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunModals
+    {
+        public static RunModals Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunModals>();
+
+        public readonly List<Modal> Up = [];
+        public readonly List<IModalLayer> Layers = [];
+        public long releasedFrame = -1;
+        public long openedFrame = -1;
+        public Runtime? releasedIn;
+        public Runtime? openedIn;
     }
 }

@@ -18,16 +18,16 @@ public sealed class ScreenNotice : Component
     const float FadeSeconds = 0.5f;
     const float TextSize = 24;
 
-    static ScreenNotice? shown;
-    static Runtime? shownIn;
-    static double until;
+    static ScreenNotice? shown { get => RunNotice.Of.shown; set => RunNotice.Of.shown = value; }
+    static Runtime? shownIn { get => RunNotice.Of.shownIn; set => RunNotice.Of.shownIn = value; }
+    static double until { get => RunNotice.Of.until; set => RunNotice.Of.until = value; }
 
     /// <summary>The message on screen now, or null.</summary>
     public static string? Text => current != null && GameTime.UnscaledElapsed < until ? current : null;
 
-    public static NoticeTone Tone { get; private set; }
+    public static NoticeTone Tone { get => RunNotice.Of.Tone; private set => RunNotice.Of.Tone = value; }
 
-    static string? current;
+    static string? current { get => RunNotice.Of.current; set => RunNotice.Of.current = value; }
 
     /// <summary>Puts <paramref name="text"/> on screen for a few seconds (replacing any message) and logs it.</summary>
     public static void Show(string text, NoticeTone tone)
@@ -64,5 +64,17 @@ public sealed class ScreenNotice : Component
         shown = null;
         shownIn = null;
         until = 0;
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunNotice
+    {
+        public static RunNotice Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunNotice>();
+
+        public ScreenNotice? shown;
+        public Runtime? shownIn;
+        public double until;
+        public NoticeTone Tone;
+        public string? current;
     }
 }

@@ -19,7 +19,7 @@ public sealed class ParticleBurst : Component
     public Color color = new(0.85f, 0.95f, 1f);
     public int seed = 1;
 
-    static readonly Dictionary<Color, Material> Materials = [];
+    static Dictionary<Color, Material> Materials => RunBursts.Of.Materials;
 
     protected override void OnStart()
     {
@@ -30,5 +30,13 @@ public sealed class ParticleBurst : Component
         uint s = unchecked((uint)(seed * 7919 + (int)(p.X * 13) + (int)(p.Z * 31)));
         var shape = new BurstShape(0, 0, size, lifetime, speed, 0.95f - 0.5f * Math.Clamp(upward, 0, 1), gravity);
         burst.Begin(shape, Vector3.UnitY, ref s);
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunBursts
+    {
+        public static RunBursts Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunBursts>();
+
+        public readonly Dictionary<Color, Material> Materials = [];
     }
 }

@@ -1,10 +1,9 @@
-// What a recorded level depends on besides input, and what its checkpoints compare: the save record, the
-// settings the game reads, GameManager's fields, the run's random streams (all of them, as one), and then the characters, the shots in flight and the level's counters.
+// What a recorded level depends on besides input, and what its checkpoints compare: the save record and the
+// settings the game reads (GameManager, the level's flags and every random stream the recorder keeps as the run's
+// state), and then the characters, the shots in flight and the level's counters.
 // Restoring writes files only while the data folder is the playback throwaway.
 using System.Globalization;
-using System.Reflection;
 using System.Text;
-using System.Text.Json;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Platform;
 using Splashdown.Engine.Replay;
@@ -14,7 +13,6 @@ namespace Splashdown.Game;
 
 public sealed class GameReplaySubject : IReplaySubject
 {
-    static readonly FieldInfo[] ManagerFields = typeof(GameManager).GetFields(BindingFlags.Public | BindingFlags.Instance);
     readonly List<KitProjectile> shots = [];
     readonly List<Kelo_GameController> controllers = [];
 
@@ -31,17 +29,6 @@ public sealed class GameReplaySubject : IReplaySubject
         header["save.live"] = SaveData.Instance != null ? "1" : "0";
         header["save"] = SaveData.Instance != null ? Kelo_SaveLoad.FileTextOfLiveRecord() : SaveFileOnDisk();
         header["preferences"] = PreferenceStore.Export();
-        var manager = new SortedDictionary<string, JsonElement>(StringComparer.Ordinal);
-        foreach (var f in ManagerFields) manager[f.Name] = JsonSerializer.SerializeToElement(f.GetValue(GameManager.Instance), f.FieldType);
-        header["manager"] = JsonSerializer.Serialize(manager);
-        header["controller"] = $"{Bit(Kelo_GameController.pause)}{Bit(Kelo_GameController.failed)}{Bit(Kelo_GameController.success)} {Level.killcount.ToString(CultureInfo.InvariantCulture)}";
-        // Every random stream starts afresh from here, from a root kept in the file: playback draws exactly the
-        // same numbers, a stream nobody listed included. The root comes from the clock's frame count and the
-        // network's configured seed, so a run that is recorded still repeats as it would unrecorded.
-        var streams = RuntimeState.Current.Random;
-        streams.Reset((int)(Engine.Time.GameTime.FrameCount * 2654435761u % int.MaxValue) ^ AdSdkBridge.Seed);
-        header["random"] = streams.Export();
-        if (EnemyBrain.RunSeed != 0) header["seeds.run"] = EnemyBrain.RunSeed.ToString(CultureInfo.InvariantCulture);
     }
 
     public void Restore(IReadOnlyDictionary<string, string> header)
@@ -53,32 +40,6 @@ public sealed class GameReplaySubject : IReplaySubject
         if (!PreferenceStore.Import(ReplaySubjects.Require(header, "preferences"))) throw new ReplayFormatException("has preferences that do not read");
         SaveData.Instance = null;
         if (ReplaySubjects.Require(header, "save.live") == "1") Kelo_SaveLoad.LoadProgress();
-
-        Dictionary<string, JsonElement>? manager;
-        try { manager = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(ReplaySubjects.Require(header, "manager")); }
-        catch (JsonException e) { throw new ReplayFormatException($"has GameManager fields that do not read: {e.Message}"); }
-        foreach (var f in ManagerFields)
-        {
-            if (manager == null || !manager.TryGetValue(f.Name, out var v)) throw new ReplayFormatException($"has no GameManager field {f.Name}");
-            try { f.SetValue(GameManager.Instance, v.Deserialize(f.FieldType)); }
-            catch (JsonException e) { throw new ReplayFormatException($"has a GameManager field {f.Name} that does not read: {e.Message}"); }
-        }
-
-        var c = ReplaySubjects.Require(header, "controller").Split(' ');
-        if (c.Length != 2 || c[0].Length != 3 || !int.TryParse(c[1], NumberStyles.None, CultureInfo.InvariantCulture, out var kills))
-            throw new ReplayFormatException("has a level state that does not read");
-        Kelo_GameController.pause = c[0][0] == '1';
-        Kelo_GameController.failed = c[0][1] == '1';
-        Kelo_GameController.success = c[0][2] == '1';
-        Level.killcount = kills;
-
-        if (!RuntimeState.Current.Random.Import(ReplaySubjects.Require(header, "random")))
-            throw new ReplayFormatException("has random streams that do not read");
-        // Recordings made before the run seed, or in plain play, have none: the content's seeds.
-        int run = 0;
-        if (header.TryGetValue("seeds.run", out var r) && !int.TryParse(r, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out run))
-            throw new ReplayFormatException("has a run seed that does not read");
-        EnemyBrain.RunSeed = run;
     }
 
     public void Checkpoint(List<(string Name, string Value)> sections)
@@ -113,8 +74,6 @@ public sealed class GameReplaySubject : IReplaySubject
     static string F(float v) => ReplaySubjects.F(v);
 
     static uint Mix(uint h, float v) => (h ^ BitConverter.SingleToUInt32Bits(v)) * 16777619;
-
-    static char Bit(bool b) => b ? '1' : '0';
 
     static string SaveFileOnDisk()
     {

@@ -43,8 +43,8 @@ public sealed class AdConsentScreen : Component
     public string title = "";
     public string body = "";
 
-    static int showing;
-    static long releasedFrame = -1;
+    static int showing { get => RunConsent.Of.showing; set => RunConsent.Of.showing = value; }
+    static long releasedFrame { get => RunConsent.Of.releasedFrame; set => RunConsent.Of.releasedFrame = value; }
 
     /// <summary>True while a consent screen is up (and the frame after it closes), so clicks don't reach what is beneath.</summary>
     public static bool AnyShowing => showing > 0 || GameTime.FrameCount <= releasedFrame;
@@ -188,5 +188,14 @@ public sealed class AdConsentScreen : Component
     {
         showing = 0;
         releasedFrame = -1;
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunConsent
+    {
+        public static RunConsent Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunConsent>();
+
+        public int showing;
+        public long releasedFrame = -1;
     }
 }

@@ -10,8 +10,8 @@ public static class AdLayer
 {
     public const string ObjectName = "Ads";
 
-    static AdSettings? settings;
-    static bool networkConfigured;
+    static AdSettings? settings { get => GameRun.Current.AdSettings; set => GameRun.Current.AdSettings = value; }
+    static bool networkConfigured { get => GameRun.Current.NetworkConfigured; set => GameRun.Current.NetworkConfigured = value; }
 
     /// <summary>The ad settings of this run, read from content on first use.</summary>
     public static AdSettings Settings => settings ??= AdSettings.Load();
@@ -86,12 +86,6 @@ public static class AdLayer
         b.label = label;
         b.action = action;
         b.host = host;
-    }
-
-    internal static void ResetForTests()
-    {
-        settings = null;
-        networkConfigured = false;
     }
 }
 

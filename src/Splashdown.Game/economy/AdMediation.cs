@@ -22,7 +22,7 @@ public sealed class AdMediation : Component
     public int bannerSize = 2;
 
     /// <summary>The most recently created mediation component.</summary>
-    public static AdMediation? Instance { get; private set; }
+    public static AdMediation? Instance { get => GameRun.Current.Mediation; private set => GameRun.Current.Mediation = value; }
 
     readonly Action<string> interstitialLoaded, interstitialDismissed, rewardedLoaded, rewardedShown;
     readonly Action<string, string> interstitialFailed, rewardedFailed;
@@ -140,5 +140,4 @@ public sealed class AdMediation : Component
 
     public void OnRewardedVideoShown(string adUnitId) => Log.Info("OnRewardedVideoShown " + adUnitId);
 
-    internal static void ResetForTests() => Instance = null;
 }

@@ -25,7 +25,7 @@ public sealed class AdSdkHost : Component
     public bool consentStatus;
 
     /// <summary>The first host created; only it starts the network.</summary>
-    public static AdSdkHost? Instance { get; private set; }
+    public static AdSdkHost? Instance { get => GameRun.Current.AdHost; private set => GameRun.Current.AdHost = value; }
 
     readonly Action<string> onInitialized;
 
@@ -100,5 +100,4 @@ public sealed class AdSdkHost : Component
         if (Instance == this) Instance = null;
     }
 
-    internal static void ResetForTests() => Instance = null;
 }

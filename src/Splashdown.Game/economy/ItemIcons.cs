@@ -7,7 +7,7 @@ namespace Splashdown.Game;
 
 public static class ItemIcons
 {
-    static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
+    static Dictionary<string, Sprite> Cache => RunIcons.Of.Cache;
 
     static readonly Color Red = new(0.85f, 0.28f, 0.28f);
     static readonly Color Cream = new(1f, 0.99f, 0.96f);
@@ -108,5 +108,13 @@ public static class ItemIcons
         float hx = u - 0.62f, hy = v - 0.17f;
         if (hy > -0.12f && hy < 0.14f && MathF.Abs(hx) < 0.16f - MathF.Abs(hy) * 1.1f && hx > -0.02f - hy * 0.3f) return Green;
         return null;
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunIcons
+    {
+        public static RunIcons Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunIcons>();
+
+        public readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
     }
 }

@@ -27,7 +27,7 @@ public sealed class Kelo_StoreManager : Component
     public Text? Feedback;
 
     /// <summary>Runs between writing a grant and taking the coins; the crash tests stop a process there.</summary>
-    internal static Action<VirtualItem>? GrantWritten;
+    internal static Action<VirtualItem>? GrantWritten { get => RunStore.Of.GrantWritten; set => RunStore.Of.GrantWritten = value; }
 
     NumberLabel coinsLabel;
     string feedbackIdle = "";
@@ -223,5 +223,13 @@ public sealed class Kelo_StoreManager : Component
         GameTime.Scale = 1f;
         AudioSettings.GlobalPause = false;
         SceneObject.SetActive(false);
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunStore
+    {
+        public static RunStore Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunStore>();
+
+        public Action<VirtualItem>? GrantWritten;
     }
 }

@@ -1,15 +1,13 @@
-// The one game-state object of the process: the player's choices carried from scene to scene and the
-// status of the level in play. Lives until the process ends; nothing resets it between levels.
+// The one game-state object of the run: the player's choices carried from scene to scene and the
+// status of the level in play. Kept in the run's state (a recording keeps it whole); nothing resets it between levels.
 // A plain object, not a component: it must not hold on to anything of a scene.
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Platform;
 
 namespace Splashdown.Game;
 
-public sealed class GameManager
+public sealed class GameManager : IRecordedState
 {
-    static GameManager? instance;
-
     public bool Initialized;
     public int CurrentLevel = 1;
     public int CurrentPlayer = 1;
@@ -22,8 +20,8 @@ public sealed class GameManager
     /// <summary>Plays the chosen level even before the tutorial was finished, without storing that (a development aid).</summary>
     public bool SkipTutorial;
 
-    /// <summary>The single instance, created with its defaults on first use.</summary>
-    public static GameManager Instance => instance ??= new GameManager();
+    /// <summary>The run's instance, created with its defaults on first use.</summary>
+    public static GameManager Instance => RuntimeState.Current.Get<GameManager>();
 
     /// <summary>Kept for authored bindings; changes nothing.</summary>
     public void SwitchPlayer(int index, bool active) { }
@@ -72,5 +70,5 @@ public sealed class GameManager
         SceneObject.FindWithTag(ControllerTag)?.GetComponent<Kelo_GameController>();
 
     /// <summary>Forgets the instance so a test starts from a new process's state.</summary>
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetForTests() => RuntimeState.Current.Forget<GameManager>();
 }

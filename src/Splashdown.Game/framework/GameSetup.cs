@@ -10,6 +10,7 @@ namespace Splashdown.Game;
 public static class GameSetup
 {
     static bool installed;
+    static readonly Lock Gate = new();
 
     /// <summary>The content library every host attaches; null until <see cref="Install"/>.</summary>
     public static ContentLibrary? Content { get; private set; }
@@ -17,8 +18,16 @@ public static class GameSetup
     /// <summary>Registers types, asset resolvers and host modules; calling it again does nothing.</summary>
     public static void Install(string? contentRoot = null)
     {
-        if (installed) return;
-        installed = true;
+        // Tests running side by side may all ask at once; the first does it.
+        lock (Gate)
+        {
+            if (!installed) InstallOnce(contentRoot);
+            installed = true;
+        }
+    }
+
+    static void InstallOnce(string? contentRoot)
+    {
         ContentTypes.Register(typeof(Splashdown.ShooterKit.KitHooks).Assembly);
         ContentTypes.Register(typeof(Splashdown.AdNetwork.AssemblyMarker).Assembly);
         ContentTypes.Register(typeof(GameSetup).Assembly);

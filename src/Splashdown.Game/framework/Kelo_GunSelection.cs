@@ -35,7 +35,7 @@ public sealed class Kelo_GunSelection : SelectionScreen
         gun.Locked = closed;
         SelectionDisplay.SetText(ui.InfoText, closed ? gun.Info : "");
         SelectionDisplay.SetInteractable(ui.PlayBtn, !closed);
-        ShowCaption(gun, closed, FinishReason(gun.LevelRequired));
+        ShowCaption(gun, closed);
         SelectionDisplay.ShowArrows(ui, Current, Guns.Length);
     }
 

@@ -101,7 +101,8 @@ public sealed class Kelo_LevelSelection : Component
         Line(rt, "Status", line, 4, 24, open ? UIPalette.Sand : UIPalette.Paper);
         if (!open)
         {
-            var lockRt = UIBuilder.Child(rt, "Lock", new(1, 1), new(-6, -6), new(30, 30));
+            // Small and tucked into the corner, so it clears a two-digit number.
+            var lockRt = UIBuilder.Child(rt, "Lock", new(1, 1), new(-8, -8), new(22, 22));
             var icon = lockRt.SceneObject.AddComponent<Image>();
             icon.Sprite = Engine.Rendering.SpriteFactory.LockIcon(48);
             icon.Color = UIPalette.Paper;

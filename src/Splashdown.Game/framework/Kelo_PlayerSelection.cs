@@ -93,9 +93,7 @@ public sealed class Kelo_PlayerSelection : SelectionScreen
             ui.UnlockBtn?.SceneObject.SetActive(true);
             SelectionDisplay.SetInteractable(ui.UnlockBtn, buyable);
             SelectionDisplay.SetText(GunPriceText, price?.ToString(CultureInfo.InvariantCulture) ?? "-");
-            var finish = FinishReason(entry.LevelRequired);
-            string unlock = buyable ? string.Create(CultureInfo.InvariantCulture, $"unlock for {price} coins") : "";
-            ShowCaption(entry, true, finish.Length == 0 ? Capital(unlock) : unlock.Length == 0 ? finish : finish + " or " + unlock);
+            ShowCaption(entry, true);
         }
         else
         {
@@ -107,7 +105,7 @@ public sealed class Kelo_PlayerSelection : SelectionScreen
             ui.UnlockBtn?.SceneObject.SetActive(false);
             if (Current < save.Gun.Length) save.Gun[Current] = true;
             SelectionDisplay.SetText(GunPriceText, UnlockedLabel);
-            ShowCaption(entry, false, "");
+            ShowCaption(entry, false);
         }
         Log.Info(SelectionDisplay.Owned(Current) ? "True" : "False");
         SelectionDisplay.ShowArrows(ui, Current, Players.Length);
@@ -142,8 +140,6 @@ public sealed class Kelo_PlayerSelection : SelectionScreen
         Kelo_SaveLoad.SaveProgress();
         Log.Info("unlock");
     }
-
-    static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 
     public void watchAd() => Kelo_AdsManager.ShowAdvertisement();
 

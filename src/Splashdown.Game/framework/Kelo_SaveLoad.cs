@@ -46,11 +46,11 @@ public static class Kelo_SaveLoad
     static readonly UTF8Encoding Utf8NoBom = new(false);
 
     // Reused by every save so the slider can save each frame without churning buffers.
-    static readonly ArrayBufferWriter<byte> Buffer = new(512);
-    static Utf8JsonWriter? writer;
+    static ArrayBufferWriter<byte> Buffer => RunSaves.Of.Buffer;
+    static Utf8JsonWriter? writer { get => RunSaves.Of.writer; set => RunSaves.Of.writer = value; }
 
     // Set while saves keep failing, so the player is told once, and told again when a save works.
-    static bool failing;
+    static bool failing { get => RunSaves.Of.failing; set => RunSaves.Of.failing = value; }
 
     /// <summary>Full path of the save file in the persistent data folder.</summary>
     public static string GetSavePath() => Path.Combine(DataFolder.Path, FileName);
@@ -72,7 +72,7 @@ public static class Kelo_SaveLoad
     public static void SaveProgress() => TrySaveProgress();
 
     /// <summary>Files written by this process (tests count the writes an action makes).</summary>
-    internal static int Writes { get; private set; }
+    internal static int Writes { get => RunSaves.Of.Writes; private set => RunSaves.Of.Writes = value; }
 
     /// <summary>As <see cref="SaveProgress"/>; true only when the file now holds the live record.</summary>
     internal static bool TrySaveProgress()
@@ -402,4 +402,15 @@ public static class Kelo_SaveLoad
 
     static bool IsFileProblem(Exception e) =>
         e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException;
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunSaves
+    {
+        public static RunSaves Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunSaves>();
+
+        public readonly ArrayBufferWriter<byte> Buffer = new(512);
+        public Utf8JsonWriter? writer;
+        public bool failing;
+        public int Writes;
+    }
 }

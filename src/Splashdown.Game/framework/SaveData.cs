@@ -5,7 +5,7 @@ namespace Splashdown.Game;
 public sealed class SaveData
 {
     /// <summary>The live record; empty until the first scene start of the process fills it.</summary>
-    public static SaveData? Instance;
+    public static SaveData? Instance { get => GameRun.Current.Save; set => GameRun.Current.Save = value; }
 
     public bool RemoveAds;
     public int Level;

@@ -15,9 +15,12 @@ public abstract class SelectionScreen : Component
     /// <summary>The shown entry's name and one-line description.</summary>
     public Text? NameText;
     public Text? DescriptionText;
-    /// <summary>Shown while the entry is closed, with the reason in <see cref="LockReason"/>.</summary>
+    /// <summary>Shown while the entry is closed; <see cref="LockReason"/> says only that it is: what opens it is
+    /// the entry's own info line, so the screen never says it twice.</summary>
     public SceneObject? LockBadge;
     public Text? LockReason;
+
+    public const string LockedLabel = "Locked";
 
     int current;
     readonly LoadingScreenSequence loading = new();
@@ -72,13 +75,13 @@ public abstract class SelectionScreen : Component
         if (!loading.Started) SceneFlow.Load(PreviousScene);
     }
 
-    /// <summary>Name, description and, for a closed entry, the lock and what opens it.</summary>
-    protected void ShowCaption(PlayerAttributes entry, bool closed, string reason)
+    /// <summary>Name, description and, for a closed entry, the lock.</summary>
+    protected void ShowCaption(PlayerAttributes entry, bool closed)
     {
         SelectionDisplay.SetText(NameText, entry.Name);
         SelectionDisplay.SetText(DescriptionText, entry.Description);
         LockBadge?.SetActive(closed);
-        SelectionDisplay.SetText(LockReason, closed ? reason : "");
+        SelectionDisplay.SetText(LockReason, closed ? LockedLabel : "");
     }
 
     /// <summary>What opens an entry that needs <paramref name="levelRequired"/>: finishing the level before it.</summary>

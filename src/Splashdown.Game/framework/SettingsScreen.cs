@@ -19,7 +19,7 @@ public sealed class SettingsScreen : Component
 
     static readonly Key[] AllKeys = Enum.GetValues<Key>();
     static readonly GamepadButton[] AllPads = Enum.GetValues<GamepadButton>();
-    static long backKeyTakenFrame = -1;
+    static long backKeyTakenFrame { get => RunSettingsScreen.Of.backKeyTakenFrame; set => RunSettingsScreen.Of.backKeyTakenFrame = value; }
 
     SceneObject? general, controls;
     Button? generalTab, controlsTab;
@@ -39,7 +39,7 @@ public sealed class SettingsScreen : Component
     /// <summary>True while the panel waits for a key or has just used Escape this frame: screens leave Escape alone then.</summary>
     public static bool OwnsBackKey => backKeyTakenFrame == GameTime.FrameCount || (capturer != null && capturer.capture != null && capturer.IsOpen);
 
-    static SettingsScreen? capturer;
+    static SettingsScreen? capturer { get => RunSettingsScreen.Of.capturer; set => RunSettingsScreen.Of.capturer = value; }
 
     /// <summary>The settings' effect on the engine: bus volumes and the interface scale. Every scene start runs it.</summary>
     public static void ApplyAudio()
@@ -98,14 +98,7 @@ public sealed class SettingsScreen : Component
 
     protected override void OnCreated() => Build();
 
-    // The panel fills the screen: a banner would cover its bottom row (Back among it), so none shows meanwhile.
-    protected override void OnEnabled() => AdSdkBridge.HoldBanners(true);
-
-    protected override void OnDisabled()
-    {
-        capture = null;
-        AdSdkBridge.HoldBanners(false);
-    }
+    protected override void OnDisabled() => capture = null;
 
     protected override void OnFrame()
     {
@@ -422,5 +415,14 @@ public sealed class SettingsScreen : Component
             click();
         });
         return b;
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunSettingsScreen
+    {
+        public static RunSettingsScreen Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunSettingsScreen>();
+
+        public long backKeyTakenFrame = -1;
+        public SettingsScreen? capturer;
     }
 }

@@ -57,8 +57,8 @@ public sealed class FocusOnStart : Component
 /// <summary>Interface sounds on one source kept across scene loads, so a click that changes scene is still heard.</summary>
 public static class UISound
 {
-    static AudioSource? source;
-    static Runtime? owner;
+    static AudioSource? source { get => RunUISound.Of.source; set => RunUISound.Of.source = value; }
+    static Runtime? owner { get => RunUISound.Of.owner; set => RunUISound.Of.owner = value; }
 
     public static void Play(string clipName)
     {
@@ -73,6 +73,15 @@ public static class UISound
             owner = rt;
         }
         source.PlayOneShot(AudioClips.Get(clipName));
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunUISound
+    {
+        public static RunUISound Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunUISound>();
+
+        public AudioSource? source;
+        public Runtime? owner;
     }
 }
 

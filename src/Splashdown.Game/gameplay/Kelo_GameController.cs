@@ -64,12 +64,12 @@ public partial class Kelo_GameController : Component
     public Text? FinalBandText;
     public Text? FailedCoinsText;
     public SceneObject? Controls;
-    public static bool pause;
-    public static bool failed;
-    public static bool success;
+    public static bool pause { get => LevelRun.Current.Pause; set => LevelRun.Current.Pause = value; }
+    public static bool failed { get => LevelRun.Current.Failed; set => LevelRun.Current.Failed = value; }
+    public static bool success { get => LevelRun.Current.Success; set => LevelRun.Current.Success = value; }
 
     /// <summary>The settings menu is open over the running fight: it has the player's pointer and keys.</summary>
-    public static bool SettingsShown { get; private set; }
+    public static bool SettingsShown { get => GameRun.Current.SettingsShown; private set => GameRun.Current.SettingsShown = value; }
 
     public Slider? sensivitySlider;
     public bool setting;

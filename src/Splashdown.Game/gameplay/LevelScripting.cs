@@ -22,7 +22,7 @@ public sealed class Level : Component
     public const float SuccessDelay = 0.5f;
 
     /// <summary>Kills in the level being played; shared, as only one level is active at a time.</summary>
-    public static int killcount;
+    public static int killcount { get => LevelRun.Current.Killcount; set => LevelRun.Current.Killcount = value; }
 
     [ContentRange(0, 10_000)]
     public int totalEnemy;

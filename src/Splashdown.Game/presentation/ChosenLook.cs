@@ -15,7 +15,7 @@ public sealed class ChosenLook : Component
     /// <summary>One colour per character, in the player selection's order (character 1 first).</summary>
     public Color[] looks = [];
 
-    static readonly Dictionary<Color, Material> materials = [];
+    static Dictionary<Color, Material> materials => RunLooks.Of.materials;
     readonly List<MeshRenderer> renderers = [];
 
     /// <summary>The colour of character <paramref name="character"/> (counted from 1), or null when none is authored.</summary>
@@ -40,5 +40,13 @@ public sealed class ChosenLook : Component
         foreach (var r in renderers)
             if (r.SharedMaterial is { Name: "Rig" } m && m.Color == playerTrousers) r.SharedMaterial = material;
         renderers.Clear();
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunLooks
+    {
+        public static RunLooks Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunLooks>();
+
+        public readonly Dictionary<Color, Material> materials = [];
     }
 }

@@ -27,8 +27,8 @@ public sealed class ContactShadow : Generator
     // Just above the ground so the disc never fights the floor's own faces for depth.
     const float Lift = 0.03f;
 
-    static Texture? disc;
-    static readonly Dictionary<float, Material> Materials = [];
+    static Texture? disc { get => RunShadows.Of.disc; set => RunShadows.Of.disc = value; }
+    static Dictionary<float, Material> Materials => RunShadows.Of.Materials;
 
     public override void Generate()
     {
@@ -67,5 +67,14 @@ public sealed class ContactShadow : Generator
             }
         t.Apply();
         return disc = t;
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunShadows
+    {
+        public static RunShadows Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunShadows>();
+
+        public Texture? disc;
+        public readonly Dictionary<float, Material> Materials = [];
     }
 }

@@ -151,7 +151,7 @@ public sealed class BuiltMover : Component, IPooledShot, IPrewarmed
 /// <summary>One shared pool per effect template (hit sparks, coin bursts), so effects shown often are reused.</summary>
 public static class EffectPools
 {
-    static readonly Dictionary<SceneObject, TemplatePool> pools = [];
+    static Dictionary<SceneObject, TemplatePool> pools => RunPools.Of.pools;
 
     /// <summary>A switched-on clone of <paramref name="effect"/> at the given place; <paramref name="created"/> runs on each new clone.</summary>
     public static SceneObject? Take(SceneObject? effect, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Action<SceneObject>? created = null) =>
@@ -182,6 +182,14 @@ public static class EffectPools
         foreach (var (template, pool) in pools)
             if (pool.Count == 0) (gone ??= []).Add(template);
         if (gone != null) foreach (var t in gone) pools.Remove(t);
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunPools
+    {
+        public static RunPools Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunPools>();
+
+        public readonly Dictionary<SceneObject, TemplatePool> pools = [];
     }
 }
 

@@ -1,11 +1,12 @@
 // The enemy markers: a health bar over every opponent in sight and an arrow at the screen edge towards
 // every one out of sight. Runs in the late frame so markers follow characters after they moved. Widgets
 // are made one of each per marked character when the character is first counted; one that leaves sight
-// is switched off and serves the next character, so a fight allocates nothing. An edge arrow never covers
-// another HUD piece (the cover prompts, the hearts, the minimap): it slides along its edge to the nearest free spot.
+// is switched off and serves the next character, so a fight allocates nothing. Every arrow sits exactly where
+// its character is, so the HUD keeps out of the lanes the arrows run in (ClearArea).
 using System.Numerics;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Platform;
+using Splashdown.Engine.Rendering;
 using Splashdown.Engine.UI;
 using Splashdown.ShooterKit;
 using ERect = Splashdown.Engine.Rendering.Rect;
@@ -27,7 +28,9 @@ public sealed class EnemyDisplayManager : Component
     public Vector2 Offset = new(0, 0.1f);
 
     const float SightHeight = 2f;
-    const float Edge = 0.05f;
+
+    /// <summary>The arrows run on the lines this fraction of the screen inside each edge.</summary>
+    public const float Edge = 0.05f;
 
     readonly Dictionary<SceneObject, SceneObject> _bars = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<SceneObject, SceneObject> _away = new(ReferenceEqualityComparer.Instance);
@@ -35,8 +38,6 @@ public sealed class EnemyDisplayManager : Component
     // First in, first out: the widget left longest ago serves the next character.
     readonly Queue<SceneObject> _spareBars = new(8);
     readonly Queue<SceneObject> _spareArrows = new(8);
-    readonly List<ERect> _clear = new(32);
-    readonly List<float> _spots = new(64);
 
     /// <summary>The bar of <paramref name="character"/>, or null.</summary>
     public SceneObject? BarOf(SceneObject character) => _bars.TryGetValue(character, out var w) ? w : null;
@@ -105,9 +106,10 @@ public sealed class EnemyDisplayManager : Component
         }
         Drop(_bars, _spareBars);
         _keep.Clear();
+        _crowd.Clear();
         if (ArrowPrototype != null)
         {
-            CollectPieces(w, h);
+            var from = Player != null && !Player.IsDestroyed ? Player.Transform.Position : Camera.Main?.Transform.Position ?? Vector3.Zero;
             for (int i = 0; i < living.Count; i++)
             {
                 var c = living[i];
@@ -118,6 +120,7 @@ public sealed class EnemyDisplayManager : Component
                 {
                     x = 1 - x;
                     y = 1 - y;
+                    (x, y) = OutToTheEdge(x, y);
                 }
                 _keep.Add(c.Object);
                 if (!_away.TryGetValue(c.Object, out var arrow))
@@ -125,133 +128,118 @@ public sealed class EnemyDisplayManager : Component
                     arrow = Spare(_spareArrows) ?? SceneObject.Instantiate(ArrowPrototype, Transform);
                     _away[c.Object] = arrow;
                 }
-                Place(arrow, EdgeSpot(x, y));
+                var at = EdgeSpot(x, y, w, h);
+                Place(arrow, at);
                 var e = arrow.Transform.LocalEulerAngles;
                 arrow.Transform.LocalEulerAngles = new Vector3(e.X, e.Y, ArrowAngle(x, y));
+                _crowd.Add(new Crowd { Character = c.Object, Arrow = arrow, At = at, Distance = Vector3.DistanceSquared(from, c.Object.Transform.Position) });
             }
+            Fold(ArrowPixels);
         }
         Drop(_away, _spareArrows);
     }
 
-    /// <summary>The screen rectangles (pixels, y up) of the HUD pieces showing now: what an arrow keeps clear of.</summary>
-    public IReadOnlyList<ERect> Pieces => _clear;
-
-    void CollectPieces(float w, float h)
+    /// <summary>
+    /// A character behind the camera whose mirrored point falls inside the screen would get an arrow in the
+    /// middle of the view pointing up, as if it stood ahead: it goes out along the line from the screen's centre
+    /// to the border instead, so its arrow waits at the edge like every other and points the way to turn (one
+    /// straight behind, down). Points already in the edge bands stay as they are.
+    /// </summary>
+    public static (float X, float Y) OutToTheEdge(float x, float y)
     {
-        _clear.Clear();
-        // The other groups on the markers' canvas (the HUD, the touch controls): each visible piece.
-        var parent = Transform.Parent;
-        if (parent != null)
-            for (int i = 0; i < parent.ChildCount; i++)
+        if (x < Edge || x > 1 - Edge || y < Edge || y > 1 - Edge) return (x, y);
+        float dx = x - 0.5f, dy = y - 0.5f, m = MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
+        if (m < 1e-4f) return (0.5f, 0f);
+        return (0.5f + dx * 0.5f / m, 0.5f + dy * 0.5f / m);
+    }
+
+    struct Crowd
+    {
+        public SceneObject Character, Arrow;
+        public Vector2 At;
+        public float Distance;
+        public int Count;
+    }
+
+    readonly List<Crowd> _crowd = new(8);
+
+    /// <summary>
+    /// How many enemies the arrow of <paramref name="character"/> stands for: 1 alone, more when it shows for a crowd
+    /// in its direction, 0 when it is folded under a nearer enemy's arrow (or it has none).
+    /// </summary>
+    public int ArrowStandsFor(SceneObject character)
+    {
+        foreach (var c in _crowd)
+            if (c.Character == character) return c.Count;
+        return 0;
+    }
+
+    // Enemies in one direction would stack their arrows into one red smudge. The nearest one's arrow shows,
+    // with how many it stands for; the arrows it covers keep their exact places but are not drawn.
+    void Fold(Vector2 size)
+    {
+        var row = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_crowd);
+        for (int i = 1; i < row.Length; i++)
+            for (int j = i; j > 0 && row[j].Distance < row[j - 1].Distance; j--)
+                (row[j], row[j - 1]) = (row[j - 1], row[j]);
+        for (int i = 0; i < row.Length; i++)
+        {
+            row[i].Count = 1;
+            for (int j = 0; j < i; j++)
             {
-                var group = parent.GetChild(i);
-                if (group == Transform || !group.SceneObject.ActiveInHierarchy) continue;
-                for (int j = 0; j < group.ChildCount; j++) AddPiece(group.GetChild(j).SceneObject, w * h);
+                if (row[j].Count == 0 || MathF.Abs(row[j].At.X - row[i].At.X) >= size.X || MathF.Abs(row[j].At.Y - row[i].At.Y) >= size.Y) continue;
+                row[j].Count++;
+                row[i].Count = 0;
+                break;
             }
-        // The kit's own HUD and minimap sit on canvases of their own.
-        if (hud == null || hud.IsDestroyed) hud = SceneObject.FindComponent<PlayerHud>();
-        if (hud != null)
-        {
-            if (hud.Ammo?.Transform.Parent is { } box) AddPiece(box.SceneObject, w * h);
-            if (hud.PlayerBar != null) AddPiece(hud.PlayerBar.SceneObject, w * h);
-            if (hud.TargetBar != null) AddPiece(hud.TargetBar.SceneObject, w * h);
         }
-        if (map == null || map.IsDestroyed) map = SceneObject.FindComponent<Minimap>();
-        if (map != null && map.SceneObject.ActiveInHierarchy && map.Enabled)
+        for (int i = 0; i < row.Length; i++)
         {
-            var (tl, size) = map.ScreenSquare(new Vector2(w, h));
-            _clear.Add(new ERect(tl.X, h - tl.Y - size.Y, size.X, size.Y));
+            var arrow = row[i].Arrow;
+            if (arrow.GetComponent<Image>() is { } image && image.Enabled != row[i].Count > 0) image.Enabled = row[i].Count > 0;
+            if (CountOf(arrow) is { } count)
+                count.Value = row[i].Count > 1 ? PlayerHud.Number(row[i].Count) : "";
         }
     }
 
-    PlayerHud? hud;
-    Minimap? map;
-
-    void AddPiece(SceneObject o, float screenArea)
+    // The arrow's text child, if its artwork has one (a search through the children would allocate).
+    static Text? CountOf(SceneObject arrow)
     {
-        if (!o.ActiveInHierarchy || o.GetComponent<RectTransform>() is not { } rt) return;
-        var r = rt.ScreenRect;
-        // A panel or a dim over the screen is no HUD piece: nothing could keep clear of it.
-        if (r.Width * r.Height < screenArea * 0.25f) _clear.Add(r);
+        var t = arrow.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).SceneObject.GetComponent<Text>() is { } text) return text;
+        return null;
     }
 
     /// <summary>An edge arrow's size on screen, in pixels.</summary>
-    public Vector2 ArrowPixels
+    public Vector2 ArrowPixels => ArrowUnits * Scale;
+
+    Vector2 ArrowUnits => ArrowPrototype?.GetComponent<RectTransform>()?.SizeDelta ?? Vector2.Zero;
+
+    float Scale => SceneObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+
+    /// <summary>
+    /// How far an arrow reaches from its centre, turned any way, in canvas units: the HUD keeps this far (and a
+    /// little more) inside the lines the arrows run on.
+    /// </summary>
+    public float ArrowReach => ArrowUnits.Length() * 0.5f;
+
+    /// <summary>
+    /// The part of the screen (pixels, y up) no edge arrow ever covers: inside the lines at 5 % of each side the
+    /// arrows run on, by an arrow's reach. The HUD lays itself out in here.
+    /// </summary>
+    public ERect ClearArea
     {
         get
         {
-            var rt = ArrowPrototype?.GetComponent<RectTransform>();
-            float k = SceneObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
-            return rt == null ? Vector2.Zero : rt.SizeDelta * k;
+            float w = Application.ScreenWidth, h = Application.ScreenHeight, r = ArrowReach * Scale;
+            return new ERect(Edge * w + r, Edge * h + r, (1 - 2 * Edge) * w - 2 * r, (1 - 2 * Edge) * h - 2 * r);
         }
     }
 
-    /// <summary>Where the edge arrow of a character at viewport point (x, y) goes now: its centre in screen pixels.</summary>
-    public Vector2 EdgeSpot(float x, float y)
-    {
-        float w = Application.ScreenWidth, h = Application.ScreenHeight;
-        var at = new Vector2(Math.Clamp(x, Edge, 1 - Edge) * w, Math.Clamp(y, Edge, 1 - Edge) * h);
-        return ClearSpot(at, ArrowPixels, new Vector2(w, h), _clear, _spots);
-    }
-
-    const float Gap = 6;
-
-    /// <summary>
-    /// Where an arrow of <paramref name="size"/> wanted at <paramref name="at"/> (pixels, y up) goes: there when it
-    /// covers none of <paramref name="pieces"/>, else the nearest free spot along the edge it is pinned to, else
-    /// pushed inwards past the pieces in its way.
-    /// </summary>
-    static Vector2 ClearSpot(Vector2 at, Vector2 size, Vector2 screen, IReadOnlyList<ERect> pieces, List<float> spots)
-    {
-        if (Free(at, size, pieces)) return at;
-        // Pinned to a side edge, it slides up and down; to the top or bottom, sideways.
-        float ex = Math.Min(at.X, screen.X - at.X), ey = Math.Min(at.Y, screen.Y - at.Y);
-        bool vertical = ex / screen.X <= ey / screen.Y;
-        int axis = vertical ? 1 : 0;
-        float lo = Edge * (vertical ? screen.Y : screen.X), hi = (vertical ? screen.Y : screen.X) - lo;
-        float half = (vertical ? size.Y : size.X) * 0.5f + Gap;
-        spots.Clear();
-        for (int i = 0; i < pieces.Count; i++)
-        {
-            var r = pieces[i];
-            spots.Add((vertical ? r.Y : r.X) - half);
-            spots.Add((vertical ? r.YMax : r.XMax) + half);
-        }
-        float best = float.NaN, along = axis == 1 ? at.Y : at.X;
-        for (int i = 0; i < spots.Count; i++)
-        {
-            float v = spots[i];
-            if (v < lo || v > hi || (!float.IsNaN(best) && Math.Abs(v - along) >= Math.Abs(best - along))) continue;
-            var p = vertical ? new Vector2(at.X, v) : new Vector2(v, at.Y);
-            if (Free(p, size, pieces)) best = v;
-        }
-        if (!float.IsNaN(best)) return vertical ? new Vector2(at.X, best) : new Vector2(best, at.Y);
-        // No free spot on the edge (a crowded small window): step inwards past each piece in the way.
-        var q = at;
-        var inward = vertical ? new Vector2(at.X < screen.X / 2 ? 1 : -1, 0) : new Vector2(0, at.Y < screen.Y / 2 ? 1 : -1);
-        for (int n = 0; n < 8; n++)
-        {
-            int hit = Hit(q, size, pieces);
-            if (hit < 0) return q;
-            var r = pieces[hit];
-            if (vertical) q.X = inward.X > 0 ? r.XMax + size.X * 0.5f + Gap : r.X - size.X * 0.5f - Gap;
-            else q.Y = inward.Y > 0 ? r.YMax + size.Y * 0.5f + Gap : r.Y - size.Y * 0.5f - Gap;
-        }
-        return q;
-    }
-
-    static bool Free(Vector2 at, Vector2 size, IReadOnlyList<ERect> pieces) => Hit(at, size, pieces) < 0;
-
-    static int Hit(Vector2 at, Vector2 size, IReadOnlyList<ERect> pieces)
-    {
-        float x0 = at.X - size.X * 0.5f, y0 = at.Y - size.Y * 0.5f, x1 = x0 + size.X, y1 = y0 + size.Y;
-        for (int i = 0; i < pieces.Count; i++)
-        {
-            var r = pieces[i];
-            if (x0 < r.XMax && r.X < x1 && y0 < r.YMax && r.Y < y1) return i;
-        }
-        return -1;
-    }
+    /// <summary>Where the edge arrow of a character at viewport point (x, y) goes: its centre in screen pixels.</summary>
+    public static Vector2 EdgeSpot(float x, float y, float w, float h) =>
+        new(Math.Clamp(x, Edge, 1 - Edge) * w, Math.Clamp(y, Edge, 1 - Edge) * h);
 
     bool Marked(in LivingCharacter c) =>
         c.Actor != null && !c.Object.IsDestroyed && (Player == null || Player.IsDestroyed || c.Actor.Side != Player.Side);

@@ -242,7 +242,7 @@ public sealed class LevelLook : Component
 /// <summary>Materials named in content: "lit:#rrggbb" and "unlit:#rrggbb", one shared asset per name.</summary>
 public static class LevelMaterials
 {
-    static readonly Dictionary<string, Material> Cache = [];
+    static Dictionary<string, Material> Cache => RunMaterials.Of.Cache;
 
     public static Material? Find(string name)
     {
@@ -259,5 +259,13 @@ public static class LevelMaterials
             }
             return m;
         }
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunMaterials
+    {
+        public static RunMaterials Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunMaterials>();
+
+        public readonly Dictionary<string, Material> Cache = [];
     }
 }

@@ -14,7 +14,7 @@ public sealed class slide : Component
     public SceneObject? particles;
 
     /// <summary>How many riders are steering now: the fight HUD stays hidden while any is.</summary>
-    public static int Riding { get; private set; }
+    public static int Riding { get => RunSlides.Of.Riding; private set => RunSlides.Of.Riding = value; }
 
     protected override void OnEnabled() => Riding++;
 
@@ -54,6 +54,14 @@ public sealed class slide : Component
         }
         yield return Wait.Seconds(1f);
         particleGenrate();
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunSlides
+    {
+        public static RunSlides Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunSlides>();
+
+        public int Riding;
     }
 }
 

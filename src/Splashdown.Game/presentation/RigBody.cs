@@ -111,8 +111,8 @@ public static class RigControllers
 {
     public const string Rig = "rig", Victory = "rig_victory", Rider = "rig_rider";
 
-    static AnimatorController? victory;
-    static AnimatorController? rider;
+    static AnimatorController? victory { get => RunControllers.Of.victory; set => RunControllers.Of.victory = value; }
+    static AnimatorController? rider { get => RunControllers.Of.rider; set => RunControllers.Of.rider = value; }
 
     public static AnimatorController? Find(string name) => name switch
     {
@@ -143,6 +143,15 @@ public static class RigControllers
         splash.Behaviours.Add(new RootMotionOff());
         c.DefaultState = ride;
         return c;
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunControllers
+    {
+        public static RunControllers Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunControllers>();
+
+        public AnimatorController? victory;
+        public AnimatorController? rider;
     }
 }
 

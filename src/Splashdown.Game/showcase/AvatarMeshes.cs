@@ -20,7 +20,7 @@ public static class AvatarMeshes
 
     static readonly (float Y, float R)[] ArmProfile = [(0.8f, 0f), (0.84f, 0.045f), (0.95f, 0.05f), (1.2f, 0.055f), (1.42f, 0.07f), (1.47f, 0f)];
 
-    static readonly Dictionary<int, Mesh> Bodies = [];
+    static Dictionary<int, Mesh> Bodies => RunAvatars.Of.Bodies;
 
     /// <summary>Texture v of a height on the body.</summary>
     public static float V(float height) => height / Height;
@@ -90,6 +90,14 @@ public static class AvatarMeshes
                 b.AddTriangle(p00, p11, p10, new(u0, v0), new(u1, v1), new(u0, v1));
             }
         }
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunAvatars
+    {
+        public static RunAvatars Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunAvatars>();
+
+        public readonly Dictionary<int, Mesh> Bodies = [];
     }
 }
 

@@ -21,7 +21,7 @@ public static class Showroom
     public const float FadeAlpha = 0.5f;
 
     /// <summary>Run, in order, after the sound button's own handler on every click (the audio layer adds its click sound here).</summary>
-    public static readonly List<Action> SoundButtonHandlers = [];
+    public static List<Action> SoundButtonHandlers => RunShowroom.Of.SoundButtonHandlers;
 
     /// <summary>The sound button's colour (the window tests look for it on screen).</summary>
     public static readonly Color SoundButtonColor = UIPalette.Sun;
@@ -229,6 +229,14 @@ public static class Showroom
         var h = UIBuilder.Label(panel, text, text, 20, TextAlign.MiddleLeft, new(0.35f, 0.43f, 0.56f));
         h.RectTransform!.Set(new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0, y), new(392, 28));
         y -= 34;
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunShowroom
+    {
+        public static RunShowroom Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunShowroom>();
+
+        public readonly List<Action> SoundButtonHandlers = [];
     }
 }
 

@@ -84,8 +84,18 @@ public sealed class EnemyBrain : Component
     public CoverPoint? Cover => cover;
 
     /// <summary>Mixed into every brain's seed when not 0, so one content plays as a different fight per run
-    /// (the bot's runs vary it with their own seed); 0 keeps the seeds the content gives. Recordings keep it.</summary>
-    public static int RunSeed { get; set; }
+    /// (the bot's runs vary it with their own seed); 0 keeps the seeds the content gives. Kept in the run's
+    /// state, so recordings keep it.</summary>
+    public static int RunSeed
+    {
+        get => RuntimeState.Current.Get<BrainSeeds>().RunSeed;
+        set => RuntimeState.Current.Get<BrainSeeds>().RunSeed = value;
+    }
+
+    public sealed class BrainSeeds : IRecordedState
+    {
+        public int RunSeed;
+    }
 
     EnemyGun? gun;
     CharacterMotor? motor;

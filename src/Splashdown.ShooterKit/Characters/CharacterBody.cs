@@ -12,9 +12,9 @@ public static class CharacterBody
 {
     public const string SkinName = "Skin";
 
-    static AnimatorController? controller;
-    static readonly Dictionary<Color, Material> materials = [];
-    static readonly List<RigPart> parts = [];
+    static AnimatorController? controller { get => RunBodies.Of.controller; set => RunBodies.Of.controller = value; }
+    static Dictionary<Color, Material> materials => RunBodies.Of.materials;
+    static List<RigPart> parts => RunBodies.Of.parts;
 
     /// <summary>The rig's state machine, shared by every body (it holds no run-time state).</summary>
     public static AnimatorController Controller => controller ??= RigClips.CreateController();
@@ -69,5 +69,15 @@ public static class CharacterBody
             r.SharedMaterial = m;
         }
         parts.Clear();
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunBodies
+    {
+        public static RunBodies Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunBodies>();
+
+        public AnimatorController? controller;
+        public readonly Dictionary<Color, Material> materials = [];
+        public readonly List<RigPart> parts = [];
     }
 }

@@ -12,7 +12,8 @@ public readonly record struct LivingCharacter(SceneObject Object, CharacterHealt
 
 public static class CharacterRegistry
 {
-    static readonly List<LivingCharacter> living = [];
+    // The run's own, so each run (each test) has its own.
+    static RunList<LivingCharacter> living => RuntimeState.Current.Get<RunList<LivingCharacter>>();
 
     /// <summary>Living characters in the order they joined. Read-only view; do not hold across frames.</summary>
     public static IReadOnlyList<LivingCharacter> Living => living;
@@ -47,5 +48,4 @@ public static class CharacterRegistry
             && viewportPoint.Y >= -delta && viewportPoint.Y <= 1 + delta;
     }
 
-    internal static void ResetForTests() => living.Clear();
 }

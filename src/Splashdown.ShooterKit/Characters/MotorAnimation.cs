@@ -12,7 +12,17 @@ public sealed class MotorAnimation : Component
     /// <summary>Below this speed (metres per second) the character counts as standing.</summary>
     public const float StandSpeed = 0.25f;
 
-    static int deaths;
+    // Which of the three deaths plays next; the run's, so a recording replays the same falls.
+    static int deaths
+    {
+        get => RuntimeState.Current.Get<Falls>().Deaths;
+        set => RuntimeState.Current.Get<Falls>().Deaths = value;
+    }
+
+    public sealed class Falls : IRecordedState
+    {
+        public int Deaths;
+    }
 
     Animator? animator;
     CharacterMotor? motor;

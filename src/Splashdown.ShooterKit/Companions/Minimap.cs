@@ -10,9 +10,13 @@ namespace Splashdown.ShooterKit;
 
 public sealed class Minimap : Component
 {
-    /// <summary>Side of the square in pixels.</summary>
+    /// <summary>Side of the square in pixels, and its gap to the top-right corner of the screen.</summary>
     public float SizePixels = 180f;
     public float Margin = 12f;
+
+    /// <summary>A rectangle of the game's HUD the map fills instead (its largest square, at its top right), so
+    /// the map takes part in the HUD's layout and grows with its canvas.</summary>
+    public RectTransform? Frame;
 
     /// <summary>World metres from the centre to the edge.</summary>
     public float Radius = 30f;
@@ -98,12 +102,13 @@ public sealed class Minimap : Component
 
     protected override void OnOverlay(Overlay overlay)
     {
-        // Drawn over the canvases: a panel up (pause, settings, an end panel) would sit under it.
-        if (Modal.Top != null) return;
-        var screen = overlay.ScreenSize;
-        var topLeft = new Vector2(screen.X - SizePixels - Margin, Margin);
+        // Drawn over the canvases: a panel up (pause, settings, an end panel), an advert or the consent
+        // screen would sit under it.
+        if (Modal.Top != null || Modal.LayerUp) return;
+        var (topLeft, square) = ScreenSquare(overlay.ScreenSize);
+        side = square.X;
         shade = GameTime.Scale > 0 ? 1f : Math.Clamp(DimmedBrightness, 0, 1);
-        overlay.Rect(topLeft, new Vector2(SizePixels), Shade(Background));
+        overlay.Rect(topLeft, square, Shade(Background));
         DrawnMarkers = 0;
         var centre = CenterObject();
         if (centre == null) return;
@@ -115,19 +120,26 @@ public sealed class Minimap : Component
             DrawnMarkers++;
         }
         Dot(overlay, topLeft, new Vector2(0.5f), 10, PlayerColor);
-        Dot(overlay, topLeft, new Vector2(0.5f, 0.5f + 8 / SizePixels), 4, PlayerColor); // the facing tick
+        Dot(overlay, topLeft, new Vector2(0.5f, 0.5f + 8 / side), 4, PlayerColor); // the facing tick
     }
 
     void Dot(Overlay overlay, Vector2 topLeft, Vector2 map, float size, Color color)
     {
         // Map y runs up; the overlay's runs down.
-        var at = topLeft + new Vector2(map.X * SizePixels, (1 - map.Y) * SizePixels);
+        var at = topLeft + new Vector2(map.X * side, (1 - map.Y) * side);
         overlay.Rect(at - new Vector2(size * 0.5f), new Vector2(size), Shade(color));
     }
 
     Color Shade(Color c) => shade >= 1f ? c : new Color(c.R * shade, c.G * shade, c.B * shade, c.A);
 
+    float side = 180f;
+
     /// <summary>The map's square on screen, pixels from the top-left (the HUD lays out around it).</summary>
-    public (Vector2 TopLeft, Vector2 Size) ScreenSquare(Vector2 screen) =>
-        (new Vector2(screen.X - SizePixels - Margin, Margin), new Vector2(SizePixels));
+    public (Vector2 TopLeft, Vector2 Size) ScreenSquare(Vector2 screen)
+    {
+        if (Frame == null || Frame.IsDestroyed) return (new Vector2(screen.X - SizePixels - Margin, Margin), new Vector2(SizePixels));
+        var r = Frame.ScreenRect;
+        float s = Math.Max(1, Math.Min(r.Width, r.Height));
+        return (new Vector2(r.X + r.Width - s, screen.Y - r.Y - r.Height), new Vector2(s));
+    }
 }

@@ -6,7 +6,7 @@ namespace Splashdown.ShooterKit;
 
 public sealed class MinimapMarker : Component
 {
-    static readonly List<MinimapMarker> live = [];
+    static RunList<MinimapMarker> live => RuntimeState.Current.Get<RunList<MinimapMarker>>();
 
     public Color Color = new(1f, 0.25f, 0.2f);
     public float Size = 8f;

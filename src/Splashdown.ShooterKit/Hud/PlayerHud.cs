@@ -37,6 +37,9 @@ public sealed class PlayerHud : Component
     public Vector2 AmmoOffset = new(-30, 30);
     public Vector2 AmmoSize = new(220, 70);
 
+    /// <summary>A rectangle of the game's HUD the ammunition box fills instead, so it takes part in the HUD's layout.</summary>
+    public RectTransform? AmmoFrame;
+
     /// <summary>Thickness of the screen-edge damage flash, in pixels.</summary>
     public float EdgeFlashWidth = 36f;
 
@@ -174,6 +177,7 @@ public sealed class PlayerHud : Component
             }
         UpdateDamage(view);
         UpdateAmmo();
+        FollowAmmoFrame();
         if (PlayerBar != null) PlayerBar.Target = Player.SceneObject;
         if (TargetBar != null)
         {
@@ -218,6 +222,16 @@ public sealed class PlayerHud : Component
     {
         v.Y = 0;
         return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : -Vector3.UnitZ;
+    }
+
+    void FollowAmmoFrame()
+    {
+        if (AmmoFrame == null || AmmoFrame.IsDestroyed || Ammo?.Transform.Parent?.SceneObject.GetComponent<RectTransform>() is not { } box) return;
+        var r = AmmoFrame.ScreenRect;
+        float k = box.SceneObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+        box.AnchorMin = box.AnchorMax = Vector2.Zero;
+        box.OffsetMin = new Vector2(r.X, r.Y) / k;
+        box.OffsetMax = new Vector2(r.X + r.Width, r.Y + r.Height) / k;
     }
 
     void UpdateAmmo()

@@ -9,7 +9,7 @@ namespace Splashdown.ShooterKit;
 
 public sealed class CoverPoint : Component
 {
-    static readonly List<CoverPoint> LiveList = [];
+    static RunList<CoverPoint> LiveList => RuntimeState.Current.Get<RunList<CoverPoint>>();
 
     /// <summary>Low cover: crouch behind it and rise to shoot. High cover: stand and lean out at the side.</summary>
     public bool Low = true;

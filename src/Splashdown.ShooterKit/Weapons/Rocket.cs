@@ -14,7 +14,7 @@ public sealed class Rocket : Component
 {
     public const int PoolSize = 8;
 
-    static TemplatePool? pool;
+    static TemplatePool? pool { get => RunRockets.Of.pool; set => RunRockets.Of.pool = value; }
 
     WeaponUser? owner;
     Vector3 velocity;
@@ -97,5 +97,13 @@ public sealed class Rocket : Component
             if (owner != null && !owner.IsDestroyed) owner.Hurt(c.Health, amount);
             else c.Health.Damage(amount, at);
         }
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunRockets
+    {
+        public static RunRockets Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunRockets>();
+
+        public TemplatePool? pool;
     }
 }

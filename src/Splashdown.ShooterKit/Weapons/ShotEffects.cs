@@ -163,7 +163,7 @@ public sealed class ShotEffects : Component
 {
     public const int PerKind = 24;
 
-    static ShotEffects? current;
+    static ShotEffects? current { get => RuntimeState.Current.Get<RunSlot<ShotEffects>>().Value; set => RuntimeState.Current.Get<RunSlot<ShotEffects>>().Value = value; }
 
     readonly TemplatePool[] pools = new TemplatePool[4];
 

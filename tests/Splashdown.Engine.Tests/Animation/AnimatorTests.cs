@@ -10,6 +10,8 @@ namespace Splashdown.Engine.Tests.Animation;
 
 public sealed class AnimatorTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly HeadlessHost host = new();
 
     public void Dispose() => host.Dispose();

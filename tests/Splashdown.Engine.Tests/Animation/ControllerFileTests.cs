@@ -9,6 +9,8 @@ namespace Splashdown.Engine.Tests.Animation;
 
 public sealed class ControllerFileTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly HeadlessHost host = new(modules: []);
 
     public void Dispose() => host.Dispose();

@@ -13,6 +13,8 @@ namespace Splashdown.Engine.Tests.Audio;
 
 public sealed class AudioDumpTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     const int Rate = AudioDumpDevice.Rate;
     readonly string path = Path.Combine(Path.GetTempPath(), "splashdown-dump-" + Guid.NewGuid().ToString("N") + ".wav");
 

@@ -10,6 +10,8 @@ namespace Splashdown.Engine.Tests.Audio;
 
 public sealed class AudioSourceTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly HeadlessHost host = new();
     readonly AudioMixer mixer = new(22050);
     readonly float[] block = new float[512];

@@ -44,7 +44,6 @@ public sealed class ContentFixture : IDisposable
 
     public void Dispose()
     {
-        ProcessState.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

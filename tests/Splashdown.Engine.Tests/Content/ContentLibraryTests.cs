@@ -2,6 +2,7 @@
 // asynchronous load over frames, logs a scene's errors, falls back from an unreadable scene, and the
 // content check lists every error with a non-zero result.
 using Splashdown.Engine.Content;
+using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Platform;
 using Xunit;
@@ -10,6 +11,8 @@ namespace Splashdown.Engine.Tests.Content;
 
 public sealed class ContentLibraryTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly ContentFixture fx = new();
 
     public ContentLibraryTests() => Log.ClearCaptured();

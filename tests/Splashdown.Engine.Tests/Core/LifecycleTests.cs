@@ -11,6 +11,8 @@ namespace Splashdown.Engine.Tests.Core;
 
 public sealed class LifecycleTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly HeadlessHost host = new(modules: [PhysicsWorld.Module]);
     static readonly List<string> Calls = [];
 

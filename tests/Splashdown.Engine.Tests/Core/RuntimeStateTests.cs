@@ -1,5 +1,5 @@
 // The run's state outside its scenes: records made once per state, a state made current only for the flow
-// that asked (what lets tests run side by side), and the random streams kept and put back as one.
+// that asked (what lets tests run side by side), and the recorded records and random streams kept and put back as one.
 using Splashdown.Engine.Core;
 using Xunit;
 
@@ -104,5 +104,68 @@ public sealed class RuntimeStateTests
         }
         Assert.Equal(0, r.Next(0));
         Assert.Equal(5, r.Next(5, 5));
+    }
+
+    public sealed class Kept : IRecordedState
+    {
+        public int Count;
+        public string? Name;
+    }
+
+    sealed class NotKept
+    {
+        public int Count;
+    }
+
+    static string KeyOf<T>() => "state " + typeof(T).FullName;
+
+    [Fact]
+    public void A_capture_keeps_every_recorded_record_and_the_streams_and_a_restore_puts_them_back_as_one()
+    {
+        var state = new RuntimeState();
+        state.Get<Kept>().Count = 4;
+        state.Get<Kept>().Name = "level 3";
+        state.Get<NotKept>().Count = 9;
+        var header = new Dictionary<string, string>();
+        state.Capture(header, root: 77);
+        Assert.False(header.ContainsKey(KeyOf<NotKept>()));
+        int drawn = state.Random.Get("later").Next();
+
+        var back = new RuntimeState();
+        back.Get<Kept>().Count = 100; // whatever the playing process had is replaced
+        back.Get<NotKept>().Count = 2;
+        Assert.Null(back.Restore(header));
+        Assert.Equal((4, "level 3"), (back.Get<Kept>().Count, back.Get<Kept>().Name));
+        Assert.Equal(2, back.Get<NotKept>().Count); // not part of a recording
+        Assert.Equal(77, back.Random.Root);
+        Assert.Equal(drawn, back.Random.Get("later").Next());
+    }
+
+    [Fact]
+    public void A_recorded_record_the_recording_lacks_starts_afresh_and_state_that_does_not_read_changes_nothing()
+    {
+        var header = new Dictionary<string, string>();
+        new RuntimeState().Capture(header, root: 1);
+        var back = new RuntimeState();
+        back.Get<Kept>().Count = 5;
+        Assert.Null(back.Restore(header));
+        Assert.Equal(0, back.Get<Kept>().Count);
+
+        back.Get<Kept>().Count = 6;
+        var cases = new (Dictionary<string, string> Header, string Refusal)[]
+        {
+            (new(header) { [KeyOf<Kept>()] = "{ not json" }, "has " + typeof(Kept).FullName + " state that does not read"),
+            (new(header) { [KeyOf<Kept>()] = "null" }, "has " + typeof(Kept).FullName + " state that does not read"),
+            (new(header) { ["state Nowhere.Gone"] = "{}" }, "has state of a kind this build does not know: Nowhere.Gone"),
+            // A type the process knows but that is no recorded state is never made from a file.
+            (new(header) { ["state System.IO.FileInfo"] = "{}" }, "has state of a kind this build does not know: System.IO.FileInfo"),
+            (new(header) { ["random"] = "root x" }, "has random streams that do not read"),
+            (new(), "has random streams that do not read"),
+        };
+        foreach (var (h, refusal) in cases)
+        {
+            Assert.StartsWith(refusal, back.Restore(h));
+            Assert.Equal(6, back.Get<Kept>().Count); // left as it was
+        }
     }
 }

@@ -8,6 +8,8 @@ namespace Splashdown.Engine.Tests.Core;
 
 public sealed class TimeTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly HeadlessHost host = new(modules: []);
     readonly Probe probe;
 

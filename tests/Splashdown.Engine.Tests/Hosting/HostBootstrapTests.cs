@@ -10,6 +10,8 @@ using Xunit;
 
 namespace Splashdown.Engine.Tests.Hosting;
 
+// Changes the module list every host attaches, which is one per process.
+[Xunit.Collection(ProcessWideTests.Name)]
 public sealed class HostBootstrapTests
 {
     sealed class Recorder : IHostModule

@@ -9,6 +9,8 @@ namespace Splashdown.Engine.Tests.Input;
 
 public sealed class ScriptedInputTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly GameDriver driver = new(new HeadlessHost(modules: []));
     readonly Watcher watcher;
 

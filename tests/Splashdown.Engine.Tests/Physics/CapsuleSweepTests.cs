@@ -10,6 +10,8 @@ namespace Splashdown.Engine.Tests.Physics;
 
 public sealed class CapsuleSweepTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly HeadlessHost host = new(modules: [PhysicsWorld.Module]);
 
     public void Dispose() => host.Dispose();

@@ -11,6 +11,8 @@ namespace Splashdown.Engine.Tests.Physics;
 
 public sealed class PhysicsAllocationTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly HeadlessHost host = new(modules: [PhysicsWorld.Module]);
 
     public void Dispose() => host.Dispose();

@@ -11,12 +11,13 @@ namespace Splashdown.Engine.Tests.Physics;
 
 public sealed class PhysicsTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly HeadlessHost host = new(modules: [PhysicsWorld.Module]);
 
     public void Dispose()
     {
         host.Dispose();
-        ProcessState.Reset();
     }
 
     /// <summary>Writes every physics callback of its object into a shared journal.</summary>

@@ -12,6 +12,8 @@ namespace Splashdown.Engine.Tests.Physics;
 
 public sealed class PhysicsUpkeepTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly HeadlessHost host = new(modules: [PhysicsWorld.Module]);
 
     public void Dispose() => host.Dispose();

@@ -4,6 +4,8 @@ using Xunit;
 
 namespace Splashdown.Engine.Tests.Platform;
 
+// The log file is one per process: other tests writing beside these would land in it.
+[Xunit.Collection(ProcessWideTests.Name)]
 public sealed class PlatformTests : DataFolderTest
 {
     [Fact]

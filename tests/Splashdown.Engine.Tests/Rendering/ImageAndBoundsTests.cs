@@ -10,6 +10,8 @@ namespace Splashdown.Engine.Tests.Rendering;
 
 public sealed class ImageAndBoundsTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly HeadlessHost host = new(modules: []);
 
     public void Dispose() => host.Dispose();

@@ -11,6 +11,8 @@ namespace Splashdown.Game.Tests.Ads;
 
 public sealed class AdLayerTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     static readonly string[] Scenes = ["SplashScreen", "MainMenu", "LevelSelection", "PlayerSelection", "GunSelection", "GamePlay"];
     const string BannerId = "splashdown-banner-main", InterId = "splashdown-interstitial-main", VideoId = "splashdown-rewarded-main";
 

@@ -16,6 +16,7 @@ public sealed class FrontEndFixture : IDisposable
 
     public FrontEndFixture(double failureRate = 0)
     {
+        ProcessState.Reset();
         Log.ToConsole = false;
         Log.ClearCaptured();
         DataFolder.Configure(DataDir);

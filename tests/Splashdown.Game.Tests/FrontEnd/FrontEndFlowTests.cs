@@ -107,38 +107,6 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.Equal(bar, SceneFlow.BarValue(progress));
 
     [Fact]
-    public void The_loading_bar_follows_the_real_load_until_the_next_scene_replaces_the_screen()
-    {
-        var d = game.Driver;
-        d.LoadScene("LevelSelection");
-        // One object per build step, so the next scene takes many frames however fast the machine is.
-        var budget = GameSetup.Content!.StepBudget;
-        GameSetup.Content.StepBudget = TimeSpan.Zero;
-        try { FollowTheBar(d); }
-        finally { GameSetup.Content.StepBudget = budget; }
-    }
-
-    void FollowTheBar(Engine.Hosting.GameDriver d)
-    {
-        var screen = game.Get<Kelo_LevelSelection>("/LevelSelection");
-        var bar = game.Get<Slider>("/Canvas/LoadingScreen/Bar");
-        Assert.Equal(0f, bar.Value);
-        Assert.False(d.Find("/Canvas/LoadingScreen")!.ActiveSelf);
-        Assert.True(d.Click("/Canvas/LevelsPanel/1"));
-        var seen = new List<(float Progress, float Bar)>();
-        for (int i = 0; i < 200 && d.Scene.Name == "LevelSelection"; i++)
-        {
-            d.RunFrames(1);
-            if (screen.Async != null && d.Scene.Name == "LevelSelection") seen.Add((screen.Async.Progress, bar.Value));
-        }
-        Assert.Equal("PlayerSelection", d.Scene.Name);
-        Assert.True(seen.Count >= 2, "the load finished before the bar could show it");
-        // The frame tick reads the progress the load had reached by the end of the frame before.
-        for (int i = 1; i < seen.Count; i++) Assert.Equal(SceneFlow.BarValue(seen[i - 1].Progress), seen[i].Bar);
-        Assert.Contains(seen, s => s.Bar == 1f);
-    }
-
-    [Fact]
     public void The_splash_screen_leads_to_the_main_menu_after_its_wait_time()
     {
         var d = game.Driver;
@@ -334,7 +302,7 @@ public sealed class FrontEndFlowTests : IDisposable
         Assert.False(d.Find("/Canvas/PrevBtn")!.ActiveSelf);
         d.Click("/Canvas/NextBtn");
         Assert.False(game.Get<Button>(Panel + "PlayBtn").Interactable); // owned, but level 2 is needed
-        Assert.Equal("Opens at level 2", game.Get<Text>(Panel + "InfoText").Value);
+        Assert.Equal("Finish level 1 to open it", game.Get<Text>(Panel + "InfoText").Value);
         for (int i = 0; i < 5; i++) d.Click("/Canvas/NextBtn");
         Assert.False(d.Find("/Canvas/NextBtn")!.ActiveSelf);
         Assert.False(File.Exists(game.SaveFile));

@@ -71,6 +71,32 @@ public sealed class ScreenLayoutTests : IDisposable
         Assert.True(faults.Length == 0, $"{scene} {panel}:\n{faults}");
     }
 
+    // A closed level's lock sits in its tile's corner, clear of the tile's number (two digits for level 10).
+    [Fact]
+    public void Every_level_tile_keeps_its_lock_clear_of_its_number()
+    {
+        var faults = new StringBuilder();
+        foreach (var (w, h) in Shapes)
+        {
+            SetWindow(w, h);
+            var d = game.Driver.LoadScene("LevelSelection");
+            d.RunFrames(2);
+            int locks = 0;
+            foreach (var tile in d.Get("/Canvas/LevelsPanel").Transform.Children)
+            {
+                if (tile.SceneObject.Find("Lock") is not { } lockIcon) continue;
+                locks++;
+                var number = tile.SceneObject.Find("Text")!.GetComponent<Text>()!;
+                var words = Extent(number.SceneObject);
+                var icon = lockIcon.GetComponent<RectTransform>()!.ScreenRect;
+                var gap = new ERect(words.X - 3, words.Y - 3, words.Width + 6, words.Height + 6);
+                if (Overlap(gap, icon)) faults.AppendLine($"{w}x{h}: the lock {icon} of tile {tile.SceneObject.Name} touches its number {words}");
+            }
+            Assert.True(locks > 0, "a new game shows closed levels");
+        }
+        Assert.True(faults.Length == 0, faults.ToString());
+    }
+
     static void SetWindow(int w, int h)
     {
         Application.ScreenWidth = w;
@@ -122,7 +148,7 @@ public sealed class ScreenLayoutTests : IDisposable
                 if (Overlap(a.Rect, pieces[j].Rect)) faults.AppendLine($"{shape}: {a.Name} {a.Rect} overlaps {pieces[j].Name} {pieces[j].Rect}");
         }
         foreach (var canvas in Canvas.InDrawOrder())
-            CheckTexts(panel.Length == 0 ? canvas.SceneObject : d.Get(panel), canvas.ScaleFactor, shape, faults);
+            CheckTexts(panel.Length == 0 ? canvas.SceneObject : d.Get(panel), shape, faults);
         if (panel.Length > 0) d.Get(panel).SetActive(false);
     }
 
@@ -180,19 +206,20 @@ public sealed class ScreenLayoutTests : IDisposable
         return r.Width >= screen.Width - 1 && r.Height >= screen.Height - 1;
     }
 
-    static void CheckTexts(SceneObject o, float k, string shape, StringBuilder faults)
+    static void CheckTexts(SceneObject o, string shape, StringBuilder faults)
     {
         if (!o.ActiveInHierarchy) return;
         if (o.GetComponent<Text>() is { } t && t.Value.Length > 0 && o.GetComponent<RectTransform>() is { } rt)
         {
             var r = rt.ScreenRect;
+            float k = ScaleOf(o); // a panel on a canvas of its own has a scale of its own
             var lines = t.Value.Split('\n');
             float w = lines.Max(Width) * t.FontSize * k;
             float hgt = lines.Length * t.FontSize * k;
             if (w > r.Width + 0.5f || hgt > r.Height + 0.5f)
                 faults.AppendLine($"{shape}: text '{t.Value.Replace("\n", " / ")}' ({w:0} x {hgt:0}) does not fit {o.Path} {r}");
         }
-        foreach (var c in o.Transform.Children) CheckTexts(c.SceneObject, k, shape, faults);
+        foreach (var c in o.Transform.Children) CheckTexts(c.SceneObject, shape, faults);
     }
 
     static bool Inside(ERect a, ERect b) =>

@@ -203,6 +203,32 @@ public sealed class SettingsFlowTests : IDisposable
         Assert.True(Splashdown.AdNetwork.AdSdk.TryGetBannerRect(banner, screen, out _, out _), "the banner is back with the menu");
     }
 
+    // The store's dimmed backdrop, like the settings', has no banner drawn over its bottom; the banner comes
+    // back when it closes, and while the store is up closing a panel opened over it does not bring it back.
+    [Theory]
+    [InlineData("/Canvas/StoreBtn", "/Canvas/Store")]
+    [InlineData("/Canvas/SettingsBtn", Panel)]
+    public void A_full_screen_panel_keeps_the_banner_away_until_it_closes(string button, string panel)
+    {
+        const string banner = "splashdown-banner-main";
+        var screen = new System.Numerics.Vector2(Application.ScreenWidth, Application.ScreenHeight);
+        var d = game.Driver.LoadScene("MainMenu");
+        Assert.True(d.RunUntil(() => Splashdown.AdNetwork.AdSdk.TryGetBannerRect(banner, screen, out _, out _), 5f), "the menu shows its banner");
+        Assert.True(d.Click(button));
+        d.RunFrames(1);
+        Assert.True(d.Get(panel).ActiveInHierarchy);
+        Assert.False(Splashdown.AdNetwork.AdSdk.TryGetBannerRect(banner, screen, out _, out _), "a banner covers the panel");
+        // A second holder over it closes first: the first still holds the banner.
+        var other = new SceneObject("Other");
+        other.AddComponent<HoldsBanners>();
+        other.SetActive(false);
+        d.RunFrames(1);
+        Assert.False(Splashdown.AdNetwork.AdSdk.TryGetBannerRect(banner, screen, out _, out _), "the banner came back over the open panel");
+        d.Get(panel).SetActive(false);
+        d.RunFrames(1);
+        Assert.True(Splashdown.AdNetwork.AdSdk.TryGetBannerRect(banner, screen, out _, out _), "the banner is back with the menu");
+    }
+
     // Pausing asks for an interstitial; Escape closes it once it may be closed, and does nothing else.
     static void CloseAdvert(GameDriver d)
     {
@@ -280,13 +306,37 @@ public sealed class SettingsFlowTests : IDisposable
         d.Click("/Canvas/NextBtn");
         Assert.Equal("Rifle", TextOf(d, "/Canvas/Caption/Name"));
         Assert.True(d.Get("/Canvas/Caption/Lock").ActiveSelf);
-        Assert.Equal("Finish level 2", TextOf(d, "/Canvas/Caption/Lock/Reason"));
+        OneTextSaysWhatOpensIt(d, "Finish level 2 to open it");
 
         d = game.Driver.LoadScene("PlayerSelection").RunFrames(2);
         d.Click("/Canvas/NextBtn");
         d.Click("/Canvas/NextBtn");
         Assert.Equal("Tide", TextOf(d, "/Canvas/Caption/Name"));
-        Assert.StartsWith("Finish level 2 or unlock for ", TextOf(d, "/Canvas/Caption/Lock/Reason"));
+        OneTextSaysWhatOpensIt(d, "Finish level 2 to open it, or unlock it with coins");
+    }
+
+    // The lock says only that the entry is locked; the level that opens it is named once on the screen.
+    static void OneTextSaysWhatOpensIt(GameDriver d, string expected)
+    {
+        Assert.Equal(SelectionScreen.LockedLabel, TextOf(d, "/Canvas/Caption/Lock/Reason"));
+        var texts = new List<Text>();
+        d.Get("/Canvas").GetComponentsInChildren(texts);
+        var naming = texts.Where(t => t.SceneObject.ActiveInHierarchy && t.Value.Contains("level", StringComparison.OrdinalIgnoreCase)).Select(t => t.Value).ToList();
+        Assert.Equal([expected], naming);
+    }
+
+    // Every closed entry's authored info names the level that opens it, the one before its LevelRequired.
+    [Theory]
+    [InlineData("GunSelection")]
+    [InlineData("PlayerSelection")]
+    public void Each_entry_info_names_the_level_that_opens_it(string scene)
+    {
+        var d = game.Driver.LoadScene(scene).RunFrames(1);
+        var screen = SceneObject.FindComponent<SelectionScreen>()!;
+        var entries = screen is Kelo_GunSelection g ? g.Guns : ((Kelo_PlayerSelection)screen).Players;
+        foreach (var e in entries)
+            if (e.LevelRequired > 1) Assert.StartsWith($"Finish level {e.LevelRequired - 1} ", e.Info);
+            else Assert.DoesNotContain("level", e.Info, StringComparison.OrdinalIgnoreCase);
     }
 
     [Theory]

@@ -9,6 +9,8 @@ namespace Splashdown.Game.Tests.Gameplay;
 
 public sealed class CoverPromptTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly HeadlessHost host = new(modules: []);
 
     public void Dispose() => host.Dispose();

@@ -16,6 +16,8 @@ namespace Splashdown.Game.Tests.Presentation;
 
 public sealed class EffectPropTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly HeadlessHost host = new(modules: []);
 
     public EffectPropTests()

@@ -15,6 +15,8 @@ namespace Splashdown.Game.Tests.Presentation;
 
 public sealed class EnemyMarkerTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     const float W = 1920, H = 1080;
     readonly HeadlessHost host = new(modules: []);
     readonly Camera cam;
@@ -63,6 +65,10 @@ public sealed class EnemyMarkerTests : IDisposable
         var t = SceneObject.CreateTemplate("Arrow");
         t.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), Vector2.Zero, new(36, 36));
         t.AddComponent<Image>();
+        var count = SceneObject.CreateTemplate("Count");
+        count.Transform.SetParent(t.Transform, keepWorld: false);
+        count.AddComponent<RectTransform>().Stretch();
+        count.AddComponent<Text>();
         return t;
     }
 
@@ -108,6 +114,8 @@ public sealed class EnemyMarkerTests : IDisposable
     [InlineData(0.3f, 0.02f, -5f, 0.7f, 0.95f, 0f)] // behind the camera: mirrored
     [InlineData(0.5f, -0.4f, 10f, 0.5f, 0.05f, 180f)] // below the screen
     [InlineData(-0.5f, -0.5f, 10f, 0.05f, 0.05f, 135f)] // beyond the lower-left corner
+    [InlineData(0.5f, 0.5f, -10f, 0.5f, 0.05f, 180f)] // straight behind: at the bottom edge, not mid-screen
+    [InlineData(0.2f, 0.4f, -10f, 0.95f, 2f / 3f, -90f)] // behind, mirrored inside the screen: out to the right edge
     public void A_character_out_of_sight_gets_an_edge_arrow_pointing_towards_it(float x, float y, float z, float ax, float ay, float angle)
     {
         var c = Character(x, y, z);
@@ -233,17 +241,54 @@ public sealed class EnemyMarkerTests : IDisposable
         Assert.NotNull(markers.ArrowOf(a));
     }
 
+    // Enemies one way would stack their arrows into a smudge: the nearest one's arrow is drawn and counts
+    // those it covers. No two drawn arrows overlap; each hidden one keeps its own exact place within one arrow
+    // of the drawn one that counts it; together the counts cover every enemy.
+    [Fact]
+    public void Arrows_of_enemies_in_one_direction_fold_under_the_nearest_which_counts_them()
+    {
+        float[] ys = [0.5f, 0.52f, 0.545f, 0.3f, 0.31f, 0.7f, 0.74f, 0.9f];
+        float[] depths = [9, 5, 14, 20, 8, 11, 6, 30];
+        var enemies = ys.Select((y, i) => Character(-0.4f, y, depths[i])).ToList();
+        host.Step();
+        var size = markers.ArrowPixels;
+        int counted = 0;
+        var drawn = enemies.Where(e => markers.ArrowOf(e)!.GetComponent<Image>()!.Enabled).ToList();
+        foreach (var e in enemies)
+        {
+            var arrow = markers.ArrowOf(e)!;
+            var at = Centre(arrow);
+            Assert.Equal(ys[enemies.IndexOf(e)] * H, at.Y, 1); // folded or not, exactly placed
+            int n = markers.ArrowStandsFor(e);
+            counted += n;
+            var count = arrow.GetComponentInChildren<Text>()?.Value;
+            if (n == 0)
+            {
+                Assert.DoesNotContain(e, drawn);
+                Assert.Contains(drawn, d => Math.Abs(Centre(markers.ArrowOf(d)!).Y - at.Y) < size.Y
+                    && Vector3.Distance(d.Transform.Position, cam.Transform.Position) <= Vector3.Distance(e.Transform.Position, cam.Transform.Position));
+            }
+            foreach (var d in drawn)
+                if (d != e && n > 0) Assert.True(Math.Abs(Centre(markers.ArrowOf(d)!).Y - at.Y) >= size.Y, "two drawn arrows overlap");
+        }
+        Assert.Equal(enemies.Count, counted);
+        // The nearest of the crowd round 0.5 shows, standing for all three; the lone one stands for itself.
+        Assert.Equal(3, markers.ArrowStandsFor(enemies[1]));
+        Assert.Equal(1, markers.ArrowStandsFor(enemies[7]));
+    }
+
     [Fact]
     public void A_frame_without_changes_allocates_nothing()
     {
         Character(0.5f, 0.5f, 10);
         Character(-0.3f, 0.5f, 10);
+        Character(-0.3f, 0.51f, 12); // folded under the one before
         Character(0.2f, 0.4f, -8);
         for (int i = 0; i < 30; i++) host.Step();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 60; i++) host.Step();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(1, markers.BarCount);
-        Assert.Equal(2, markers.ArrowCount);
+        Assert.Equal(3, markers.ArrowCount);
     }
 }

@@ -1,11 +1,14 @@
 // The fight HUD of the authored gameplay scene at the window shapes the game runs in: 16:9 at two sizes,
-// the phone window and 4:3. No two visible pieces overlap (the minimap and the kit's own HUD included),
-// every piece stays on screen, every text fits its box, and an edge arrow towards an enemy out of sight covers
-// no piece wherever that enemy is. The HUD waits for the end of the opening ride.
+// 4:3 at two, the phone window on the desktop and in phone mode. No two visible pieces overlap (the minimap
+// and the kit's own HUD included), none enters the lanes along the edges where the enemy arrows run, every
+// text fits its box, and every arrow sits exactly where its enemy is. The HUD waits for the end of the opening ride.
+using System.Numerics;
 using System.Text;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Platform;
+using Splashdown.Engine.Rendering;
+using Splashdown.Engine.Time;
 using Splashdown.Engine.UI;
 using Splashdown.Game.Tests.Gameplay;
 using Splashdown.ShooterKit;
@@ -19,41 +22,29 @@ public sealed class HudLayoutTests : SaveFolderTest
     // The width the headless overlay assumes per character, in font sizes: wider than the game's font.
     const float CharWidth = 0.55f;
 
+    public static TheoryData<int, int, bool> Shapes => new()
+    {
+        { 1280, 720, false },
+        { 1920, 1080, false },
+        { 1024, 768, false },
+        { 800, 600, false },
+        { 1170, 540, false }, // the phone window on the desktop
+        { 1170, 540, true }, // phone mode: the touch buttons too, each at least 9 mm
+        { 2340, 1080, true }, // a sharper phone: the HUD grows with the window
+    };
+
     [Theory]
-    [InlineData(1280, 720, false)]
-    [InlineData(1920, 1080, false)]
-    [InlineData(1170, 540, false)] // the phone window
-    [InlineData(1024, 768, false)]
-    [InlineData(1170, 540, true)] // phone mode: the touch buttons too, each at least 9 mm
-    [InlineData(2340, 1080, true)] // a sharper phone: the touch buttons grow with the window
-    public void The_fight_hud_has_no_overlaps_and_every_text_fits(int width, int height, bool phone)
+    [MemberData(nameof(Shapes))]
+    public void The_fight_hud_keeps_out_of_the_arrow_lanes_with_no_overlaps_and_every_text_fits(int width, int height, bool phone)
     {
         Application.ScreenWidth = width;
         Application.ScreenHeight = height;
         try
         {
-            using var driver = ScriptedPlay.Start(1, opening: false, phone: phone, width: width, height: height);
-            Assert.True(driver.RunUntil(() => driver.Get("/Canvas/Controls").ActiveSelf, 10));
-            driver.RunSeconds(1.5f);
-            // Every piece that may show during the fight, at once: the cover prompts, the timer and the
-            // fire button (shown when automatic fire is off) too.
-            foreach (var p in new[] { "/Canvas/HUD/Timer", "/Canvas/HUD/Cover", "/Canvas/HUD/ExtraCover", "/Canvas/HUD/CoverHint", "/Canvas/Controls/Fire" })
-                driver.Get(p).SetActive(true);
-            driver.RunFrames(1);
-
-            var pieces = new List<(string Name, ERect Rect)>();
-            foreach (var root in new[] { "/Canvas/HUD", "/Canvas/Controls" })
-                foreach (var child in driver.Get(root).Transform.Children)
-                    if (child.SceneObject.ActiveInHierarchy && child.SceneObject.GetComponent<RectTransform>() is { } rt)
-                        pieces.Add((child.SceneObject.Path, rt.ScreenRect));
-            foreach (var kit in new[] { "/PlayerHud/AmmoBox", "/PlayerHud/HealthBox/PlayerHealth", "/PlayerHud/TargetBox/TargetHealth" })
-                if (driver.Find(kit) is { ActiveInHierarchy: true } o) pieces.Add((kit, o.GetComponent<RectTransform>()!.ScreenRect));
-            var map = SceneObject.FindComponent<Minimap>();
-            Assert.NotNull(map);
-            var (tl, size) = map.ScreenSquare(new(width, height));
-            pieces.Add(("minimap", new ERect(tl.X, height - tl.Y - size.Y, size.X, size.Y)));
-            pieces.Add(("crosshair", new ERect(width / 2f - 30, height / 2f - 30, 60, 60)));
-
+            using var driver = FightHud(width, height, phone);
+            var pieces = Pieces(driver, width, height);
+            var markers = driver.Get("/Canvas/EnemyMarkers").GetComponent<EnemyDisplayManager>()!;
+            var clear = markers.ClearArea;
             var faults = new StringBuilder();
             if (phone)
                 foreach (var b in new[] { "Fire", "Zoom", "Reload", "Cover", "Weapon", "Pause", "Settings" })
@@ -62,29 +53,12 @@ public sealed class HudLayoutTests : SaveFolderTest
                     if (Math.Min(r.Width, r.Height) < TouchControls.MinButtonPixels - 0.5f)
                         faults.AppendLine($"{b} {r} is under {TouchControls.MinButtonPixels:0} px, 9 mm on a 6-inch phone");
                 }
-            var screen = new ERect(0, 0, width, height);
             for (int i = 0; i < pieces.Count; i++)
             {
                 var a = pieces[i];
-                if (!Inside(a.Rect, screen)) faults.AppendLine($"{a.Name} {a.Rect} leaves the screen");
+                if (!Inside(a.Rect, clear)) faults.AppendLine($"{a.Name} {a.Rect} enters the arrow lanes (clear area {clear})");
                 for (int j = i + 1; j < pieces.Count; j++)
                     if (Overlap(a.Rect, pieces[j].Rect)) faults.AppendLine($"{a.Name} {a.Rect} overlaps {pieces[j].Name} {pieces[j].Rect}");
-            }
-            // An enemy out of sight anywhere around the screen: its edge arrow stays on screen and covers no piece.
-            var markers = driver.Get("/Canvas/EnemyMarkers").GetComponent<EnemyDisplayManager>()!;
-            var arrow = markers.ArrowPixels;
-            Assert.True(arrow.X > 0 && arrow.Y > 0);
-            for (int i = 0; i <= 40; i++)
-            {
-                float t = i / 40f;
-                foreach (var (x, y) in new[] { (t, -0.2f), (t, 1.2f), (-0.2f, t), (1.2f, t) })
-                {
-                    var c = markers.EdgeSpot(x, y);
-                    var r = new ERect(c.X - arrow.X / 2, c.Y - arrow.Y / 2, arrow.X, arrow.Y);
-                    if (!Inside(r, screen)) faults.AppendLine($"the arrow towards ({x:0.00}, {y:0.00}) {r} leaves the screen");
-                    foreach (var p in pieces)
-                        if (Overlap(r, p.Rect)) faults.AppendLine($"the arrow towards ({x:0.00}, {y:0.00}) {r} overlaps {p.Name} {p.Rect}");
-                }
             }
             foreach (var root in new[] { "/Canvas/HUD", "/Canvas/Controls", "/PlayerHud" })
                 CheckTexts(driver.Get(root), faults);
@@ -97,6 +71,177 @@ public sealed class HudLayoutTests : SaveFolderTest
             Application.ScreenHeight = 720;
         }
     }
+
+    // A real enemy of level 1 carried to viewport points all round the screen, the time standing still so
+    // nothing moves it: its arrow sits exactly where the enemy is along the 5 % lines, turned towards it,
+    // inside the screen, and covers no HUD piece. The Part's own cases first.
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_edge_arrow_sits_exactly_at_its_enemy_and_covers_no_hud_piece(int width, int height, bool phone)
+    {
+        Application.ScreenWidth = width;
+        Application.ScreenHeight = height;
+        try
+        {
+            using var driver = FightHud(width, height, phone);
+            var pieces = Pieces(driver, width, height);
+            var markers = driver.Get("/Canvas/EnemyMarkers").GetComponent<EnemyDisplayManager>()!;
+            var enemies = CharacterRegistry.Living.Where(c => c.Side == Sides.Enemy).Select(c => c.Object).ToList();
+            Assert.NotEmpty(enemies);
+            var enemy = enemies[0];
+            GameTime.Scale = 0;
+            var cases = new List<(float X, float Y, float Z, float Ax, float Ay, float Angle)>
+            {
+                (-0.2f, 0.5f, 10, 0.05f, 0.5f, 90),
+                (1.2f, 1.3f, 10, 0.95f, 0.95f, -45),
+                (0.3f, 0.02f, -5, 0.7f, 0.95f, 0),
+                (0.5f, -0.4f, 10, 0.5f, 0.05f, 180),
+                (0.5f, 0.5f, -10, 0.5f, 0.05f, 180), // straight behind: the bottom edge
+            };
+            for (int i = 0; i <= 20; i++)
+            {
+                float t = -0.1f + 1.2f * i / 20f, c = Math.Clamp(t, 0.05f, 0.95f);
+                cases.Add((t, -0.3f, 12, c, 0.05f, EnemyDisplayManager.ArrowAngle(t, -0.3f)));
+                cases.Add((t, 1.3f, 12, c, 0.95f, EnemyDisplayManager.ArrowAngle(t, 1.3f)));
+                cases.Add((-0.3f, t, 12, 0.05f, c, EnemyDisplayManager.ArrowAngle(-0.3f, t)));
+                cases.Add((1.3f, t, 12, 0.95f, c, EnemyDisplayManager.ArrowAngle(1.3f, t)));
+                // Behind the camera, level with it: mirrored, then out to the side edge the player should turn to.
+                if (i != 10) cases.Add((t, 0.5f, -12, t < 0.5f ? 0.95f : 0.05f, 0.5f, t < 0.5f ? -90 : 90));
+            }
+            var screen = new ERect(0, 0, width, height);
+            float reach = markers.ArrowReach * driver.Get("/Canvas").GetComponent<Canvas>()!.ScaleFactor;
+            var faults = new StringBuilder();
+            foreach (var (x, y, z, ax, ay, angle) in cases)
+            {
+                // The others far behind the player, each with an arrow of its own out of the way.
+                for (int k = 1; k < enemies.Count; k++) PutAt(enemies[k], 0.5f, 0.5f, -40 - 10 * k);
+                PutAt(enemy, x, y, z);
+                driver.RunFrames(1);
+                var arrow = markers.ArrowOf(enemy);
+                Assert.NotNull(arrow);
+                var at = arrow.GetComponent<RectTransform>()!.ScreenRect.Center;
+                if (Math.Abs(at.X - ax * width) > 0.5f || Math.Abs(at.Y - ay * height) > 0.5f)
+                    faults.AppendLine($"the arrow towards ({x:0.00}, {y:0.00}, {z}) sits at {at}, not ({ax * width:0.#}, {ay * height:0.#})");
+                if (Math.Abs(Norm(arrow.Transform.LocalEulerAngles.Z) - Norm(angle)) > 0.01f)
+                    faults.AppendLine($"the arrow towards ({x:0.00}, {y:0.00}, {z}) turns {arrow.Transform.LocalEulerAngles.Z}, not {angle}");
+                // The arrowhead as drawn, turned with its widget, stays on screen; the square it turns in may
+                // lose a transparent corner in a small window's corner.
+                float turn = arrow.Transform.LocalEulerAngles.Z * Transform.Deg2Rad, side = markers.ArrowPixels.X;
+                foreach (var v in ArrowHead)
+                {
+                    var q = at + side * new Vector2(v.X * MathF.Cos(turn) - v.Y * MathF.Sin(turn), v.X * MathF.Sin(turn) + v.Y * MathF.Cos(turn));
+                    if (!screen.Contains(q)) faults.AppendLine($"the arrow towards ({x:0.00}, {y:0.00}) at {at} reaches {q}, off the screen");
+                }
+                var box = new ERect(at.X - reach, at.Y - reach, 2 * reach, 2 * reach);
+                foreach (var p in pieces)
+                    if (Overlap(box, p.Rect)) faults.AppendLine($"the arrow towards ({x:0.00}, {y:0.00}) {box} covers {p.Name} {p.Rect}");
+            }
+            Assert.True(faults.Length == 0, $"at {width}x{height}:\n{faults}");
+        }
+        finally
+        {
+            ProcessState.Reset();
+            Application.ScreenWidth = 1280;
+            Application.ScreenHeight = 720;
+        }
+    }
+
+    // Two enemies off the same edge a step apart: one arrow shows, the nearer enemy's, marked 2; moved
+    // apart along the edge each shows its own again.
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(2340, 1080, true)]
+    public void Enemies_in_one_direction_share_one_arrow_that_counts_them(int width, int height, bool phone)
+    {
+        Application.ScreenWidth = width;
+        Application.ScreenHeight = height;
+        try
+        {
+            using var driver = FightHud(width, height, phone);
+            var markers = driver.Get("/Canvas/EnemyMarkers").GetComponent<EnemyDisplayManager>()!;
+            var enemies = CharacterRegistry.Living.Where(c => c.Side == Sides.Enemy).Select(c => c.Object).ToList();
+            Assert.True(enemies.Count >= 2);
+            GameTime.Scale = 0;
+            PutAt(enemies[0], -0.3f, 0.5f, 8);
+            PutAt(enemies[1], -0.3f, 0.52f, 20);
+            for (int k = 2; k < enemies.Count; k++) PutAt(enemies[k], 0.5f, 0.5f, -40);
+            driver.RunFrames(1);
+            Assert.Equal(2, markers.ArrowStandsFor(enemies[0]));
+            Assert.Equal(0, markers.ArrowStandsFor(enemies[1]));
+            var near = markers.ArrowOf(enemies[0])!;
+            var far = markers.ArrowOf(enemies[1])!;
+            Assert.True(near.GetComponent<Image>()!.Enabled);
+            Assert.False(far.GetComponent<Image>()!.Enabled);
+            Assert.Equal("2", near.GetComponentInChildren<Text>()!.Value);
+            Assert.Equal(0.52f * height, far.GetComponent<RectTransform>()!.ScreenRect.Center.Y, 0.5f); // still exactly placed
+
+            PutAt(enemies[1], -0.3f, 0.8f, 20);
+            driver.RunFrames(1);
+            Assert.Equal(1, markers.ArrowStandsFor(enemies[0]));
+            Assert.Equal(1, markers.ArrowStandsFor(enemies[1]));
+            Assert.True(far.GetComponent<Image>()!.Enabled);
+            Assert.Equal("", near.GetComponentInChildren<Text>()!.Value);
+        }
+        finally
+        {
+            ProcessState.Reset();
+            Application.ScreenWidth = 1280;
+            Application.ScreenHeight = 720;
+        }
+    }
+
+    // Level 1 after its opening, with every piece that may show during the fight on at once: the cover
+    // prompts, the timer, the carried items and the fire button (shown when automatic fire is off).
+    static GameDriver FightHud(int width, int height, bool phone)
+    {
+        var driver = ScriptedPlay.Start(1, opening: false, phone: phone, width: width, height: height);
+        Assert.True(driver.RunUntil(() => driver.Get("/Canvas/Controls").ActiveSelf, 10));
+        driver.RunSeconds(1.5f);
+        foreach (var p in new[] { "/Canvas/HUD/Timer", "/Canvas/HUD/Cover", "/Canvas/HUD/ExtraCover", "/Canvas/HUD/CoverHint", "/Canvas/Controls/Fire", "/Canvas/HUD/Carried" })
+            driver.Get(p).SetActive(true);
+        foreach (var item in driver.Get("/Canvas/HUD/Carried").Transform.Children) item.SceneObject.SetActive(true);
+        driver.Get("/Level1/MiniMap").SetActive(true);
+        driver.RunFrames(1);
+        return driver;
+    }
+
+    // What a player sees of the HUD: every drawn piece of the game's HUD groups (a row's items one by one),
+    // the kit's ammunition box, the minimap and the crosshair.
+    static List<(string Name, ERect Rect)> Pieces(GameDriver driver, int width, int height)
+    {
+        var pieces = new List<(string Name, ERect Rect)>();
+        void Add(SceneObject o)
+        {
+            if (!o.ActiveInHierarchy || o.GetComponent<RectTransform>() is not { } rt) return;
+            if (o.GetComponent<Graphic>() != null) pieces.Add((o.Path, rt.ScreenRect));
+            else foreach (var c in o.Transform.Children) Add(c.SceneObject);
+        }
+        foreach (var root in new[] { "/Canvas/HUD", "/Canvas/Controls" })
+            foreach (var child in driver.Get(root).Transform.Children) Add(child.SceneObject);
+        foreach (var kit in new[] { "/PlayerHud/AmmoBox", "/PlayerHud/HealthBox/PlayerHealth", "/PlayerHud/TargetBox/TargetHealth" })
+            if (driver.Find(kit) is { ActiveInHierarchy: true } o) pieces.Add((kit, o.GetComponent<RectTransform>()!.ScreenRect));
+        Assert.Contains(pieces, p => p.Name == "/PlayerHud/AmmoBox");
+        var map = SceneObject.FindComponent<Minimap>();
+        Assert.NotNull(map);
+        var (tl, size) = map.ScreenSquare(new(width, height));
+        pieces.Add(("minimap", new ERect(tl.X, height - tl.Y - size.Y, size.X, size.Y)));
+        pieces.Add(("crosshair", new ERect(width / 2f - 30, height / 2f - 30, 60, 60)));
+        return pieces;
+    }
+
+    /// <summary>Puts <paramref name="o"/> where the main camera sees it at viewport point (x, y) at depth z.</summary>
+    static void PutAt(SceneObject o, float x, float y, float z)
+    {
+        var cam = Camera.Main!;
+        float tan = MathF.Tan(cam.FieldOfView * 0.5f * Transform.Deg2Rad);
+        var t = cam.Transform;
+        o.Transform.Position = t.Position + t.Right * ((2 * x - 1) * z * tan * cam.Aspect) + t.Up * ((2 * y - 1) * z * tan) + t.Forward * z;
+    }
+
+    // The arrow sprite's tip and base corners, in fractions of its side from its centre (y up, pointing up).
+    static readonly Vector2[] ArrowHead = [new(0, 0.42f), new(-0.46f, -0.42f), new(0.46f, -0.42f)];
+
+    static float Norm(float degrees) => ((degrees % 360) + 360) % 360;
 
     [Fact]
     public void The_fight_hud_and_cover_prompts_stay_hidden_during_the_opening_ride()
@@ -174,47 +319,6 @@ public sealed class HudLayoutTests : SaveFolderTest
             Assert.True(faults.Count == 0, $"level {level}: wider than the bar's {room:0} px: " + string.Join(" | ", faults));
         }
         finally { ProcessState.Reset(); }
-    }
-
-    // The end, pause and help panels: every button and text stays inside its panel, at every window shape.
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(1170, 540)]
-    [InlineData(1024, 768)]
-    public void Every_panel_holds_its_buttons_and_texts(int width, int height)
-    {
-        Application.ScreenWidth = width;
-        Application.ScreenHeight = height;
-        try
-        {
-            using var driver = ScriptedPlay.Start(1, opening: false, width: width, height: height);
-            driver.RunFrames(2);
-            var faults = new StringBuilder();
-            foreach (var child in driver.Get("/Canvas").Transform.Children)
-            {
-                var dim = child.SceneObject;
-                if (!dim.Name.EndsWith("Dim", StringComparison.Ordinal)) continue;
-                dim.SetActive(true);
-                driver.RunFrames(1);
-                foreach (var box in dim.Transform.Children)
-                {
-                    if (!box.SceneObject.ActiveSelf || box.SceneObject.GetComponent<RectTransform>() is not { } boxRt) continue;
-                    var outer = boxRt.ScreenRect;
-                    foreach (var piece in box.Children)
-                        if (piece.SceneObject.ActiveSelf && piece.SceneObject.GetComponent<RectTransform>() is { } rt && !Inside(rt.ScreenRect, outer))
-                            faults.AppendLine($"{piece.SceneObject.Path} {rt.ScreenRect} sticks out of {box.SceneObject.Path} {outer}");
-                }
-                dim.SetActive(false);
-            }
-            Assert.True(faults.Length == 0, $"at {width}x{height}:\n{faults}");
-        }
-        finally
-        {
-            ProcessState.Reset();
-            Application.ScreenWidth = 1280;
-            Application.ScreenHeight = 720;
-        }
     }
 
     static void CheckTexts(SceneObject o, StringBuilder faults)

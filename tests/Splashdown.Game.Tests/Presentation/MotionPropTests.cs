@@ -9,6 +9,8 @@ namespace Splashdown.Game.Tests.Presentation;
 
 public sealed class MotionPropTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly HeadlessHost host = new(modules: []);
 
     public void Dispose() => host.Dispose();

@@ -6,6 +6,8 @@ using Xunit;
 
 namespace Splashdown.Game.Tests.Replays;
 
+// Alone, as recorded runs share the process's replay subjects.
+[Xunit.Collection(ProcessWideTests.Name)]
 public sealed class CommittedRecordingTests : SaveFolderTest
 {
     public const string RecordAgainCommand = "tests/Splashdown.Game.Tests/Replays/record-again.sh";

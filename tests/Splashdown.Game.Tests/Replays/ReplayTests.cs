@@ -9,6 +9,8 @@ using Xunit;
 
 namespace Splashdown.Game.Tests.Replays;
 
+// Two of these add replay subjects, which every recording of the process would take.
+[Xunit.Collection(ProcessWideTests.Name)]
 public sealed class ReplayTests : SaveFolderTest
 {
     static Recording RoundTrip(Recording r) => ReplayFile.Decode(ReplayFile.Encode(r));
@@ -107,6 +109,52 @@ public sealed class ReplayTests : SaveFolderTest
         finally
         {
             ReplaySubjects.All.Remove(unlisted);
+            ProcessState.Reset();
+        }
+    }
+
+    // A feature added later that keeps a counter of its own in the run's state, listed nowhere: every checkpoint
+    // shows and moves it, so playback only matches when the recording kept the record whole.
+    public sealed class UnlistedRecord : IRecordedState
+    {
+        public int Count;
+    }
+
+    sealed class UnlistedRecordSubject : IReplaySubject
+    {
+        public void Capture(IDictionary<string, string> header) { }
+
+        public void Restore(IReadOnlyDictionary<string, string> header) { }
+
+        public void Checkpoint(List<(string Name, string Value)> sections) =>
+            sections.Add(("new record", (RuntimeState.Current.Get<UnlistedRecord>().Count++).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    [Fact]
+    public void A_recorded_state_nobody_lists_still_replays()
+    {
+        var subject = new UnlistedRecordSubject();
+        ReplaySubjects.All.Add(subject);
+        try
+        {
+            RuntimeState.Current.Get<UnlistedRecord>().Count = 40;
+            var recorded = RoundTrip(ReplayRuns.Tutorial());
+            Assert.Contains(recorded.Checkpoints, c => c.Sections.Contains(("new record", "40")));
+            ReplayRuns.FreshProcess();
+            RuntimeState.Current.Get<UnlistedRecord>().Count = 3; // what the playing process happens to hold
+            var player = Playback.RunHeadless(recorded);
+            Assert.Null(player.Failure);
+            Assert.True(player.Finished);
+
+            // Without the record the playback starts it afresh, and the first checkpoint tells.
+            ReplayRuns.FreshProcess();
+            Assert.True(recorded.Header.Remove("state " + typeof(UnlistedRecord).FullName));
+            var off = Playback.RunHeadless(recorded);
+            Assert.Contains("new record", off.Failure);
+        }
+        finally
+        {
+            ReplaySubjects.All.Remove(subject);
             ProcessState.Reset();
         }
     }

@@ -14,6 +14,8 @@ namespace Splashdown.Game.Tests.Showcase;
 
 public sealed class AvatarToolTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     readonly string root = Path.Combine(Path.GetTempPath(), "avatar-tools-" + Guid.NewGuid().ToString("N"));
     readonly HeadlessHost host;
 

@@ -16,6 +16,8 @@ namespace Splashdown.Game.Tests.Showcase;
 
 public sealed class CharacterDemoTests : IDisposable
 {
+    internal readonly RuntimeState Run = ProcessState.Reset();
+
     static readonly string ContentRoot = ContentLibrary.Locate()!;
     HeadlessHost host;
     Camera cam = null!;
