@@ -71,7 +71,7 @@ public sealed class LaunchOptions
             "desktop" => Set(() => o.Platform = RuntimePlatform.Desktop),
             _ => "--platform takes desktop or android",
         }),
-        new("--detail", "on|off", "the sun's shadows, fog and surface patterns on or off for this run\n(default: the setting Shadows, fog, surfaces)", (o, v) => v?.ToLowerInvariant() switch
+        new("--detail", "on|off", "the sun's shadows, fog and surface patterns on or off for this run\n(default: the setting Shadows and fog)", (o, v) => v?.ToLowerInvariant() switch
         {
             "on" => Set(() => o.Detail = true),
             "off" => Set(() => o.Detail = false),

@@ -298,7 +298,7 @@ public sealed class SettingsScreen : Component
         frameCap = ChoiceRow(general, "FrameCap", "Frame cap", 1, 3, () => SetUser(UserSetting.FrameCap, UserSettings.NextChoice(UserSetting.FrameCap)));
         uiScale = ChoiceRow(general, "UIScale", "Interface size", 1, 4, () => SetUser(UserSetting.UIScale, UserSettings.NextChoice(UserSetting.UIScale)));
         aimToggle = ToggleRow(general, "AimToggle", "Toggle aim", 0, 5, on => SetUser(UserSetting.AimToggle, on ? 1 : 0));
-        detail = ToggleRow(general, "Detail", "Shadows, fog, surfaces", 1, 5, on => SetUser(UserSetting.Detail, on ? 1 : 0));
+        detail = ToggleRow(general, "Detail", "Shadows and fog", 1, 5, on => SetUser(UserSetting.Detail, on ? 1 : 0));
 
         controls = PageObject(box, "Controls");
         var cp = controls.GetComponent<RectTransform>()!;
