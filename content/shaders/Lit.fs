@@ -2,8 +2,9 @@
 // The game's lit shader: one sun, ambient light, linear fog, alpha cut-out (_Cutoff), snow on upward
 // faces (_SnowAmount), for water, ripples that drift with time (_Ripples), and a surface drawn in world
 // space (_Pattern: 1 tiles, 2 sand, 3 wood planks, 4 snow), so the park reads as tiles, sand and wood with
-// no image files and no texture coordinates. Material properties arrive as uniforms of the same names.
-// The sun's light is shadowed through its shadow map (sunShadows), filtered between texels for soft edges.
+// no image files and no texture coordinates. Material properties arrive as uniforms of the same names; the
+// renderer builds one program per set of parts a material uses (TEXTURED, CUTOUT, SNOW, RIPPLES, PATTERN 0-4),
+// and SHADOWS while the camera samples the sun's shadow map.
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
@@ -24,13 +25,14 @@ uniform float _FlipY;
 uniform float _Ripples;
 uniform float _Pattern;
 uniform float time;
-uniform int sunShadows;
+#ifdef SHADOWS
 uniform mat4 sunMatrix;
 uniform sampler2D sunShadowMap;
 uniform float shadowTexel;
 uniform float shadowOffset;
 uniform float shadowBias;
 uniform float shadowReach;
+#endif
 
 out vec4 finalColor;
 
@@ -76,17 +78,16 @@ float surface(vec3 p, vec3 n, int kind)
     return 1.0;
 }
 
+#ifdef SHADOWS
 // How much of the sun reaches p: 1 lit, 0 in shadow. The four nearest texels' tests blended by where p lies
-// between them, so an edge fades over a texel and slides smoothly instead of stepping. The point is first pushed out along its
-// normal by a texel and a half, which keeps a face from shadowing itself (acne) without lifting shadows off
-// their casters' feet.
+// between them, so an edge fades over a texel and slides smoothly instead of stepping. The point is first pushed
+// out along its normal by a texel and a half, which keeps a face from shadowing itself (acne) without lifting
+// shadows off their casters' feet. Past the map's reach the shadows fade out.
 float sunLight(vec3 p, vec3 n)
 {
     float fade = smoothstep(shadowReach * 0.8, shadowReach, length(viewPos - p));
-    if (fade >= 1.0) return 1.0;
     vec4 c = sunMatrix * vec4(p + n * shadowOffset, 1.0);
     vec3 s = c.xyz * 0.5 + 0.5;
-    if (s.x <= 0.0 || s.y <= 0.0 || s.x >= 1.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
     float z = s.z - shadowBias;
     vec2 t = s.xy / shadowTexel - 0.5;
     vec2 f = fract(t);
@@ -96,20 +97,36 @@ float sunLight(vec3 p, vec3 n)
     float l01 = step(z, texture(sunShadowMap, b + vec2(0.0, shadowTexel)).r);
     float l11 = step(z, texture(sunShadowMap, b + vec2(shadowTexel)).r);
     float lit = mix(mix(l00, l10, f.x), mix(l01, l11, f.x), f.y);
-    return mix(lit, 1.0, fade);
+    // Outside the map nothing is known to shade the point.
+    float inside = step(0.0, s.x) * step(s.x, 1.0) * step(0.0, s.y) * step(s.y, 1.0) * step(s.z, 1.0);
+    return mix(1.0, lit, inside * (1.0 - fade));
 }
+#endif
 
 void main()
 {
+#ifdef TEXTURED
     vec2 uv = fragTexCoord;
     if (_FlipY > 0.5) uv.y = 1.0 - uv.y;
     vec4 base = texture(texture0, uv) * colDiffuse;
+#else
+    vec4 base = colDiffuse;
+#endif
+#ifdef CUTOUT
     if (base.a < _Cutoff) discard;
+#endif
     vec3 n = normalize(fragNormal);
-    if (_Pattern > 0.5) base.rgb *= surface(fragPosition, n, int(_Pattern + 0.5));
+#if PATTERN > 0
+    base.rgb *= surface(fragPosition, n, PATTERN);
+#endif
+#ifdef SNOW
     float snow = clamp(_SnowAmount, 0.0, 1.0) * smoothstep(0.2, 0.7, n.y);
     vec3 albedo = mix(base.rgb, vec3(0.95, 0.97, 1.0), snow);
+#else
+    vec3 albedo = base.rgb;
+#endif
     float glint = 0.0;
+#ifdef RIPPLES
     if (_Ripples > 0.5)
     {
         // Two crossing sine trains bend the normal of upward faces; troughs darken, crests foam and glint.
@@ -124,10 +141,15 @@ void main()
         albedo = mix(albedo, vec3(0.92, 0.98, 1.0), crest * 0.55 * up);
         glint = pow(max(dot(reflect(sunDirection, n), normalize(viewPos - fragPosition)), 0.0), 40.0) * up * 0.6;
     }
+#endif
     // Half-wrapped diffuse keeps shaded faces readable: flat shading, never black.
     float diff = max(dot(n, -sunDirection) * 0.8 + 0.2, 0.0);
-    float sun = sunShadows == 1 ? sunLight(fragPosition, normalize(fragNormal)) : 1.0;
-    vec3 color = albedo * (ambientColor + sunColor * diff * sun) + sunColor * glint * sun;
+#ifdef SHADOWS
+    float sun = sunLight(fragPosition, normalize(fragNormal));
+    diff *= sun;
+    glint *= sun;
+#endif
+    vec3 color = albedo * (ambientColor + sunColor * diff) + sunColor * glint;
     // Soft knee: sunlit light colours (sand, white tiles) keep their shading instead of clipping to flat white.
     vec3 over = max(color - vec3(0.7), 0.0);
     color = min(color, vec3(0.7)) + over / (1.0 + over / 0.35);

@@ -4,7 +4,7 @@
 // is sent only when its value differs from the one the shader already holds, and when a scene loads its
 // shaders, textures, meshes and merged buffers are made ready before its first frame (Prepare). After the
 // cameras, the sun's shadow map is drawn for the window camera (SunShadow), which the next frame samples, when
-// the sun asks for shadows and the detail switch is on; the switch off also drops the fog and the surfaces' patterns.
+// the sun asks for shadows and the detail switch is on; the switch off also drops the fog and the surfaces' looks.
 using System.Numerics;
 using Raylib_cs;
 using Splashdown.Engine.Platform;
@@ -26,7 +26,9 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         public bool[] Known = new bool[32];
     }
 
-    readonly Dictionary<string, ShaderEntry> shaders = new(StringComparer.Ordinal);
+    readonly Dictionary<(string Name, int Features), ShaderEntry> shaders = [];
+    readonly Dictionary<string, (string Vs, string Fs, int Known)?> sources = new(StringComparer.Ordinal);
+    readonly Dictionary<Engine.Rendering.Material, (int Version, string Name, int Features)> materialShaders = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, ShaderEntry> depthShaders = new(StringComparer.Ordinal);
     readonly Dictionary<Engine.Rendering.Mesh, (RMesh Gpu, int Version)> meshes = new(ReferenceEqualityComparer.Instance);
     readonly List<Camera> cameras = [];
@@ -36,8 +38,10 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
     readonly Dictionary<Camera, FilmRecord> films = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<MergedMesh, (RMesh Gpu, int Vertices, int Indices, int Version)> merged = new(ReferenceEqualityComparer.Instance);
     readonly SunShadow sunShadow = new();
-    // The camera whose drawing this frame samples the shadow map (null: no shadows this frame).
+    // The camera whose drawing this frame samples the shadow map (null: no shadows this frame), and whether the
+    // camera drawing now is that one.
     Camera? shadowed;
+    bool receiving;
     long frame;
     Action<Camera, Engine.Rendering.Texture>? capture;
     Engine.Core.Scene? scene;
@@ -46,7 +50,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
 
     public int DrawCalls { get; private set; }
 
-    /// <summary>The sun's shadows, fog and the surfaces' patterns; off for weak machines and the cost measurement.</summary>
+    /// <summary>The sun's shadows, fog and the surfaces' looks; off for weak machines and the cost measurement.</summary>
     public bool Detail { get; set; } = true;
 
     /// <summary>Draws every camera; returns false when no camera drew to the window (the caller clears it).</summary>
@@ -84,7 +88,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
     }
 
     // The sun's depth picture for the main window camera, drawn after the frame's cameras and sampled by the next
-    // frame, when the sun asks for shadows and the switch allows them.
+    // frame, so the window's drawing never waits for it; only when the sun asks for shadows and the switch allows.
     void DrawShadowMap(int screenWidth, int screenHeight)
     {
         var sun = DirectionalLight.Sun;
@@ -97,7 +101,6 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         float aspect = Math.Max(1f, v.Width * screenWidth) / Math.Max(1f, v.Height * screenHeight);
         if (!sunShadow.Begin(cam, sun, aspect)) return;
         sunShadow.BindTarget();
-        var eye = cam.Transform.Position;
         var calls = sunShadow.Calls;
         for (int i = 0; i < calls.Count; i++)
         {
@@ -105,7 +108,8 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
             if (c.SeeThrough) continue;
             var gpu = c.Merged != null ? UploadMerged(c.Merged) : Upload(c.Mesh!);
             if (gpu.VertexCount == 0 || gpu.TriangleCount == 0) continue;
-            DrawDepth(gpu, c.Material, Matrix4x4.Transpose(c.Model));
+            Raylib.DrawMesh(gpu, DepthShader(c.Material.Shader).Material, Matrix4x4.Transpose(c.Model));
+            DrawCalls++;
         }
         sunShadow.EndTarget(screenWidth, screenHeight);
     }
@@ -149,6 +153,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
 
     void DrawCamera(Camera cam, int targetW, int targetH, DrawBatcher batcher)
     {
+        receiving = cam == shadowed;
         frame++; // scene uniforms are set once per shader per camera: the view position differs
         var v = cam.Viewport;
         int x = (int)(v.X * targetW), y = (int)(v.Y * targetH);
@@ -208,23 +213,14 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         Rlgl.Viewport(0, 0, targetW, targetH);
     }
 
-    // Into the shadow map with the material's depth shader: "<shader>Depth.vs" beside a shader that moves its
-    // corners itself (a skinned body), else the plain "Depth".
-    void DrawDepth(RMesh gpu, Engine.Rendering.Material mat, Matrix4x4 model)
-    {
-        var sh = DepthShader(mat.Shader);
-        Raylib.DrawMesh(gpu, sh.Material, model);
-        DrawCalls++;
-    }
-
     void DrawMesh(RMesh gpu, Engine.Rendering.Material mat, Matrix4x4 model, Vector3 viewPos)
     {
-        var sh = Shader(mat.Shader);
+        var sh = Shader(mat);
         if (sh.SceneUniformsFrame != frame) SetSceneUniforms(sh, viewPos);
         var main = mat.MainTexture;
         sh.Material.Maps[0].Texture = textures.Get(main);
-        // The map drawn at the end of the last frame (the one being drawn is never bound: DrawDepth has its own).
-        sh.Material.Maps[1].Texture = shadowed != null ? sunShadow.Map : default;
+        // The map drawn at the end of the last frame (the one being drawn is never bound: it has its own material).
+        sh.Material.Maps[1].Texture = receiving ? sunShadow.Map : default;
         sh.Material.Maps[0].Color = UIPainter.ToRaylib(mat.Color);
         SetFloat(sh, "_Cutoff", 0f);
         SetFloat(sh, "_SnowAmount", 0f);
@@ -234,12 +230,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         // stored top row first and are flipped.
         SetFloat(sh, "_FlipY", main != null && main is not RenderTexture ? 1f : 0f);
         var floats = mat.Floats;
-        while (floats.MoveNext())
-        {
-            var key = floats.Current.Key;
-            if (!Detail && (key == "_Pattern" || key == "_Ripples")) continue;
-            SetFloat(sh, key, floats.Current.Value);
-        }
+        while (floats.MoveNext()) SetFloat(sh, floats.Current.Key, floats.Current.Value);
         var colors = mat.Colors;
         while (colors.MoveNext())
         {
@@ -267,13 +258,11 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         SetFloat(sh, "fogStart", RenderSettings.FogStart);
         SetFloat(sh, "fogEnd", RenderSettings.FogEnd);
         SetInt(sh, "fogEnabled", Detail && RenderSettings.FogEnabled ? 1 : 0);
-        bool receive = shadowed != null;
-        SetInt(sh, "sunShadows", receive ? 1 : 0);
-        if (receive)
+        if (receiving)
         {
             var fit = sunShadow.Fit;
             int loc = Loc(sh, "sunMatrix");
-            // Sent each camera pass: the map moves with the camera.
+            // Sent each frame: the map moves with the camera.
             if (loc >= 0) Raylib.SetShaderValueMatrix(sh.Material.Shader, loc, Matrix4x4.Transpose(fit.View * fit.GlProjection));
             SetFloat(sh, "shadowTexel", 1f / SunShadow.MapSize);
             SetFloat(sh, "shadowOffset", fit.Texel * 1.5f);
@@ -335,6 +324,26 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         if (Changes(sh, loc, v)) Raylib.SetShaderValue(sh.Material.Shader, loc, &v, ShaderUniformDataType.Vec4);
     }
 
+    // The material's build for this frame: its own parts (looked up again only when the material changed), less the
+    // surfaces' looks with the detail switch off, with the shadow map's part while the camera samples it.
+    ShaderEntry Shader(Engine.Rendering.Material mat)
+    {
+        int f = Features(mat);
+        if (!Detail) f &= ~ShaderVariants.Surfaces;
+        if (receiving) f |= ShaderVariants.Shadows;
+        return Shader(mat.Shader, f);
+    }
+
+    int Features(Engine.Rendering.Material mat)
+    {
+        if (materialShaders.TryGetValue(mat, out var known) && known.Version == mat.Version && ReferenceEquals(known.Name, mat.Shader)) return known.Features;
+        int f = ShaderVariants.Of(mat);
+        materialShaders[mat] = (mat.Version, mat.Shader, f);
+        return f;
+    }
+
+    // The shader that draws a material's mesh into the shadow map: "<shader>Depth.vs" beside a shader that moves
+    // its corners itself (a skinned body), else the plain "Depth", which only places the corners.
     ShaderEntry DepthShader(string name)
     {
         if (depthShaders.TryGetValue(name, out var e)) return e;
@@ -347,41 +356,61 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
             else
             {
                 Log.Warning($"Shader '{name}Depth' did not compile; its meshes cast with the plain depth shader");
-                e = Shader("Depth");
+                e = Shader("Depth", 0);
             }
         }
-        else e = Shader("Depth");
+        else e = Shader("Depth", 0);
         depthShaders[name] = e;
         return e;
     }
 
-    ShaderEntry Shader(string name)
+    // A shader's build for these parts (see ShaderVariants); each build is its own program with its own values.
+    ShaderEntry Shader(string name, int features)
     {
-        if (shaders.TryGetValue(name, out var e)) return e;
+        if (!sources.TryGetValue(name, out var src)) sources[name] = src = Source(name);
+        if (src == null)
+        {
+            if (name != Engine.Rendering.Material.DefaultShader) return Shader(Engine.Rendering.Material.DefaultShader, features);
+            if (!shaders.TryGetValue((name, 0), out var plain)) shaders[(name, 0)] = plain = new ShaderEntry { Material = Raylib.LoadMaterialDefault() };
+            return plain;
+        }
+        var (vs, fs, known) = src.Value;
+        features &= known;
+        if (shaders.TryGetValue((name, features), out var e)) return e;
         e = new ShaderEntry { Material = Raylib.LoadMaterialDefault() };
+        var shader = Raylib.LoadShaderFromMemory(vs, ShaderVariants.WithDefines(fs, features, known));
+        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault())
+        {
+            // The shadow map rides in the material's second texture slot.
+            shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "sunShadowMap");
+            e.Material.Shader = shader;
+        }
+        else Log.Warning($"Shader '{name}' did not compile; drawing with the default shader");
+        shaders[(name, features)] = e;
+        return e;
+    }
+
+    // The shader's two stages and the parts it marks; null when it is missing (logged once).
+    (string Vs, string Fs, int Known)? Source(string name)
+    {
         var vs = Path.Combine(shaderFolder, name + ".vs");
         var fs = Path.Combine(shaderFolder, name + ".fs");
         if (File.Exists(vs) && File.Exists(fs))
         {
-            var shader = Raylib.LoadShader(vs, fs);
-            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault())
+            try
             {
-                // The shadow map rides in the material's second texture slot.
-                shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "sunShadowMap");
-                e.Material.Shader = shader;
+                var fsText = File.ReadAllText(fs);
+                return (File.ReadAllText(vs), fsText, ShaderVariants.Known(fsText));
             }
-            else Log.Warning($"Shader '{name}' did not compile; drawing with the default shader");
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Shader '{name}' could not be read ({ex.Message})");
+            }
         }
-        else if (name != Engine.Rendering.Material.DefaultShader)
-        {
+        if (name != Engine.Rendering.Material.DefaultShader)
             Log.Warning($"Shader '{name}' not found in content/shaders; drawing with {Engine.Rendering.Material.DefaultShader}");
-            var lit = Shader(Engine.Rendering.Material.DefaultShader);
-            shaders[name] = lit;
-            return lit;
-        }
         else Log.Warning($"Shader '{name}' not found in content/shaders; drawing unlit");
-        shaders[name] = e;
-        return e;
+        return null;
     }
 
     RMesh Upload(Engine.Rendering.Mesh m)
@@ -459,6 +488,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
     {
         bool keep = !freshScene;
         freshScene = false;
+        if (!keep) materialShaders.Clear();
         preparedRevision = MeshRenderer.Revision;
         var renderers = new List<MeshRenderer>();
         var cams = new List<Camera>();
@@ -471,7 +501,10 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         {
             foreach (var mat in r.SharedMaterials)
             {
-                Shader(mat.Shader);
+                // Both builds the window camera draws with: before its first shadow map and after.
+                int f = Features(mat);
+                Shader(mat.Shader, f);
+                Shader(mat.Shader, f | ShaderVariants.Shadows);
                 if (r.CastShadows) DepthShader(mat.Shader);
                 if (mat.MainTexture is { } tex && tex is not RenderTexture) textures.Get(tex);
             }
@@ -520,6 +553,8 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
             if (s.Material.Shader.Id != Rlgl.GetShaderIdDefault() && done.Add(s.Material.Shader.Id)) Raylib.UnloadShader(s.Material.Shader);
         shaders.Clear();
         depthShaders.Clear();
+        sources.Clear();
+        materialShaders.Clear();
     }
 }
 

@@ -17,6 +17,7 @@ public enum UserSetting
     FrameCap,
     UIScale,
     AimToggle,
+    ColourBlindMarkers,
     /// <summary>The sun's shadows, distance fog and the surfaces' patterns: off for weak machines.</summary>
     Detail,
 }
@@ -42,6 +43,7 @@ public static class UserSettings
         new("FrameCap", 0, 0, 240, FrameCaps),
         new("UIScale", 100, 75, 150, UIScales),
         new("AimToggle", 0, 0, 1),
+        new("ColourBlindMarkers", 0, 0, 1),
         new("Detail", 1, 0, 1),
     ];
 
