@@ -14,7 +14,7 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace Splashdown.Desktop;
 
-internal sealed unsafe class SceneRenderer(string shaderFolder, Textures textures) : IDisposable
+internal sealed unsafe partial class SceneRenderer(string shaderFolder, Textures textures) : IDisposable
 {
     sealed class ShaderEntry
     {
@@ -108,6 +108,11 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
             if (c.SeeThrough) continue;
             var gpu = c.Merged != null ? UploadMerged(c.Merged) : Upload(c.Mesh!);
             if (gpu.VertexCount == 0 || gpu.TriangleCount == 0) continue;
+            if (c.Skin != null)
+            {
+                DrawSkinnedDepth(gpu, c.Skin);
+                continue;
+            }
             Raylib.DrawMesh(gpu, DepthShader(c.Material.Shader).Material, Matrix4x4.Transpose(c.Model));
             DrawCalls++;
         }
@@ -200,7 +205,8 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
                 if (depthWrites) Rlgl.EnableDepthMask();
                 else Rlgl.DisableDepthMask();
             }
-            DrawMesh(gpu, c.Material, Matrix4x4.Transpose(c.Model), pos);
+            if (c.Skin != null) DrawSkinned(gpu, c.Material, c.Skin, pos);
+            else DrawMesh(gpu, c.Material, Matrix4x4.Transpose(c.Model), pos);
         }
         if (!depthWrites) Rlgl.EnableDepthMask();
 
@@ -213,9 +219,10 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         Rlgl.Viewport(0, 0, targetW, targetH);
     }
 
-    void DrawMesh(RMesh gpu, Engine.Rendering.Material mat, Matrix4x4 model, Vector3 viewPos)
+    void DrawMesh(RMesh gpu, Engine.Rendering.Material mat, Matrix4x4 model, Vector3 viewPos) => DrawMesh(gpu, mat, model, viewPos, Shader(mat));
+
+    void DrawMesh(RMesh gpu, Engine.Rendering.Material mat, Matrix4x4 model, Vector3 viewPos, ShaderEntry sh)
     {
-        var sh = Shader(mat);
         if (sh.SceneUniformsFrame != frame) SetSceneUniforms(sh, viewPos);
         var main = mat.MainTexture;
         sh.Material.Maps[0].Texture = textures.Get(main);
@@ -326,12 +333,12 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
 
     // The material's build for this frame: its own parts (looked up again only when the material changed), less the
     // surfaces' looks with the detail switch off, with the shadow map's part while the camera samples it.
-    ShaderEntry Shader(Engine.Rendering.Material mat)
+    ShaderEntry Shader(Engine.Rendering.Material mat) => Shader(mat.Shader, ForFrame(Features(mat)));
+
+    int ForFrame(int features)
     {
-        int f = Features(mat);
-        if (!Detail) f &= ~ShaderVariants.Surfaces;
-        if (receiving) f |= ShaderVariants.Shadows;
-        return Shader(mat.Shader, f);
+        if (!Detail) features &= ~ShaderVariants.Surfaces;
+        return receiving ? features | ShaderVariants.Shadows : features;
     }
 
     int Features(Engine.Rendering.Material mat)
@@ -375,10 +382,13 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
             return plain;
         }
         var (vs, fs, known) = src.Value;
-        features &= known;
+        // A skinned build swaps in the skinning vertex stage; the fragment stage is the material's own.
+        bool skinned = (features & ShaderVariants.Skinned) != 0;
+        features = (features & known) | (skinned ? ShaderVariants.Skinned : 0);
+        if (skinned) vs = SkinningStage() ?? vs;
         if (shaders.TryGetValue((name, features), out var e)) return e;
         e = new ShaderEntry { Material = Raylib.LoadMaterialDefault() };
-        var shader = Raylib.LoadShaderFromMemory(vs, ShaderVariants.WithDefines(fs, features, known));
+        var shader = Raylib.LoadShaderFromMemory(vs, ShaderVariants.WithDefines(fs, features, known | (skinned ? ShaderVariants.Skinned : 0)));
         if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault())
         {
             // The shadow map rides in the material's second texture slot.
@@ -434,6 +444,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
                 gpu.TexCoords[i * 2] = uv.X; gpu.TexCoords[i * 2 + 1] = uv.Y;
             }
             for (int i = 0; i < m.Indices.Length; i++) gpu.Indices[i] = (ushort)m.Indices[i];
+            AddSkinStreams(ref gpu, m);
             Raylib.UploadMesh(ref gpu, false);
         }
         meshes[m] = (gpu, m.Version);
@@ -508,7 +519,8 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
                 if (r.CastShadows) DepthShader(mat.Shader);
                 if (mat.MainTexture is { } tex && tex is not RenderTexture) textures.Get(tex);
             }
-            if (r.Mesh is { } mesh && mesh.Indices.Length > DrawBatcher.MaxMergedCorners)
+            if (r is SkinnedMeshRenderer { IsSkinned: true } skinned) PrepareSkinned(skinned);
+            else if (r.Mesh is { } mesh && mesh.Indices.Length > DrawBatcher.MaxMergedCorners)
             {
                 Upload(mesh);
                 if (mesh.Coarse is { } coarse) Upload(coarse);
@@ -549,10 +561,13 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
             if (e.Gpu.VertexCount > 0) Raylib.UnloadMesh(e.Gpu);
         meshes.Clear();
         var done = new HashSet<uint>();
-        foreach (var s in shaders.Values.Concat(depthShaders.Values))
+        var all = shaders.Values.Concat(depthShaders.Values).ToList();
+        if (skinnedDepth != null) all.Add(skinnedDepth);
+        foreach (var s in all)
             if (s.Material.Shader.Id != Rlgl.GetShaderIdDefault() && done.Add(s.Material.Shader.Id)) Raylib.UnloadShader(s.Material.Shader);
         shaders.Clear();
         depthShaders.Clear();
+        skinnedDepth = null;
         sources.Clear();
         materialShaders.Clear();
     }
@@ -584,8 +599,8 @@ sealed class FilmRecord
         for (int i = 0; i < now.Count; i++)
         {
             var c = now[i];
-            // Moving water changes with time alone.
-            if (c.Material.GetFloat("_Ripples") > 0) same = false;
+            // Moving water changes with time alone, a skinned body with its bones.
+            if (c.Material.GetFloat("_Ripples") > 0 || c.Skin != null) same = false;
             var call = new Call(c.Material, c.Material.Version, (object?)c.Merged ?? c.Mesh, c.Merged?.Version ?? c.Mesh!.Version, c.Model,
                 c.Material.MainTexture?.Version ?? 0);
             if (same && calls[i] == call) continue;
