@@ -191,5 +191,13 @@ internal sealed class RaylibOverlay(Fonts fonts) : Engine.Rendering.Overlay
         Raylib.DrawRectangleRounded(new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), roundness, 8, UIPainter.ToRaylib(color));
     }
 
+    // raylib fills only counter-clockwise triangles as seen on screen (y down): turn the others round.
+    public override void Triangle(Vector2 a, Vector2 b, Vector2 c, Engine.Rendering.Color color)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) (b, c) = (c, b);
+        Raylib.DrawTriangle(a, b, c, UIPainter.ToRaylib(color));
+    }
+
     public override Vector2 MeasureLabel(string text, float size) => fonts.Measure(text, size);
 }

@@ -12,7 +12,7 @@ using ERect = Splashdown.Engine.Rendering.Rect;
 
 namespace Splashdown.Window.Tests;
 
-[Collection("window")]
+[Collection(nameof(ShowcaseWindowTests))]
 public sealed class ShowcaseWindowTests(DisplayFixture display, ITestOutputHelper output)
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);

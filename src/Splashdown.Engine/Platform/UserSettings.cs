@@ -17,6 +17,7 @@ public enum UserSetting
     FrameCap,
     UIScale,
     AimToggle,
+    ColourBlindMarkers,
 }
 
 public static class UserSettings
@@ -40,6 +41,7 @@ public static class UserSettings
         new("FrameCap", 0, 0, 240, FrameCaps),
         new("UIScale", 100, 75, 150, UIScales),
         new("AimToggle", 0, 0, 1),
+        new("ColourBlindMarkers", 0, 0, 1),
     ];
 
     static int[] Values => RunSettings.Of.Values;

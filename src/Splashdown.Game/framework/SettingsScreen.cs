@@ -26,7 +26,7 @@ public sealed class SettingsScreen : Component
     Text? status;
     Slider? music, effects, sensitivity;
     Text? musicValue, effectsValue, sensitivityValue;
-    Toggle? autoFire, invertY, shake, fullscreen, vsync, aimToggle;
+    Toggle? autoFire, invertY, shake, fullscreen, vsync, aimToggle, colourBlind;
     Button? frameCap, uiScale;
     readonly Dictionary<InputAction, (Button Key, Button Pad)> bindingButtons = [];
     Selectable? returnFocus; // the widget that had the focus when the panel opened
@@ -200,6 +200,7 @@ public sealed class SettingsScreen : Component
         autoFire!.SetIsOnWithoutNotify(SaveData.Instance?.AutoShot ?? false);
         invertY!.SetIsOnWithoutNotify(UserSettings.IsOn(UserSetting.InvertY));
         aimToggle!.SetIsOnWithoutNotify(UserSettings.IsOn(UserSetting.AimToggle));
+        colourBlind!.SetIsOnWithoutNotify(UserSettings.IsOn(UserSetting.ColourBlindMarkers));
         shake!.SetIsOnWithoutNotify(UserSettings.IsOn(UserSetting.CameraShake));
         fullscreen!.SetIsOnWithoutNotify(UserSettings.IsOn(UserSetting.Fullscreen));
         vsync!.SetIsOnWithoutNotify(UserSettings.IsOn(UserSetting.VSync));
@@ -297,6 +298,7 @@ public sealed class SettingsScreen : Component
         frameCap = ChoiceRow(general, "FrameCap", "Frame cap", 1, 3, () => SetUser(UserSetting.FrameCap, UserSettings.NextChoice(UserSetting.FrameCap)));
         uiScale = ChoiceRow(general, "UIScale", "Interface size", 1, 4, () => SetUser(UserSetting.UIScale, UserSettings.NextChoice(UserSetting.UIScale)));
         aimToggle = ToggleRow(general, "AimToggle", "Toggle aim", 0, 5, on => SetUser(UserSetting.AimToggle, on ? 1 : 0));
+        colourBlind = ToggleRow(general, "ColourBlind", "Colour-blind mode", 1, 5, on => SetUser(UserSetting.ColourBlindMarkers, on ? 1 : 0));
 
         controls = PageObject(box, "Controls");
         var cp = controls.GetComponent<RectTransform>()!;

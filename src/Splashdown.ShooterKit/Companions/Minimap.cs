@@ -22,6 +22,7 @@ public sealed class Minimap : Component
     public float Radius = 30f;
     public Color Background = new(0.05f, 0.08f, 0.12f, 0.6f);
     public Color PlayerColor = new(0.3f, 0.8f, 1f);
+    public MapShape PlayerShape = MapShape.Square;
 
     /// <summary>Brightness while the game stands still: the map is drawn over the canvases, so pause, end
     /// panels, adverts and consent cannot dim it themselves.</summary>
@@ -116,18 +117,18 @@ public sealed class Minimap : Component
         for (int i = 0; i < living.Count; i++)
         {
             if (!Marked(living[i].Object, centre, out var marker, out var m)) continue;
-            Dot(overlay, topLeft, m, marker.Size, marker.Color);
+            Dot(overlay, topLeft, m, marker.Size, marker.Color, marker.Shape);
             DrawnMarkers++;
         }
-        Dot(overlay, topLeft, new Vector2(0.5f), 10, PlayerColor);
-        Dot(overlay, topLeft, new Vector2(0.5f, 0.5f + 8 / side), 4, PlayerColor); // the facing tick
+        Dot(overlay, topLeft, new Vector2(0.5f), 10, PlayerColor, PlayerShape);
+        Dot(overlay, topLeft, new Vector2(0.5f, 0.5f + 8 / side), 4, PlayerColor, MapShape.Square); // the facing tick
     }
 
-    void Dot(Overlay overlay, Vector2 topLeft, Vector2 map, float size, Color color)
+    void Dot(Overlay overlay, Vector2 topLeft, Vector2 map, float size, Color color, MapShape shape)
     {
         // Map y runs up; the overlay's runs down.
         var at = topLeft + new Vector2(map.X * side, (1 - map.Y) * side);
-        overlay.Rect(at - new Vector2(size * 0.5f), new Vector2(size), Shade(color));
+        MinimapMarker.Draw(overlay, at, size, shape, Shade(color));
     }
 
     Color Shade(Color c) => shade >= 1f ? c : new Color(c.R * shade, c.G * shade, c.B * shade, c.A);

@@ -59,6 +59,7 @@ public sealed class SettingsFlowTests : IDisposable
         Assert.Equal(1.1f, SaveData.Instance!.Sensivity, 2);
         Assert.True(d.Click(General + "InvertY"));
         Assert.True(d.Click(General + "CameraShake"));
+        Assert.True(d.Click(General + "ColourBlind"));
         Assert.True(d.Click(General + "AutoFire")); // a new game fires by itself: this turns it off
         Assert.False(SaveData.Instance.AutoShot);
         Assert.True(d.Click(General + "FrameCap"));
@@ -76,6 +77,7 @@ public sealed class SettingsFlowTests : IDisposable
         Assert.Equal(0.5f, AudioSystem.MusicVolume);
         Assert.True(UserSettings.IsOn(UserSetting.InvertY));
         Assert.False(UserSettings.IsOn(UserSetting.CameraShake));
+        Assert.True(UserSettings.IsOn(UserSetting.ColourBlindMarkers));
         Assert.Equal(30, UserSettings.Get(UserSetting.FrameCap));
         Assert.Equal(110, UserSettings.Get(UserSetting.UIScale));
         Assert.False(SaveData.Instance!.AutoShot);
