@@ -3,10 +3,15 @@
 // faces (_SnowAmount), for water, ripples that drift with time (_Ripples), and a surface drawn in world
 // space (_Pattern: 1 tiles, 2 sand, 3 wood planks, 4 snow), so the park reads as tiles, sand and wood with
 // no image files and no texture coordinates. Material properties arrive as uniforms of the same names; the
-// renderer builds one program per set of parts a material uses (TEXTURED, CUTOUT, SNOW, RIPPLES, PATTERN 0-4).
+// renderer builds one program per set of parts a material uses (TEXTURED, CUTOUT, SNOW, RIPPLES, PATTERN 0-4,
+// SKINNED for the generated bodies).
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
+#ifdef SKINNED
+// A skinned body's colour a vertex (its vertex stage is Skinned.vs).
+in vec4 fragColor;
+#endif
 
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
@@ -77,6 +82,9 @@ void main()
     vec4 base = texture(texture0, uv) * colDiffuse;
 #else
     vec4 base = colDiffuse;
+#endif
+#ifdef SKINNED
+    base *= fragColor;
 #endif
 #ifdef CUTOUT
     if (base.a < _Cutoff) discard;

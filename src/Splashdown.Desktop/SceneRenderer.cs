@@ -12,7 +12,7 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace Splashdown.Desktop;
 
-internal sealed unsafe class SceneRenderer(string shaderFolder, Textures textures) : IDisposable
+internal sealed unsafe partial class SceneRenderer(string shaderFolder, Textures textures) : IDisposable
 {
     sealed class ShaderEntry
     {
@@ -156,7 +156,8 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
                 if (depthWrites) Rlgl.EnableDepthMask();
                 else Rlgl.DisableDepthMask();
             }
-            DrawMesh(gpu, c.Material, Matrix4x4.Transpose(c.Model), pos);
+            if (c.Skin != null) DrawSkinned(gpu, c.Material, c.Skin, pos);
+            else DrawMesh(gpu, c.Material, Matrix4x4.Transpose(c.Model), pos);
         }
         if (!depthWrites) Rlgl.EnableDepthMask();
 
@@ -169,9 +170,10 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         Rlgl.Viewport(0, 0, targetW, targetH);
     }
 
-    void DrawMesh(RMesh gpu, Engine.Rendering.Material mat, Matrix4x4 model, Vector3 viewPos)
+    void DrawMesh(RMesh gpu, Engine.Rendering.Material mat, Matrix4x4 model, Vector3 viewPos) => DrawMesh(gpu, mat, model, viewPos, Shader(mat));
+
+    void DrawMesh(RMesh gpu, Engine.Rendering.Material mat, Matrix4x4 model, Vector3 viewPos, ShaderEntry sh)
     {
-        var sh = Shader(mat);
         if (sh.SceneUniformsFrame != frame) SetSceneUniforms(sh, viewPos);
         var main = mat.MainTexture;
         sh.Material.Maps[0].Texture = textures.Get(main);
@@ -287,10 +289,13 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
             return plain;
         }
         var (vs, fs, known) = src.Value;
-        features &= known;
+        // A skinned build swaps in the skinning vertex stage; the fragment stage is the material's own.
+        bool skinned = (features & ShaderVariants.Skinned) != 0;
+        features = (features & known) | (skinned ? ShaderVariants.Skinned : 0);
+        if (skinned) vs = SkinningStage() ?? vs;
         if (shaders.TryGetValue((name, features), out var e)) return e;
         e = new ShaderEntry { Material = Raylib.LoadMaterialDefault() };
-        var shader = Raylib.LoadShaderFromMemory(vs, ShaderVariants.WithDefines(fs, features, known));
+        var shader = Raylib.LoadShaderFromMemory(vs, ShaderVariants.WithDefines(fs, features, known | (skinned ? ShaderVariants.Skinned : 0)));
         if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) e.Material.Shader = shader;
         else Log.Warning($"Shader '{name}' did not compile; drawing with the default shader");
         shaders[(name, features)] = e;
@@ -341,6 +346,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
                 gpu.TexCoords[i * 2] = uv.X; gpu.TexCoords[i * 2 + 1] = uv.Y;
             }
             for (int i = 0; i < m.Indices.Length; i++) gpu.Indices[i] = (ushort)m.Indices[i];
+            AddSkinStreams(ref gpu, m);
             Raylib.UploadMesh(ref gpu, false);
         }
         meshes[m] = (gpu, m.Version);
@@ -410,7 +416,8 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
                 Shader(mat);
                 if (mat.MainTexture is { } tex && tex is not RenderTexture) textures.Get(tex);
             }
-            if (r.Mesh is { } mesh && mesh.Indices.Length > DrawBatcher.MaxMergedCorners)
+            if (r is SkinnedMeshRenderer { IsSkinned: true } skinned) PrepareSkinned(skinned);
+            else if (r.Mesh is { } mesh && mesh.Indices.Length > DrawBatcher.MaxMergedCorners)
             {
                 Upload(mesh);
                 if (mesh.Coarse is { } coarse) Upload(coarse);
@@ -482,8 +489,8 @@ sealed class FilmRecord
         for (int i = 0; i < now.Count; i++)
         {
             var c = now[i];
-            // Moving water changes with time alone.
-            if (c.Material.GetFloat("_Ripples") > 0) same = false;
+            // Moving water changes with time alone, a skinned body with its bones.
+            if (c.Material.GetFloat("_Ripples") > 0 || c.Skin != null) same = false;
             var call = new Call(c.Material, c.Material.Version, (object?)c.Merged ?? c.Mesh, c.Merged?.Version ?? c.Mesh!.Version, c.Model,
                 c.Material.MainTexture?.Version ?? 0);
             if (same && calls[i] == call) continue;

@@ -12,6 +12,9 @@ internal static class ShaderVariants
 {
     public const int Textured = 1, Cutout = 2, Snow = 4, Ripples = 8;
 
+    /// <summary>A skinned body's build: the skinning vertex stage, and SKINNED defined for the vertex colours.</summary>
+    public const int Skinned = 1 << 8;
+
     // The surface kind (0 none, 1-4) sits above the switches.
     const int PatternShift = 4, PatternMask = 7 << PatternShift;
 
@@ -52,6 +55,7 @@ internal static class ShaderVariants
         if ((features & Cutout) != 0) defines.Append("#define CUTOUT\n");
         if ((features & Snow) != 0) defines.Append("#define SNOW\n");
         if ((features & Ripples) != 0) defines.Append("#define RIPPLES\n");
+        if ((features & Skinned) != 0) defines.Append("#define SKINNED\n");
         if ((known & PatternMask) != 0) defines.Append("#define PATTERN ").Append((features & PatternMask) >> PatternShift).Append('\n');
         if (defines.Length == 0) return source;
         int at = 0;

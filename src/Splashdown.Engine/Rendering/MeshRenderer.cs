@@ -139,7 +139,3 @@ public class MeshRenderer : Component
         public int Revision;
     }
 }
-
-/// <summary>A character's body, hair or clothes: drawn like any mesh. Told apart from props so character tools
-/// (recolouring, detail levels) touch only the character; the rigs move rigid parts, so there are no bone weights.</summary>
-public sealed class SkinnedMeshRenderer : MeshRenderer;
