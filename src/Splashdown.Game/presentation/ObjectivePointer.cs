@@ -122,13 +122,14 @@ public sealed class ObjectivePointer : Component
         Metres = Math.Min(MostMetres, (int)MathF.Round(flat.Length()));
         var text = distances![Metres];
         var v = cam.WorldToViewportPoint(at + new Vector3(0, Height, 0));
+        // On screen the marker hangs over the objective itself, wherever that is, as an enemy's arrow sits
+        // exactly where its enemy is; only the edge pointer is laid out.
+        const float Margin = 0.03f;
         var clear = ClearArea(w, h);
-        float half = MarkerHalf();
-        var p = new Vector2(v.X * w, v.Y * h);
-        if (v.Z > 0 && p.X - half >= clear.X && p.X + half <= clear.XMax && p.Y - half >= clear.Y && p.Y + half <= clear.YMax)
+        if (v.Z > 0 && v.X > Margin && v.X < 1 - Margin && v.Y > Margin && v.Y < 1 - Margin)
         {
             Show(true, false);
-            ScreenPoint = p;
+            ScreenPoint = new Vector2(v.X * w, v.Y * h);
             Pointing = Vector2.Zero;
             Place(Marker, ScreenPoint);
             if (MarkerText != null && !ReferenceEquals(MarkerText.Value, text)) MarkerText.Value = text;
@@ -224,13 +225,6 @@ public sealed class ObjectivePointer : Component
         Grow(EdgeText?.SceneObject.Transform.Parent?.SceneObject);
         Grow(EdgeArrow);
         return new ERect(x0, y0, x1 - x0, y1 - y0);
-    }
-
-    float MarkerHalf()
-    {
-        if (Marker?.GetComponent<RectTransform>() is not { } rt) return 0;
-        var r = rt.ScreenRect;
-        return MathF.Max(r.Width, r.Height) * 0.5f;
     }
 
     // How far along a direction component the pointer may move before an edge at offset `room` stops it.

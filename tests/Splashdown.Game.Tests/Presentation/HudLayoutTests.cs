@@ -178,9 +178,9 @@ public sealed class HudLayoutTests : SaveFolderTest
         }
     }
 
-    // The objective carried all round the screen and behind, the time standing still: its marker shows only
-    // inside the area the arrows leave clear, and its edge pointer (diamond, distance and chevron) stays in
-    // there too, covers no HUD piece, and points the way to the objective.
+    // The objective carried all round the screen and behind, the time standing still: its edge pointer
+    // (diamond, distance and chevron) stays in the area the arrows leave clear, covers no HUD piece, and
+    // points the way to the objective.
     [Theory]
     [MemberData(nameof(Shapes))]
     public void The_objective_pointer_keeps_to_the_clear_area_and_covers_no_hud_piece(int width, int height, bool phone)
@@ -195,11 +195,10 @@ public sealed class HudLayoutTests : SaveFolderTest
             var pointer = driver.Get("/Canvas/ObjectivePointer").GetComponent<ObjectivePointer>()!;
             var place = pointer.CurrentPlace();
             Assert.NotNull(place);
-            var marker = driver.Get("/Canvas/ObjectivePointer/Marker").GetComponent<RectTransform>()!;
             GameTime.Scale = 0;
             var cases = new List<(float X, float Y, float Z)>
             {
-                (0.02f, 0.5f, 10), (0.98f, 0.5f, 10), (0.5f, 0.03f, 10), (0.03f, 0.03f, 10), // on screen, in the lanes
+                (0.02f, 0.5f, 10), (0.98f, 0.5f, 10), (0.5f, 0.02f, 10), (0.01f, 0.01f, 10), // just off the screen's edge
                 (0.5f, 0.5f, -10), (0.2f, 0.5f, -10), (0.8f, 0.5f, -10), // behind
             };
             for (int i = 0; i <= 12; i++)
@@ -217,11 +216,7 @@ public sealed class HudLayoutTests : SaveFolderTest
                 place.Transform.Position -= new Vector3(0, pointer.Height, 0);
                 driver.RunFrames(1);
                 string where = $"the objective at ({x:0.00}, {y:0.00}, {z})";
-                if (pointer.OnScreen)
-                {
-                    if (!Inside(marker.ScreenRect, clear)) faults.AppendLine($"{where}: its marker {marker.ScreenRect} enters the arrow lanes (clear area {clear})");
-                    continue;
-                }
+                if (pointer.OnScreen) continue; // the marker hangs over the objective itself
                 if (!pointer.AtEdge)
                 {
                     faults.AppendLine($"{where}: no pointer shows");
