@@ -76,12 +76,6 @@ public static class UserSettings
 
     public static bool Set(UserSetting s, bool on) => Set(s, on ? 1 : 0);
 
-    /// <summary>Every setting back to its default, stored.</summary>
-    public static void ResetAll()
-    {
-        for (int i = 0; i < Rules.Length; i++) Set((UserSetting)i, Rules[i].Default);
-    }
-
     /// <summary>The next offered choice after the current one (frame cap, interface scale), wrapping round.</summary>
     public static int NextChoice(UserSetting s)
     {

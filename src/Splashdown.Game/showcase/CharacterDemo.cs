@@ -17,7 +17,6 @@ public static class CharacterDemo
 {
     public const string SceneName = "CharacterDemo";
     public const string ControllerFile = "animators/CharacterDemo.json";
-    public const string CharacterPath = "/Character";
 
     /// <summary>Weapon models by pose: (name, length, thickness, colour); pose 0 is bare hands.</summary>
     static readonly (string Name, float Length, float Thick, Color Color)[] Weapons =
