@@ -12,6 +12,10 @@ public sealed class GameManager : IRecordedState
     public int CurrentLevel = 1;
     public int CurrentPlayer = 1;
     public int CurrentGun = 1;
+
+    /// <summary>The Speed and Handling ratings of the character played (60 plays as authored).</summary>
+    public int PlayerSpeed = MoveRatings.Neutral;
+    public int PlayerHandling = MoveRatings.Neutral;
     public string? GameStatus;
     public int Objectives;
     public int SessionStatus;

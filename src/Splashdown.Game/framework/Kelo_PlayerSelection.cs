@@ -147,7 +147,11 @@ public sealed class Kelo_PlayerSelection : SelectionScreen
     {
         if (!StartPlay()) return;
         // The character played; the gun selection after this screen writes the gun carried.
-        GameManager.Instance.CurrentPlayer = Current + 1;
+        var gm = GameManager.Instance;
+        gm.CurrentPlayer = Current + 1;
+        var entry = Current >= 0 && Current < Players.Length ? Players[Current] : null;
+        gm.PlayerSpeed = entry?.Speed ?? MoveRatings.Neutral;
+        gm.PlayerHandling = entry?.Handling ?? MoveRatings.Neutral;
         // Stored before the load can finish: the next level start plays its opening ride.
         PreferenceStore.SetString("MainMenu", "true");
         var ads = AdMediation.Instance;

@@ -116,6 +116,8 @@ public partial class Kelo_GameController : Component
         var look = GetComponent<ChosenLook>();
         look?.Dress(L?.LevelObject, currentPlayer);
         look?.Dress(tutorialLevel, currentPlayer);
+        MoveRatings.Apply(L?.LevelObject, gm.PlayerSpeed, gm.PlayerHandling);
+        if (tutorialLevel != L?.LevelObject) MoveRatings.Apply(tutorialLevel, gm.PlayerSpeed, gm.PlayerHandling);
         if (CurrentObjectives.Length > 0) ActivateFinishPoint();
         if (isTimerEnabled) levelTimer = StartRepeating(GameTimer, 0f, 1f);
         StartSequence(CoverSequence());
