@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Splashdown.Window.Tests;
 
-[Collection("window")]
+[Collection(nameof(CrashWindowTests))]
 public sealed class CrashWindowTests(DisplayFixture display)
 {
     [SkippableFact]

@@ -12,7 +12,7 @@ public static class FrontEndRoute
 {
     public const string ConsentAccept = "/Ads/Consent/Accept";
 
-    /// <summary>Each click waits for its screen: the splash screen runs 2 s after consent, the loads take a few frames.</summary>
+    /// <summary>Each click waits for its screen to load, then for it to settle: the splash screen runs 2 s after consent.</summary>
     public static readonly (string Scene, string Path, int WaitMs)[] Steps =
     [
         ("SplashScreen", ConsentAccept, 600),
@@ -54,6 +54,8 @@ public static class FrontEndRoute
         var (wx, wy, _, wh) = x.Geometry();
         for (int i = 0; i < Steps.Length; i++)
         {
+            // The screen is there once the log says so, however slow the machine; then it settles.
+            Xunit.Assert.True(game.WaitForScene(Steps[i].Scene, TimeSpan.FromSeconds(60)), $"never reached {Steps[i].Scene}\n" + game.LogText());
             Thread.Sleep(Steps[i].WaitMs);
             CloseAdvert(x, game, wx, wy, wh);
             x.Click(wx, wy, wh, rects[i]);

@@ -13,7 +13,7 @@ using ERect = Splashdown.Engine.Rendering.Rect;
 
 namespace Splashdown.Window.Tests;
 
-[Collection("window")]
+[Collection(nameof(FrontEndWindowTests))]
 public sealed class FrontEndWindowTests(DisplayFixture display, ITestOutputHelper output)
 {
     XInput X => x ??= new XInput(display.Display, output);

@@ -15,7 +15,7 @@ using ERect = Splashdown.Engine.Rendering.Rect;
 
 namespace Splashdown.Window.Tests;
 
-[Collection("window")]
+[Collection(nameof(GameplayWindowTests))]
 public sealed partial class GameplayWindowTests(DisplayFixture display, ITestOutputHelper output)
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);

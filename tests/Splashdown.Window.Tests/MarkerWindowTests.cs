@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 
 namespace Splashdown.Window.Tests;
 
-[Collection("window")]
+[Collection(nameof(MarkerWindowTests))]
 public sealed class MarkerWindowTests(DisplayFixture display, ITestOutputHelper output)
 {
     // Software GL on a busy machine draws a gameplay frame in 10-100 ms.

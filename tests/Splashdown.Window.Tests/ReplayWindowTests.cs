@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 
 namespace Splashdown.Window.Tests;
 
-[Collection("window")]
+[Collection(nameof(ReplayWindowTests))]
 public sealed class ReplayWindowTests(DisplayFixture display, ITestOutputHelper output)
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);

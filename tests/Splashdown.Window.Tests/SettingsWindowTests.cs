@@ -11,7 +11,7 @@ using ERect = Splashdown.Engine.Rendering.Rect;
 
 namespace Splashdown.Window.Tests;
 
-[Collection("window")]
+[Collection(nameof(SettingsWindowTests))]
 public sealed class SettingsWindowTests(DisplayFixture display, ITestOutputHelper output)
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);

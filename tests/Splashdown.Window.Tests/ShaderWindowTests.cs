@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Splashdown.Window.Tests;
 
-[Collection("window")]
+[Collection(nameof(ShaderWindowTests))]
 public sealed class ShaderWindowTests(DisplayFixture display)
 {
     public static TheoryData<string[]> Scenes => new()

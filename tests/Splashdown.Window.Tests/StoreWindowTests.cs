@@ -8,7 +8,7 @@ using Xunit.Abstractions;
 
 namespace Splashdown.Window.Tests;
 
-[Collection("window")]
+[Collection(nameof(StoreWindowTests))]
 public sealed class StoreWindowTests(DisplayFixture display, ITestOutputHelper output)
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);

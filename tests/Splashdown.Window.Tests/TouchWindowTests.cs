@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 
 namespace Splashdown.Window.Tests;
 
-[Collection("window")]
+[Collection(nameof(TouchWindowTests))]
 public sealed class TouchWindowTests(DisplayFixture display, ITestOutputHelper output)
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);

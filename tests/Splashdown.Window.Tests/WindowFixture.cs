@@ -1,6 +1,6 @@
-// Gets the window tests a display: the one in DISPLAY, else a private Xvfb started for this run (it
-// picks its own free display number). When neither can be had, the tests are reported as skipped, with
-// the reason. Also starts the game as a child process and reads its screenshots and log.
+// Gets each collection of window tests a display: a private Xvfb of its own (it picks its own free display
+// number), else the one in DISPLAY. When neither can be had, the tests are reported as skipped, with the
+// reason. Also starts the game as a child process and reads its screenshots and log.
 using System.Diagnostics;
 using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Platform;
@@ -10,8 +10,43 @@ using ERect = Splashdown.Engine.Rendering.Rect;
 
 namespace Splashdown.Window.Tests;
 
+// One display per test class: the classes run side by side, each game on its own X server, so one's input never
+// reaches another's window. A class in the plain "window" collection shares that one display with the others in it.
 [CollectionDefinition("window")]
 public sealed class WindowCollection : ICollectionFixture<DisplayFixture>;
+
+[CollectionDefinition(nameof(CrashWindowTests))]
+public sealed class CrashWindowTestsDisplay : ICollectionFixture<DisplayFixture>;
+
+[CollectionDefinition(nameof(FrontEndWindowTests))]
+public sealed class FrontEndWindowTestsDisplay : ICollectionFixture<DisplayFixture>;
+
+[CollectionDefinition(nameof(GameplayWindowTests))]
+public sealed class GameplayWindowTestsDisplay : ICollectionFixture<DisplayFixture>;
+
+[CollectionDefinition(nameof(MarkerWindowTests))]
+public sealed class MarkerWindowTestsDisplay : ICollectionFixture<DisplayFixture>;
+
+[CollectionDefinition(nameof(ReplayWindowTests))]
+public sealed class ReplayWindowTestsDisplay : ICollectionFixture<DisplayFixture>;
+
+[CollectionDefinition(nameof(SettingsWindowTests))]
+public sealed class SettingsWindowTestsDisplay : ICollectionFixture<DisplayFixture>;
+
+[CollectionDefinition(nameof(ShaderWindowTests))]
+public sealed class ShaderWindowTestsDisplay : ICollectionFixture<DisplayFixture>;
+
+[CollectionDefinition(nameof(ShowcaseWindowTests))]
+public sealed class ShowcaseWindowTestsDisplay : ICollectionFixture<DisplayFixture>;
+
+[CollectionDefinition(nameof(StoreWindowTests))]
+public sealed class StoreWindowTestsDisplay : ICollectionFixture<DisplayFixture>;
+
+[CollectionDefinition(nameof(TouchWindowTests))]
+public sealed class TouchWindowTestsDisplay : ICollectionFixture<DisplayFixture>;
+
+[CollectionDefinition(nameof(WindowTests))]
+public sealed class WindowTestsDisplay : ICollectionFixture<DisplayFixture>;
 
 public sealed class DisplayFixture : IDisposable
 {
@@ -19,15 +54,12 @@ public sealed class DisplayFixture : IDisposable
 
     public DisplayFixture()
     {
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
-        {
-            Display = existing;
-            return;
-        }
+        // A display of its own, so windows of collections running side by side never take each other's input.
         if (FindOnPath("Xvfb") is not { } server)
         {
-            SkipReason = "no display: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)";
+            var existing = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(existing)) Display = existing;
+            else SkipReason = "no display: Xvfb is not installed (apt-get install xvfb) and DISPLAY is unset";
             return;
         }
         try
@@ -143,6 +175,22 @@ public sealed class GameProcess : IDisposable
             if (Process.HasExited) return LogText().Contains(text, StringComparison.Ordinal);
             Thread.Sleep(50);
         }
+        return false;
+    }
+
+    /// <summary>Waits until the scene loaded last is <paramref name="scene"/>.</summary>
+    public bool WaitForScene(string scene, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        do
+        {
+            var log = LogText();
+            int at = log.LastIndexOf("] Scene ", StringComparison.Ordinal);
+            if (at >= 0 && log.AsSpan(at + 8).StartsWith(scene + " loaded", StringComparison.Ordinal)) return true;
+            if (Process.HasExited) return false;
+            Thread.Sleep(50);
+        }
+        while (sw.Elapsed < timeout);
         return false;
     }
 

@@ -11,7 +11,7 @@ using Xunit.Abstractions;
 
 namespace Splashdown.Window.Tests;
 
-[Collection("window")]
+[Collection(nameof(WindowTests))]
 public sealed class WindowTests(DisplayFixture display, ITestOutputHelper output)
 {
     XInput X => x ??= new XInput(display.Display, output);

@@ -209,4 +209,21 @@ public sealed class DefendPointRunTests : SaveFolderTest
         }
         finally { ProcessState.Reset(); }
     }
+
+    [Fact]
+    public void The_raiders_give_a_player_who_has_just_arrived_time_to_meet_them()
+    {
+        try
+        {
+            // Nobody touches anything: the raiders walk in and take the dock, but not before a player has had
+            // time to look round, read the task and meet them (it fell at 10.8 s when they set off at once).
+            using var driver = ScriptedPlay.Start(4, opening: false, before: _ => GameManager.Instance.SkipTutorial = true);
+            var player = driver.Get("/Level4/Player");
+            Assert.True(driver.RunUntil(() => player.ActiveInHierarchy, 60));
+            double start = GameTime.Elapsed;
+            Assert.True(driver.RunUntil(() => GameManager.Instance.GameStatus == GameManager.LooseStatus, 40), "the raiders never took the dock");
+            Assert.True(GameTime.Elapsed - start >= 13, $"the dock fell {GameTime.Elapsed - start:0.0} s in");
+        }
+        finally { ProcessState.Reset(); }
+    }
 }
