@@ -434,7 +434,7 @@ public sealed class UITests : IDisposable
         Canvas.PaintAll(painter);
         foreach (var c in extra) c.SceneObject.SetActive(true);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         Canvas.PaintAll(painter);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
