@@ -24,7 +24,8 @@ public sealed class FrontEndWindowTestsDisplay : ICollectionFixture<DisplayFixtu
 [CollectionDefinition(nameof(GameplayWindowTests))]
 public sealed class GameplayWindowTestsDisplay : ICollectionFixture<DisplayFixture>;
 
-[CollectionDefinition(nameof(MarkerWindowTests))]
+// How far a real mouse move turns the view depends on the frame rate: this one runs alone, after the others.
+[CollectionDefinition(nameof(MarkerWindowTests), DisableParallelization = true)]
 public sealed class MarkerWindowTestsDisplay : ICollectionFixture<DisplayFixture>;
 
 [CollectionDefinition(nameof(ReplayWindowTests))]
