@@ -21,11 +21,43 @@ internal sealed unsafe partial class SceneRenderer
     readonly Matrix4x4[] boneScratch = new Matrix4x4[MaxBones];
 
     string? skinningStage;
+    ShaderEntry? skinnedDepth;
     bool skinningStageRead;
 
     void DrawSkinned(RMesh gpu, Engine.Rendering.Material mat, SkinnedMeshRenderer skin, Vector3 viewPos)
     {
-        var sh = Shader(mat.Shader, ShaderVariants.Of(mat) | ShaderVariants.Skinned);
+        var sh = Shader(mat.Shader, ForFrame(Features(mat)) | ShaderVariants.Skinned);
+        SetBones(sh, skin);
+        DrawMesh(gpu, mat, Matrix4x4.Identity, viewPos, sh);
+    }
+
+    // Into the sun's shadow map: the skinning stage with the depth shader's empty fragment stage.
+    void DrawSkinnedDepth(RMesh gpu, SkinnedMeshRenderer skin)
+    {
+        var sh = SkinnedDepthShader();
+        SetBones(sh, skin);
+        Raylib.DrawMesh(gpu, sh.Material, Matrix4x4.Identity);
+        DrawCalls++;
+    }
+
+    ShaderEntry SkinnedDepthShader()
+    {
+        if (skinnedDepth != null) return skinnedDepth;
+        var stage = SkinningStage();
+        string? fs = null;
+        try { fs = File.ReadAllText(Path.Combine(shaderFolder, "Depth.fs")); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"Shader 'Depth' could not be read ({ex.Message})"); }
+        if (stage != null && fs != null)
+        {
+            var shader = Raylib.LoadShaderFromMemory(stage, fs);
+            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) return skinnedDepth = new ShaderEntry { Material = Raylib.LoadMaterialDefault() with { Shader = shader } };
+            Log.Warning("The skinned bodies' depth shader did not compile; they cast in their rest pose");
+        }
+        return skinnedDepth = Shader("Depth", 0);
+    }
+
+    void SetBones(ShaderEntry sh, SkinnedMeshRenderer skin)
+    {
         var bones = skin.SkinMatrices;
         int n = Math.Min(bones.Length, MaxBones);
         // Raylib-cs reads a matrix with its translation in the fourth column; ours keep it in the fourth row.
@@ -36,7 +68,6 @@ internal sealed unsafe partial class SceneRenderer
             Rlgl.EnableShader(sh.Material.Shader.Id);
             fixed (Matrix4x4* p = boneScratch) Rlgl.SetUniformMatrices(loc, p, n);
         }
-        DrawMesh(gpu, mat, Matrix4x4.Identity, viewPos, sh);
     }
 
     // Its detail levels and its materials' skinned builds, ready before the first frame.
@@ -44,9 +75,11 @@ internal sealed unsafe partial class SceneRenderer
     {
         foreach (var level in r.DetailLevels) Upload(level);
         if (r.Mesh != null) Upload(r.Mesh);
+        if (r.CastShadows) SkinnedDepthShader();
         foreach (var mat in r.SharedMaterials)
         {
-            Shader(mat.Shader, ShaderVariants.Of(mat) | ShaderVariants.Skinned);
+            Shader(mat.Shader, Features(mat) | ShaderVariants.Skinned);
+            Shader(mat.Shader, Features(mat) | ShaderVariants.Skinned | ShaderVariants.Shadows);
             if (mat.MainTexture is { } tex && tex is not RenderTexture) textures.Get(tex);
         }
     }

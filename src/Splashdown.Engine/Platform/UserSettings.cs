@@ -18,6 +18,8 @@ public enum UserSetting
     UIScale,
     AimToggle,
     ColourBlindMarkers,
+    /// <summary>The sun's shadows, distance fog and the surfaces' patterns: off for weak machines.</summary>
+    Detail,
 }
 
 public static class UserSettings
@@ -42,6 +44,7 @@ public static class UserSettings
         new("UIScale", 100, 75, 150, UIScales),
         new("AimToggle", 0, 0, 1),
         new("ColourBlindMarkers", 0, 0, 1),
+        new("Detail", 1, 0, 1),
     ];
 
     static int[] Values => RunSettings.Of.Values;

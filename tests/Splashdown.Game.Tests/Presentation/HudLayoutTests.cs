@@ -106,7 +106,7 @@ public sealed class HudLayoutTests : SaveFolderTest
 
     // A real enemy of level 1 carried to viewport points all round the screen, the time standing still so
     // nothing moves it: its arrow sits exactly where the enemy is along the 5 % lines, turned towards it,
-    // inside the screen, and covers no HUD piece. The Part's own cases first.
+    // inside the screen, and covers no HUD piece. First off the left edge, past a corner, behind and below.
     [Theory]
     [MemberData(nameof(Shapes))]
     public void Every_edge_arrow_sits_exactly_at_its_enemy_and_covers_no_hud_piece(int width, int height, bool phone)
