@@ -1,6 +1,7 @@
 // The humanoid character rig: child scene objects for head, torso, limbs, hand points and a weapon
-// socket, each with a RigPart that describes its primitive (shape, size, colour) for the renderer.
-// Data only: it never draws and knows nothing of the backend.
+// socket, each with a RigPart that describes its rough primitive (shape, size, colour). The bones the clips
+// pose; what is drawn is the smooth body BodyGenerator makes from their rest places. Data only: it never
+// draws and knows nothing of the backend.
 using System.Numerics;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Rendering;

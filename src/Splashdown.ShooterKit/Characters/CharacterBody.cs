@@ -14,7 +14,7 @@ public static class CharacterBody
     public const string BodyName = "Body";
 
     /// <summary>Height over distance above which each detail level draws, most detailed first (see <see cref="SkinnedMeshRenderer.DetailRatios"/>).</summary>
-    public static readonly float[] DetailRatios = [0.3f, 0.06f, 0f];
+    public static readonly float[] DetailRatios = [0.6f, 0.15f, 0f];
 
     static AnimatorController? controller { get => RunBodies.Of.controller; set => RunBodies.Of.controller = value; }
     static Material? material { get => RunBodies.Of.material; set => RunBodies.Of.material = value; }
