@@ -5,7 +5,8 @@
 // bytes allocated per frame and the scene's load time. Not a BenchmarkDotNet benchmark: a window frame
 // is paced by the display, so it is measured as the player sees it.
 //   dotnet run -c Release --project bench/Splashdown.Bench -- frames [--window] [--frames N] [--width W] [--height H] [--vsync]
-//       [--scene NAME] [--level N] [--warmup FRAMES] [--pickups] [--record] [--replay PATH]
+//       [--scene NAME] [--level N] [--warmup FRAMES] [--pickups] [--record] [--replay PATH] [--detail on|off]
+// --detail off (window) draws without the sun's shadows, fog and surface patterns, as the setting does.
 // --record (headless) records the run as the game does with --record and reports the file's size per minute;
 // --replay PATH plays a recording headless as the workload: every build does the same frames.
 // --pickups (headless, with a level) puts a coin pickup on the player every 30 frames and reports the frames
@@ -53,6 +54,7 @@ public static class FrameTimes
                 Width = width,
                 Height = height,
                 VSync = vsync,
+                Detail = OptionText(args, "--detail") switch { "on" => true, "off" => false, _ => null },
                 Frames = frames + Warmup + 1,
                 RecordFrameTimes = true,
                 WarmupFrames = Warmup,

@@ -143,8 +143,16 @@ public static class IdleStep
         using var arena = new PhysicsArena();
         var world = PhysicsWorld.Of(arena.Host.Runtime)!;
         var times = new double[steps];
-        long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
+        // Steps for a second first, as a game does before anyone could notice: the runtime compiles the step's
+        // methods again, optimised, a little while after their first calls, and 20,000 steps take only 0.1 s.
+        sw.Start();
+        while (sw.Elapsed.TotalSeconds < 1)
+        {
+            world.Step(PhysicsArena.Frame);
+            world.DeliverEvents();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < steps; i++)
         {
             sw.Restart();

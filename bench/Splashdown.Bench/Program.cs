@@ -3,7 +3,7 @@
 // the frame-time harness (FrameTimes.cs), `-- fuzz save|prefs|content` the loader fuzzer (Fuzz.cs), `-- crowd [count]
 // [frames]` a crowd on one spot against the same crowd spread apart (CrowdBench.cs), `-- bot` the fair bot's win
 // rates per level (BotRuns.cs), `-- report` the level report with its pictures (LevelReport.cs), `-- statics [--list]`
-// the static fields that still hold state (StaticState.cs),
+// the static fields that still hold state (StaticState.cs), `-- save [rounds]` a save against a plain write of its bytes, in turn,
 // `-- eye-textures DIR` writes the avatar studio's eye images, `-- icon PATH` the packages' icon (AppIcon.cs).
 using BenchmarkDotNet.Running;
 
@@ -27,6 +27,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "scenes") return SceneSwitchTimes.Run(args[1..]);
         if (args.Length > 0 && args[0] == "crowd") return CrowdBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "statics") return StaticState.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "save") return SaveInTurn.Run(args[1..]);
         if (args.Length > 1 && args[0] == "physics" && args[1] == "idle")
         {
             var (median, p99, bytes) = IdleStep.Measure(args.Length > 2 && int.TryParse(args[2], out int steps) ? steps : 20000);

@@ -1,5 +1,6 @@
-// Cost of the save file: a whole save (digest, write, flush to disk, rename), a load with its digest
-// check, and the digest alone. Runs against a real folder on the same disk as the game's data.
+// Cost of the save file: a whole save (digest, write, flush to disk, rename) against a plain write, flush
+// and rename of the same bytes, a load with its digest check, and the digest alone. Runs against a real
+// folder on the same disk as the game's data.
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
@@ -28,7 +29,13 @@ public class SaveBenchmarks
         Log.ToConsole = false;
         SaveData.Instance = new SaveData(false, 5, 1234, [true, true, false, true, false, false], 0.75f, true);
         Kelo_SaveLoad.SaveProgress();
+        rawBytes = File.ReadAllBytes(Kelo_SaveLoad.GetSavePath());
+        rawPath = Path.Combine(folder, "Raw.json");
+        rawTemp = rawPath + ".tmp";
     }
+
+    byte[] rawBytes = [];
+    string rawPath = "", rawTemp = "";
 
     [GlobalCleanup]
     public void Cleanup()
@@ -56,6 +63,19 @@ public class SaveBenchmarks
         var path = Path.Combine(folder, "NoFlush.json");
         File.WriteAllText(path + ".tmp", Kelo_SaveLoad.SaveObjectJSON());
         File.Move(path + ".tmp", path, overwrite: true);
+    }
+
+    /// <summary>The yardstick: the same bytes written, flushed to the disk and renamed into place the plainest
+    /// way the runtime offers, with the names made beforehand.</summary>
+    [Benchmark]
+    public void RawWriteFlushRename()
+    {
+        using (var h = File.OpenHandle(rawTemp, FileMode.Create, FileAccess.Write))
+        {
+            RandomAccess.Write(h, rawBytes, 0);
+            RandomAccess.FlushToDisk(h);
+        }
+        File.Move(rawTemp, rawPath, overwrite: true);
     }
 
     [Benchmark]
@@ -124,5 +144,56 @@ public sealed class P99Column : IColumn
         if (stats == null) return "NA";
         double ns = stats.Percentiles.Percentile(99);
         return ns < 1000 ? $"{ns:0.0} ns" : ns < 1_000_000 ? $"{ns / 1000:0.00} us" : $"{ns / 1_000_000:0.000} ms";
+    }
+}
+
+/// <summary>`-- save [rounds]`: a whole save and the plain write of the same bytes taken in turn, one of each per round,
+/// so the disk's slow spells fall on both alike; prints each side's median and p99, their ratio and the bytes a save
+/// allocates.</summary>
+public static class SaveInTurn
+{
+    public static int Run(string[] args)
+    {
+        int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 2000;
+        var b = new SaveBenchmarks();
+        b.Setup();
+        try
+        {
+            var save = new double[rounds];
+            var raw = new double[rounds];
+            for (int i = 0; i < 200; i++)
+            {
+                b.SaveProgress();
+                b.RawWriteFlushRename();
+            }
+            long bytes = 0;
+            int allocating = 0;
+            for (int i = 0; i < rounds; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                b.SaveProgress();
+                long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+                long made = GC.GetAllocatedBytesForCurrentThread() - before;
+                bytes += made;
+                if (made > 0 && allocating++ < 5) Console.WriteLine($"save {i} allocated {made} bytes");
+                b.RawWriteFlushRename();
+                long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+                save[i] = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+                raw[i] = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            }
+            Array.Sort(save);
+            Array.Sort(raw);
+            double Median(double[] a) => a[a.Length / 2];
+            double P99(double[] a) => a[(int)(a.Length * 0.99)];
+            Console.WriteLine($"save: median {Median(save):F3} ms, p99 {P99(save):F3} ms, {bytes / (double)rounds:F1} bytes allocated per save ({allocating} of {rounds} saves allocated)");
+            Console.WriteLine($"plain write, flush and rename: median {Median(raw):F3} ms, p99 {P99(raw):F3} ms");
+            Console.WriteLine($"ratio (save / plain): median {Median(save) / Median(raw):F2}, p99 {P99(save) / P99(raw):F2}");
+        }
+        finally
+        {
+            b.Cleanup();
+        }
+        return 0;
     }
 }

@@ -3,10 +3,15 @@
 // faces (_SnowAmount), for water, ripples that drift with time (_Ripples), and a surface drawn in world
 // space (_Pattern: 1 tiles, 2 sand, 3 wood planks, 4 snow), so the park reads as tiles, sand and wood with
 // no image files and no texture coordinates. Material properties arrive as uniforms of the same names; the
-// renderer builds one program per set of parts a material uses (TEXTURED, CUTOUT, SNOW, RIPPLES, PATTERN 0-4).
+// renderer builds one program per set of parts a material uses (TEXTURED, CUTOUT, SNOW, RIPPLES, PATTERN 0-4,
+// SKINNED for the generated bodies), and SHADOWS while the camera samples the sun's shadow map.
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
+#ifdef SKINNED
+// A skinned body's colour a vertex (its vertex stage is Skinned.vs).
+in vec4 fragColor;
+#endif
 
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
@@ -24,6 +29,14 @@ uniform float _FlipY;
 uniform float _Ripples;
 uniform float _Pattern;
 uniform float time;
+#ifdef SHADOWS
+uniform mat4 sunMatrix;
+uniform sampler2D sunShadowMap;
+uniform float shadowTexel;
+uniform float shadowOffset;
+uniform float shadowBias;
+uniform float shadowReach;
+#endif
 
 out vec4 finalColor;
 
@@ -69,6 +82,31 @@ float surface(vec3 p, vec3 n, int kind)
     return 1.0;
 }
 
+#ifdef SHADOWS
+// How much of the sun reaches p: 1 lit, 0 in shadow. The four nearest texels' tests blended by where p lies
+// between them, so an edge fades over a texel and slides smoothly instead of stepping. The point is first pushed
+// out along its normal by a texel and a half, which keeps a face from shadowing itself (acne) without lifting
+// shadows off their casters' feet. Past the map's reach the shadows fade out.
+float sunLight(vec3 p, vec3 n)
+{
+    float fade = smoothstep(shadowReach * 0.8, shadowReach, length(viewPos - p));
+    vec4 c = sunMatrix * vec4(p + n * shadowOffset, 1.0);
+    vec3 s = c.xyz * 0.5 + 0.5;
+    float z = s.z - shadowBias;
+    vec2 t = s.xy / shadowTexel - 0.5;
+    vec2 f = fract(t);
+    vec2 b = (floor(t) + 0.5) * shadowTexel;
+    float l00 = step(z, texture(sunShadowMap, b).r);
+    float l10 = step(z, texture(sunShadowMap, b + vec2(shadowTexel, 0.0)).r);
+    float l01 = step(z, texture(sunShadowMap, b + vec2(0.0, shadowTexel)).r);
+    float l11 = step(z, texture(sunShadowMap, b + vec2(shadowTexel)).r);
+    float lit = mix(mix(l00, l10, f.x), mix(l01, l11, f.x), f.y);
+    // Outside the map nothing is known to shade the point.
+    float inside = step(0.0, s.x) * step(s.x, 1.0) * step(0.0, s.y) * step(s.y, 1.0) * step(s.z, 1.0);
+    return mix(1.0, lit, inside * (1.0 - fade));
+}
+#endif
+
 void main()
 {
 #ifdef TEXTURED
@@ -77,6 +115,9 @@ void main()
     vec4 base = texture(texture0, uv) * colDiffuse;
 #else
     vec4 base = colDiffuse;
+#endif
+#ifdef SKINNED
+    base *= fragColor;
 #endif
 #ifdef CUTOUT
     if (base.a < _Cutoff) discard;
@@ -110,6 +151,11 @@ void main()
 #endif
     // Half-wrapped diffuse keeps shaded faces readable: flat shading, never black.
     float diff = max(dot(n, -sunDirection) * 0.8 + 0.2, 0.0);
+#ifdef SHADOWS
+    float sun = sunLight(fragPosition, normalize(fragNormal));
+    diff *= sun;
+    glint *= sun;
+#endif
     vec3 color = albedo * (ambientColor + sunColor * diff) + sunColor * glint;
     // Soft knee: sunlit light colours (sand, white tiles) keep their shading instead of clipping to flat white.
     vec3 over = max(color - vec3(0.7), 0.0);

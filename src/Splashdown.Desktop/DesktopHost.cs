@@ -164,6 +164,7 @@ public static class DesktopHost
                     // Drawing is part of the frame: an error here stops the game the same way.
                     try
                     {
+                        scene.Detail = options.Detail ?? UserSettings.IsOn(UserSetting.Detail);
                         if (!scene.Draw(w, h)) Raylib.ClearBackground(new Raylib_cs.Color(135, 200, 240, 255));
                         painter.ScreenHeight = h;
                         painter.DrawCalls = 0;

@@ -19,6 +19,9 @@ public sealed class DesktopOptions
     /// and flat low-poly shapes read well without it.</summary>
     public bool Antialias { get; init; }
 
+    /// <summary>The sun's shadows, fog and surface patterns on or off for this run; null follows the setting.</summary>
+    public bool? Detail { get; init; }
+
     /// <summary>Stop after this many frames (null: run until closed).</summary>
     public int? Frames { get; init; }
 

@@ -2,7 +2,9 @@
 // camera's layers see, lit by the sun, the ambient light and fog through the material's shader. Shaders
 // are loaded by name from content/shaders; material properties become uniforms of the same names. A uniform
 // is sent only when its value differs from the one the shader already holds, and when a scene loads its
-// shaders, textures, meshes and merged buffers are made ready before its first frame (Prepare).
+// shaders, textures, meshes and merged buffers are made ready before its first frame (Prepare). After the
+// cameras, the sun's shadow map is drawn for the window camera (SunShadow), which the next frame samples, when
+// the sun asks for shadows and the detail switch is on; the switch off also drops the fog and the surfaces' looks.
 using System.Numerics;
 using Raylib_cs;
 using Splashdown.Engine.Platform;
@@ -12,7 +14,7 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace Splashdown.Desktop;
 
-internal sealed unsafe class SceneRenderer(string shaderFolder, Textures textures) : IDisposable
+internal sealed unsafe partial class SceneRenderer(string shaderFolder, Textures textures) : IDisposable
 {
     sealed class ShaderEntry
     {
@@ -26,7 +28,8 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
 
     readonly Dictionary<(string Name, int Features), ShaderEntry> shaders = [];
     readonly Dictionary<string, (string Vs, string Fs, int Known)?> sources = new(StringComparer.Ordinal);
-    readonly Dictionary<Engine.Rendering.Material, (int Version, string Name, ShaderEntry Entry)> materialShaders = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Engine.Rendering.Material, (int Version, string Name, int Features)> materialShaders = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<string, ShaderEntry> depthShaders = new(StringComparer.Ordinal);
     readonly Dictionary<Engine.Rendering.Mesh, (RMesh Gpu, int Version)> meshes = new(ReferenceEqualityComparer.Instance);
     readonly List<Camera> cameras = [];
     // One batcher per camera: a buffer drawn by one camera is not rewritten by the next in the same frame,
@@ -34,6 +37,11 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
     readonly Dictionary<Camera, DrawBatcher> batchers = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Camera, FilmRecord> films = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<MergedMesh, (RMesh Gpu, int Vertices, int Indices, int Version)> merged = new(ReferenceEqualityComparer.Instance);
+    readonly SunShadow sunShadow = new();
+    // The camera whose drawing this frame samples the shadow map (null: no shadows this frame), and whether the
+    // camera drawing now is that one.
+    Camera? shadowed;
+    bool receiving;
     long frame;
     Action<Camera, Engine.Rendering.Texture>? capture;
     Engine.Core.Scene? scene;
@@ -41,6 +49,9 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
     int preparedRevision;
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>The sun's shadows, fog and the surfaces' looks; off for weak machines and the cost measurement.</summary>
+    public bool Detail { get; set; } = true;
 
     /// <summary>Draws every camera; returns false when no camera drew to the window (the caller clears it).</summary>
     public bool Draw(int screenWidth, int screenHeight)
@@ -50,6 +61,8 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         DrawCalls = 0;
         if (CameraCaptures.Count > 0) CameraCaptures.Drain(capture ??= Capture);
         Camera.GetDrawOrder(cameras);
+        // This frame samples the map drawn at the end of the last one, for the same camera.
+        shadowed = Detail && sunShadow.ReadyFor(Camera.Main) ? Camera.Main : null;
         bool window = false;
         for (int i = 0; i < cameras.Count; i++)
         {
@@ -59,7 +72,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
                 var rt = textures.Target(cam.TargetTexture);
                 var batcher = Build(cam, rt.Texture.Width, rt.Texture.Height);
                 // A target keeps its picture: filmed again only when something in it changed.
-                if (FilmOf(cam).Holds(cam, batcher.Calls, rt.Id)) continue;
+                if (FilmOf(cam).Holds(cam, batcher.Calls, rt.Id, Detail)) continue;
                 Raylib.BeginTextureMode(rt);
                 DrawCamera(cam, rt.Texture.Width, rt.Texture.Height, batcher);
                 Raylib.EndTextureMode();
@@ -70,7 +83,40 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
                 window = true;
             }
         }
+        DrawShadowMap(screenWidth, screenHeight);
         return window;
+    }
+
+    // The sun's depth picture for the main window camera, drawn after the frame's cameras and sampled by the next
+    // frame, so the window's drawing never waits for it; only when the sun asks for shadows and the switch allows.
+    void DrawShadowMap(int screenWidth, int screenHeight)
+    {
+        var sun = DirectionalLight.Sun;
+        if (!Detail || sun == null || !sun.Shadows || Camera.Main is not { } cam || cam.TargetTexture != null)
+        {
+            sunShadow.Forget();
+            return;
+        }
+        var v = cam.Viewport;
+        float aspect = Math.Max(1f, v.Width * screenWidth) / Math.Max(1f, v.Height * screenHeight);
+        if (!sunShadow.Begin(cam, sun, aspect)) return;
+        sunShadow.BindTarget();
+        var calls = sunShadow.Calls;
+        for (int i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (c.SeeThrough) continue;
+            var gpu = c.Merged != null ? UploadMerged(c.Merged) : Upload(c.Mesh!);
+            if (gpu.VertexCount == 0 || gpu.TriangleCount == 0) continue;
+            if (c.Skin != null)
+            {
+                DrawSkinnedDepth(gpu, c.Skin);
+                continue;
+            }
+            Raylib.DrawMesh(gpu, DepthShader(c.Material.Shader).Material, Matrix4x4.Transpose(c.Model));
+            DrawCalls++;
+        }
+        sunShadow.EndTarget(screenWidth, screenHeight);
     }
 
     // One image of the camera's target read back into a texture's pixels (a bake, not a per-frame path).
@@ -98,7 +144,9 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         if (!batchers.TryGetValue(cam, out var batcher)) batchers[cam] = batcher = new DrawBatcher();
         var view = Matrix4x4.CreateLookAt(pos, pos + cam.Transform.Forward, cam.Transform.Up)
             * Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathF.PI / 180f, (float)w / h, cam.NearClip, cam.FarClip);
-        batcher.Build(MeshRenderer.All, cam.CullingMask, pos, Frustum.FromViewProjection(view));
+        // Where the map draws the sun's shadows, the blob stand-ins near the eye are left out.
+        var renderers = cam == shadowed ? sunShadow.Seen(pos) : MeshRenderer.All;
+        batcher.Build(renderers, cam.CullingMask, pos, Frustum.FromViewProjection(view));
         return batcher;
     }
 
@@ -110,6 +158,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
 
     void DrawCamera(Camera cam, int targetW, int targetH, DrawBatcher batcher)
     {
+        receiving = cam == shadowed;
         frame++; // scene uniforms are set once per shader per camera: the view position differs
         var v = cam.Viewport;
         int x = (int)(v.X * targetW), y = (int)(v.Y * targetH);
@@ -156,7 +205,8 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
                 if (depthWrites) Rlgl.EnableDepthMask();
                 else Rlgl.DisableDepthMask();
             }
-            DrawMesh(gpu, c.Material, Matrix4x4.Transpose(c.Model), pos);
+            if (c.Skin != null) DrawSkinned(gpu, c.Material, c.Skin, pos);
+            else DrawMesh(gpu, c.Material, Matrix4x4.Transpose(c.Model), pos);
         }
         if (!depthWrites) Rlgl.EnableDepthMask();
 
@@ -169,12 +219,15 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         Rlgl.Viewport(0, 0, targetW, targetH);
     }
 
-    void DrawMesh(RMesh gpu, Engine.Rendering.Material mat, Matrix4x4 model, Vector3 viewPos)
+    void DrawMesh(RMesh gpu, Engine.Rendering.Material mat, Matrix4x4 model, Vector3 viewPos) => DrawMesh(gpu, mat, model, viewPos, Shader(mat));
+
+    void DrawMesh(RMesh gpu, Engine.Rendering.Material mat, Matrix4x4 model, Vector3 viewPos, ShaderEntry sh)
     {
-        var sh = Shader(mat);
         if (sh.SceneUniformsFrame != frame) SetSceneUniforms(sh, viewPos);
         var main = mat.MainTexture;
         sh.Material.Maps[0].Texture = textures.Get(main);
+        // The map drawn at the end of the last frame (the one being drawn is never bound: it has its own material).
+        sh.Material.Maps[1].Texture = receiving ? sunShadow.Map : default;
         sh.Material.Maps[0].Color = UIPainter.ToRaylib(mat.Color);
         SetFloat(sh, "_Cutoff", 0f);
         SetFloat(sh, "_SnowAmount", 0f);
@@ -211,7 +264,18 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         SetVec3(sh, "fogColor", new(f.R, f.G, f.B));
         SetFloat(sh, "fogStart", RenderSettings.FogStart);
         SetFloat(sh, "fogEnd", RenderSettings.FogEnd);
-        SetInt(sh, "fogEnabled", RenderSettings.FogEnabled ? 1 : 0);
+        SetInt(sh, "fogEnabled", Detail && RenderSettings.FogEnabled ? 1 : 0);
+        if (receiving)
+        {
+            var fit = sunShadow.Fit;
+            int loc = Loc(sh, "sunMatrix");
+            // Sent each frame: the map moves with the camera.
+            if (loc >= 0) Raylib.SetShaderValueMatrix(sh.Material.Shader, loc, Matrix4x4.Transpose(fit.View * fit.GlProjection));
+            SetFloat(sh, "shadowTexel", 1f / SunShadow.MapSize);
+            SetFloat(sh, "shadowOffset", fit.Texel * 1.5f);
+            SetFloat(sh, "shadowBias", fit.Texel * 0.5f / fit.DepthRange);
+            SetFloat(sh, "shadowReach", SunShadow.Reach);
+        }
         SetVec3(sh, "viewPos", viewPos);
         // Game time: moving water stands still with the game.
         SetFloat(sh, "time", (float)(Engine.Time.GameTime.Elapsed % 3600.0));
@@ -267,12 +331,43 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         if (Changes(sh, loc, v)) Raylib.SetShaderValue(sh.Material.Shader, loc, &v, ShaderUniformDataType.Vec4);
     }
 
-    // The material's build, looked up again only when the material changed.
-    ShaderEntry Shader(Engine.Rendering.Material mat)
+    // The material's build for this frame: its own parts (looked up again only when the material changed), less the
+    // surfaces' looks with the detail switch off, with the shadow map's part while the camera samples it.
+    ShaderEntry Shader(Engine.Rendering.Material mat) => Shader(mat.Shader, ForFrame(Features(mat)));
+
+    int ForFrame(int features)
     {
-        if (materialShaders.TryGetValue(mat, out var known) && known.Version == mat.Version && ReferenceEquals(known.Name, mat.Shader)) return known.Entry;
-        var e = Shader(mat.Shader, ShaderVariants.Of(mat));
-        materialShaders[mat] = (mat.Version, mat.Shader, e);
+        if (!Detail) features &= ~ShaderVariants.Surfaces;
+        return receiving ? features | ShaderVariants.Shadows : features;
+    }
+
+    int Features(Engine.Rendering.Material mat)
+    {
+        if (materialShaders.TryGetValue(mat, out var known) && known.Version == mat.Version && ReferenceEquals(known.Name, mat.Shader)) return known.Features;
+        int f = ShaderVariants.Of(mat);
+        materialShaders[mat] = (mat.Version, mat.Shader, f);
+        return f;
+    }
+
+    // The shader that draws a material's mesh into the shadow map: "<shader>Depth.vs" beside a shader that moves
+    // its corners itself (a skinned body), else the plain "Depth", which only places the corners.
+    ShaderEntry DepthShader(string name)
+    {
+        if (depthShaders.TryGetValue(name, out var e)) return e;
+        var vs = Path.Combine(shaderFolder, name + "Depth.vs");
+        if (name != "Depth" && File.Exists(vs))
+        {
+            e = new ShaderEntry { Material = Raylib.LoadMaterialDefault() };
+            var shader = Raylib.LoadShader(vs, Path.Combine(shaderFolder, "Depth.fs"));
+            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) e.Material.Shader = shader;
+            else
+            {
+                Log.Warning($"Shader '{name}Depth' did not compile; its meshes cast with the plain depth shader");
+                e = Shader("Depth", 0);
+            }
+        }
+        else e = Shader("Depth", 0);
+        depthShaders[name] = e;
         return e;
     }
 
@@ -287,11 +382,19 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
             return plain;
         }
         var (vs, fs, known) = src.Value;
-        features &= known;
+        // A skinned build swaps in the skinning vertex stage; the fragment stage is the material's own.
+        bool skinned = (features & ShaderVariants.Skinned) != 0;
+        features = (features & known) | (skinned ? ShaderVariants.Skinned : 0);
+        if (skinned) vs = SkinningStage() ?? vs;
         if (shaders.TryGetValue((name, features), out var e)) return e;
         e = new ShaderEntry { Material = Raylib.LoadMaterialDefault() };
-        var shader = Raylib.LoadShaderFromMemory(vs, ShaderVariants.WithDefines(fs, features, known));
-        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) e.Material.Shader = shader;
+        var shader = Raylib.LoadShaderFromMemory(vs, ShaderVariants.WithDefines(fs, features, known | (skinned ? ShaderVariants.Skinned : 0)));
+        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault())
+        {
+            // The shadow map rides in the material's second texture slot.
+            shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "sunShadowMap");
+            e.Material.Shader = shader;
+        }
         else Log.Warning($"Shader '{name}' did not compile; drawing with the default shader");
         shaders[(name, features)] = e;
         return e;
@@ -341,6 +444,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
                 gpu.TexCoords[i * 2] = uv.X; gpu.TexCoords[i * 2 + 1] = uv.Y;
             }
             for (int i = 0; i < m.Indices.Length; i++) gpu.Indices[i] = (ushort)m.Indices[i];
+            AddSkinStreams(ref gpu, m);
             Raylib.UploadMesh(ref gpu, false);
         }
         meshes[m] = (gpu, m.Version);
@@ -384,6 +488,7 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
     public void SceneChanged(Engine.Core.Scene shown)
     {
         scene = shown;
+        sunShadow.Forget();
         freshScene = true;
     }
 
@@ -407,10 +512,15 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
         {
             foreach (var mat in r.SharedMaterials)
             {
-                Shader(mat);
+                // Both builds the window camera draws with: before its first shadow map and after.
+                int f = Features(mat);
+                Shader(mat.Shader, f);
+                Shader(mat.Shader, f | ShaderVariants.Shadows);
+                if (r.CastShadows) DepthShader(mat.Shader);
                 if (mat.MainTexture is { } tex && tex is not RenderTexture) textures.Get(tex);
             }
-            if (r.Mesh is { } mesh && mesh.Indices.Length > DrawBatcher.MaxMergedCorners)
+            if (r is SkinnedMeshRenderer { IsSkinned: true } skinned) PrepareSkinned(skinned);
+            else if (r.Mesh is { } mesh && mesh.Indices.Length > DrawBatcher.MaxMergedCorners)
             {
                 Upload(mesh);
                 if (mesh.Coarse is { } coarse) Upload(coarse);
@@ -428,6 +538,8 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
             batcher.Prepare(renderers, cam.CullingMask, keep);
             batcher.GetBuffers(buffers);
         }
+        sunShadow.Reserve(renderers.Count);
+        sunShadow.Prepare(renderers, Camera.Main?.CullingMask ?? -1, keep, buffers);
         foreach (var b in buffers) UploadMerged(b);
         var held = new HashSet<MergedMesh>(buffers, ReferenceEqualityComparer.Instance);
         foreach (var (m, (gpu, vertices, _, _)) in merged.ToList())
@@ -444,13 +556,18 @@ internal sealed unsafe class SceneRenderer(string shaderFolder, Textures texture
             if (vertices > 0) Raylib.UnloadMesh(gpu);
         merged.Clear();
         batchers.Clear();
+        sunShadow.Dispose();
         foreach (var e in meshes.Values)
             if (e.Gpu.VertexCount > 0) Raylib.UnloadMesh(e.Gpu);
         meshes.Clear();
         var done = new HashSet<uint>();
-        foreach (var s in shaders.Values)
+        var all = shaders.Values.Concat(depthShaders.Values).ToList();
+        if (skinnedDepth != null) all.Add(skinnedDepth);
+        foreach (var s in all)
             if (s.Material.Shader.Id != Rlgl.GetShaderIdDefault() && done.Add(s.Material.Shader.Id)) Raylib.UnloadShader(s.Material.Shader);
         shaders.Clear();
+        depthShaders.Clear();
+        skinnedDepth = null;
         sources.Clear();
         materialShaders.Clear();
     }
@@ -462,7 +579,7 @@ sealed class FilmRecord
 {
     readonly record struct View(Matrix4x4 Eye, float Fov, float Near, float Far, CameraClear Clear, Engine.Rendering.Color Background, Engine.Rendering.Color SkyTop,
         Engine.Rendering.Color SkyHorizon, Rect Viewport, uint Target, Vector3 Sun, Engine.Rendering.Color SunColor, float SunIntensity, Engine.Rendering.Color Ambient, Engine.Rendering.Color Fog,
-        float FogStart, float FogEnd, bool FogOn);
+        float FogStart, float FogEnd, bool FogOn, bool Detail);
 
     readonly record struct Call(Engine.Rendering.Material Material, int MaterialVersion, object? Geometry, int GeometryVersion,
         Matrix4x4 Model, int TextureVersion);
@@ -472,18 +589,18 @@ sealed class FilmRecord
     bool filmed;
 
     /// <summary>True when nothing changed since the last film; otherwise remembers this one and returns false.</summary>
-    public bool Holds(Camera cam, IReadOnlyList<Engine.Rendering.DrawCall> now, uint target)
+    public bool Holds(Camera cam, IReadOnlyList<Engine.Rendering.DrawCall> now, uint target, bool detail)
     {
         var sun = DirectionalLight.Sun;
         var v = new View(cam.Transform.WorldMatrix, cam.FieldOfView, cam.NearClip, cam.FarClip, cam.Clear, cam.BackgroundColor, cam.SkyTop,
             cam.SkyHorizon, cam.Viewport, target, sun?.Direction ?? Vector3.Zero, sun?.Color ?? default, sun?.Intensity ?? 0,
-            RenderSettings.AmbientColor, RenderSettings.FogColor, RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.FogEnabled);
+            RenderSettings.AmbientColor, RenderSettings.FogColor, RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.FogEnabled, detail);
         bool same = filmed && v == view && now.Count == calls.Count;
         for (int i = 0; i < now.Count; i++)
         {
             var c = now[i];
-            // Moving water changes with time alone.
-            if (c.Material.GetFloat("_Ripples") > 0) same = false;
+            // Moving water changes with time alone, a skinned body with its bones.
+            if (c.Material.GetFloat("_Ripples") > 0 || c.Skin != null) same = false;
             var call = new Call(c.Material, c.Material.Version, (object?)c.Merged ?? c.Mesh, c.Merged?.Version ?? c.Mesh!.Version, c.Model,
                 c.Material.MainTexture?.Version ?? 0);
             if (same && calls[i] == call) continue;

@@ -4,6 +4,7 @@
 // texture, the cut-out, snow, ripples and all four surfaces. A shader marks its optional parts with #ifdef
 // (TEXTURED, CUTOUT, SNOW, RIPPLES, and #if PATTERN for the surface kind); the material's properties pick
 // them, and the uniforms still carry the values, so a build draws exactly what the whole program would.
+// SHADOWS is the frame's, not the material's: on while the camera drawing samples the sun's shadow map.
 using Splashdown.Engine.Rendering;
 
 namespace Splashdown.Desktop;
@@ -12,8 +13,16 @@ internal static class ShaderVariants
 {
     public const int Textured = 1, Cutout = 2, Snow = 4, Ripples = 8;
 
+    /// <summary>A skinned body's build: the skinning vertex stage, and SKINNED defined for the vertex colours.</summary>
+    public const int Skinned = 1 << 8;
+
     // The surface kind (0 none, 1-4) sits above the switches.
     const int PatternShift = 4, PatternMask = 7 << PatternShift;
+
+    public const int Shadows = 1 << 7;
+
+    /// <summary>The surfaces' looks that the detail switch turns off: the patterns and the water's ripples.</summary>
+    public const int Surfaces = PatternMask | Ripples;
 
     /// <summary>The parts this material needs: a texture when it has one, the cut-out, snow and ripples when it
     /// names their property (whatever the value, so a driven value never changes the build), its surface kind.</summary>
@@ -40,6 +49,7 @@ internal static class ShaderVariants
         if (source.Contains("#ifdef SNOW", StringComparison.Ordinal)) k |= Snow;
         if (source.Contains("#ifdef RIPPLES", StringComparison.Ordinal)) k |= Ripples;
         if (source.Contains("#if PATTERN", StringComparison.Ordinal)) k |= PatternMask;
+        if (source.Contains("#ifdef SHADOWS", StringComparison.Ordinal)) k |= Shadows;
         return k;
     }
 
@@ -52,6 +62,8 @@ internal static class ShaderVariants
         if ((features & Cutout) != 0) defines.Append("#define CUTOUT\n");
         if ((features & Snow) != 0) defines.Append("#define SNOW\n");
         if ((features & Ripples) != 0) defines.Append("#define RIPPLES\n");
+        if ((features & Shadows) != 0) defines.Append("#define SHADOWS\n");
+        if ((features & Skinned) != 0) defines.Append("#define SKINNED\n");
         if ((known & PatternMask) != 0) defines.Append("#define PATTERN ").Append((features & PatternMask) >> PatternShift).Append('\n');
         if (defines.Length == 0) return source;
         int at = 0;

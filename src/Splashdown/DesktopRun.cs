@@ -19,6 +19,7 @@ public static class DesktopRun
             Fullscreen = options.Fullscreen,
             VSync = UserSettings.IsOn(UserSetting.VSync),
             Phone = options.Platform == RuntimePlatform.Android,
+            Detail = options.Detail,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFolder = Path.Combine(DataFolder.OutputPath, "screenshots"),

@@ -35,6 +35,9 @@ public sealed class LaunchOptions
 
     public bool BotCover { get; private set; } = true;
 
+    /// <summary>Shadows, fog and surface patterns for this run; null follows the stored setting.</summary>
+    public bool? Detail { get; private set; }
+
     /// <summary>The scenes made in code that --scene also starts (the showcases).</summary>
     public static readonly string[] Showcases =
     [
@@ -67,6 +70,12 @@ public sealed class LaunchOptions
             "android" => Set(() => o.Platform = RuntimePlatform.Android),
             "desktop" => Set(() => o.Platform = RuntimePlatform.Desktop),
             _ => "--platform takes desktop or android",
+        }),
+        new("--detail", "on|off", "the sun's shadows, fog and surface patterns on or off for this run\n(default: the setting Shadows and fog)", (o, v) => v?.ToLowerInvariant() switch
+        {
+            "on" => Set(() => o.Detail = true),
+            "off" => Set(() => o.Detail = false),
+            _ => "--detail takes on or off",
         }),
         new("--screenshot", "PATH", "save the last drawn frame as PNG at PATH and exit",
             (o, v) => Text(v, "--screenshot needs a file path", t => o.ScreenshotPath = t)),

@@ -466,4 +466,44 @@ public sealed class SaveFileTests : SaveFolderTest
         Assert.Equal(0, Warnings);
         Assert.Equal(0, Errors);
     }
+    // The record as the files of earlier versions were made: the serializer over these fields in this order.
+    sealed class EarlierRecord
+    {
+        public bool RemoveAds;
+        public int Level;
+        public int Coins;
+        public bool[]? Gun;
+        public float Sensivity;
+        public bool AutoShot;
+        public string hashOfSaveData = "";
+    }
+
+    [Fact]
+    public void The_digested_text_is_byte_for_byte_what_earlier_versions_wrote()
+    {
+        // Saves written before keep their digest only if the text is the same, down to each float's digits.
+        var options = new System.Text.Json.JsonSerializerOptions
+        {
+            IncludeFields = true,
+            NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        };
+        var writerOptions = new System.Text.Json.JsonWriterOptions { Indented = true, IndentCharacter = ' ', IndentSize = 2, NewLine = "\n" };
+        var rng = new Random(20251229);
+        float[] special = [0f, -0f, float.Epsilon, float.MaxValue, float.MinValue, 0.1f, 1e-38f, float.NaN, float.PositiveInfinity, float.NegativeInfinity];
+        for (int i = 0; i < 300; i++)
+        {
+            float sensitivity = i < special.Length ? special[i] : BitConverter.Int32BitsToSingle(rng.Next() | (rng.Next(2) << 31));
+            var gun = i == special.Length ? null : new bool[rng.Next(0, 9)];
+            for (int g = 0; g < (gun?.Length ?? 0); g++) gun![g] = rng.Next(2) == 1;
+            SaveData.Instance = new SaveData(rng.Next(2) == 1, rng.Next(int.MinValue, int.MaxValue), rng.Next(int.MinValue, int.MaxValue), gun!, sensitivity, rng.Next(2) == 1);
+            var s = SaveData.Instance;
+            var earlier = new EarlierRecord { RemoveAds = s.RemoveAds, Level = s.Level, Coins = s.Coins, Gun = s.Gun, Sensivity = s.Sensivity, AutoShot = s.AutoShot };
+            using var text = new MemoryStream();
+            using (var w = new System.Text.Json.Utf8JsonWriter(text, writerOptions)) System.Text.Json.JsonSerializer.Serialize(w, earlier, options);
+            var expected = Encoding.UTF8.GetString(text.ToArray());
+
+            Assert.Equal(expected, Kelo_SaveLoad.SaveObjectJSON());
+            Assert.Equal(Kelo_SaveLoad.HashGenerator(expected), Kelo_SaveLoad.Digest());
+        }
+    }
 }

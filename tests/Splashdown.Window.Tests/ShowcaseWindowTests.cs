@@ -64,7 +64,8 @@ public sealed class ShowcaseWindowTests(DisplayFixture display, ITestOutputHelpe
     public void A_skin_swatch_click_recolours_the_avatar_through_its_live_texture()
     {
         display.Require(xdotool: true);
-        var (swatch, shin) = Layout(AvatarStudio.SceneName, "/Canvas/Panel/Skin4", new Vector3(0, 0.35f, 0));
+        // The neck: bare skin on the turntable's axis, so it faces the camera whichever way the avatar swings.
+        var (swatch, neck) = Layout(AvatarStudio.SceneName, "/Canvas/Panel/Skin4", new Vector3(0, 1.67f, 0));
         using var game = new GameProcess(display.Display, "--scene", AvatarStudio.SceneName);
         game.AssertDrew(Patience);
         Thread.Sleep(1500);
@@ -73,9 +74,9 @@ public sealed class ShowcaseWindowTests(DisplayFixture display, ITestOutputHelpe
         X.Click(wx, wy, wh, swatch);
         Thread.Sleep(1500);
         var after = new Png(Shoot(game, 1));
-        float b0 = Brightness(before, shin, 12), b1 = Brightness(after, shin, 12);
-        output.WriteLine($"shin brightness {b0:0.000} -> {b1:0.000}");
-        Assert.True(b1 < b0 * 0.6f, $"the legs did not darken: {b0:0.000} -> {b1:0.000}");
+        float b0 = Brightness(before, neck, 6), b1 = Brightness(after, neck, 6);
+        output.WriteLine($"neck at {neck}: brightness {b0:0.000} -> {b1:0.000}");
+        Assert.True(b1 < b0 * 0.6f, $"the skin did not darken: {b0:0.000} -> {b1:0.000}");
     }
 
     static int Greens(Png png, Vector2 around, int half)

@@ -70,12 +70,8 @@ public sealed class Animator : Component
 
     public string? CurrentStateName => CurrentState?.Name;
 
-    public bool IsInState(string stateName) => CurrentState?.Name == stateName;
-
     /// <summary>How far the current state has played: 0..1 for the first pass, beyond for later loops.</summary>
     public float NormalizedTime => Ready ? run!.Time : 0;
-
-    public bool IsBlending => Ready && run!.Previous != null;
 
     bool Ready => run != null && run.Owner == this && ReferenceEquals(run.Controller, controller);
 
@@ -93,7 +89,6 @@ public sealed class Animator : Component
     public void SetInteger(string name, int value) => Set(name, value, ParameterKind.Int);
     public void SetFloat(string name, float value) => Set(name, value, ParameterKind.Float);
     public void SetTrigger(string name) => Set(name, 1, ParameterKind.Trigger);
-    public void ResetTrigger(string name) => Set(name, 0, ParameterKind.Trigger);
 
     public bool GetBool(string name) => Get(name) != 0;
     public int GetInteger(string name) => (int)Get(name);
@@ -131,8 +126,6 @@ public sealed class Animator : Component
 
     /// <summary>Calls <paramref name="handler"/> whenever an event named <paramref name="eventName"/> is reached.</summary>
     public void AddEventHandler(string eventName, Action<AnimationEvent> handler) => eventHandlers.Add((eventName, handler));
-
-    public void RemoveEventHandlers(string eventName) => eventHandlers.RemoveAll(h => h.Name == eventName);
 
     // ---- playing ----
 

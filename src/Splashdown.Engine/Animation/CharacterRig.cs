@@ -1,6 +1,7 @@
 // The humanoid character rig: child scene objects for head, torso, limbs, hand points and a weapon
-// socket, each with a RigPart that describes its primitive (shape, size, colour) for the renderer.
-// Data only: it never draws and knows nothing of the backend.
+// socket, each with a RigPart that describes its rough primitive (shape, size, colour). The bones the clips
+// pose; what is drawn is the smooth body BodyGenerator makes from their rest places. Data only: it never
+// draws and knows nothing of the backend.
 using System.Numerics;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Rendering;
@@ -38,6 +39,11 @@ public sealed class CharacterRig : Component
 
     public bool Built => SceneObject.Find(Hips) != null;
 
+    readonly Dictionary<Transform, Vector3> rest = [];
+
+    /// <summary>Where a part of this rig sits in its parent before any clip has moved it; null for other transforms.</summary>
+    public Vector3? RestPosition(Transform part) => rest.TryGetValue(part, out var p) ? p : null;
+
     protected override void OnCreated()
     {
         if (BuildOnCreate && !Built) Build();
@@ -67,7 +73,7 @@ public sealed class CharacterRig : Component
         }
     }
 
-    static Transform Part(Transform parent, string name, Vector3 joint, RigShape shape, Vector3 size, Vector3 offset, Color color)
+    Transform Part(Transform parent, string name, Vector3 joint, RigShape shape, Vector3 size, Vector3 offset, Color color)
     {
         var t = Point(parent, name, joint);
         var p = t.SceneObject.AddComponent<RigPart>();
@@ -78,11 +84,12 @@ public sealed class CharacterRig : Component
         return t;
     }
 
-    static Transform Point(Transform parent, string name, Vector3 local)
+    Transform Point(Transform parent, string name, Vector3 local)
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(parent, keepWorld: false);
         o.Transform.LocalPosition = local;
+        rest[o.Transform] = local;
         return o.Transform;
     }
 }

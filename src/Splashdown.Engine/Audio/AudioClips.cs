@@ -73,14 +73,6 @@ public static class AudioClips
         lock (Gate) Loaded[clip.Name] = clip;
     }
 
-    /// <summary>Synthesises every recipe not yet built; returns the time it took.</summary>
-    public static TimeSpan PreloadAll()
-    {
-        var watch = Stopwatch.StartNew();
-        foreach (var n in Names) TryGet(n, out _);
-        return watch.Elapsed;
-    }
-
     /// <summary>Forgets every built and registered clip (tests).</summary>
     internal static void Reset()
     {

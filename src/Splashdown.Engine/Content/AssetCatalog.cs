@@ -81,9 +81,4 @@ public static class AssetCatalog
         }
         return true;
     }
-
-    internal static void ResetForTests()
-    {
-        lock (Gate) resolvers.Clear();
-    }
 }

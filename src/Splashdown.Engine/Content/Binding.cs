@@ -39,9 +39,6 @@ public sealed class Binding
     /// <summary>The component the call goes to (null until resolved).</summary>
     public Component? Target => target;
 
-    /// <summary>True when the call passes the value its list was invoked with instead of a fixed argument.</summary>
-    public bool PassesValue => dynamic;
-
     /// <summary>Builds a binding in code; throws when the operation does not fit, as that is a programming error.</summary>
     public static Binding Create(Component target, string call, Type? valueType = null) =>
         Make(target, call, BindingArgument.None, false, 0, 0, null, valueType);

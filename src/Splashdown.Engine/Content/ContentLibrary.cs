@@ -328,8 +328,6 @@ public sealed class ContentLibrary : IHostModule
         return errors;
     }
 
-    internal static void ResetForTests() => Current = null;
-
     // What the names above hold for one run (each test's own), kept in the run's state.
     sealed class RunLibrary
     {

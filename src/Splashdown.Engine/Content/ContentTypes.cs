@@ -75,15 +75,4 @@ public static class ContentTypes
             }
         }
     }
-
-    internal static void ResetForTests()
-    {
-        lock (Gate)
-        {
-            assemblies.Clear();
-            assemblies.Add(typeof(ContentTypes).Assembly);
-            byName = null;
-            byFullName = null;
-        }
-    }
 }

@@ -21,7 +21,6 @@ public sealed class InputState
     readonly TouchPoint[] touches = new TouchPoint[MaxTouches];
     readonly bool[] screenButtons = new bool[(int)Input.ScreenButton.Weapon + 1];
     int touchCount;
-    Vector2 pointerBeforePos;
 
     /// <summary>Most fingers followed at once; more are ignored.</summary>
     public const int MaxTouches = 10;
@@ -88,7 +87,6 @@ public sealed class InputState
         Array.Copy(keys, keysBefore, KeyCount);
         Array.Copy(pointer, pointerBefore, pointer.Length);
         Array.Copy(pad, padBefore, ButtonCount);
-        pointerBeforePos = PointerPosition;
         PointerDelta = Vector2.Zero;
         LookDelta = Vector2.Zero;
         ScrollDelta = 0;
@@ -165,12 +163,6 @@ public sealed class InputState
     public bool Gamepad(GamepadButton b) => pad[(int)b];
     public bool GamepadDown(GamepadButton b) => pad[(int)b] && !padBefore[(int)b];
 
-    public bool AnyKey()
-    {
-        foreach (var k in keys) if (k) return true;
-        return false;
-    }
-
     /// <summary>An axis in -1..1: "Horizontal" and "Vertical" from the bound movement keys and the arrows, the left stick or an on-screen control.</summary>
     public float Axis(string name)
     {
@@ -206,8 +198,6 @@ public sealed class InputState
         touchCount = 0;
         LeftStick = RightStick = Vector2.Zero;
     }
-
-    internal Vector2 PointerBeforePosition => pointerBeforePos;
 
     /// <summary>
     /// Everything a frame's input holds, as bytes (recordings): keys, buttons, pointer, sticks, axes, typed text.

@@ -26,9 +26,6 @@ public abstract class Collider : Component, IPrewarmed
     // A shot's body kept while its object is switched off, so a pooled shot comes back without allocating.
     internal PhysicsBody? Parked;
 
-    /// <summary>The rigid body that moves this collider, if its object has one.</summary>
-    public Rigidbody? AttachedRigidbody => SceneObject.GetComponent<Rigidbody>();
-
     /// <summary>True while the collider has a body in the physics world.</summary>
     public bool InWorld => Body != null && Body.Collider == this && Body.World != null;
 

@@ -33,11 +33,6 @@ public static class PhysicsLayers
         }
     }
 
-    public static bool GetIgnoreLayerCollision(int a, int b) => !Collide(a, b);
-
     public static bool Collide(int a, int b) =>
         (uint)a < Count && (uint)b < Count && (Matrix[a] & (1u << b)) != 0;
-
-    /// <summary>Every layer collides with every layer again (tests, and a fresh start).</summary>
-    internal static void Reset() => Array.Fill(Matrix, uint.MaxValue);
 }

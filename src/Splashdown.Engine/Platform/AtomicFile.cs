@@ -14,13 +14,35 @@ public static class AtomicFile
     // reuses its name: its last write already renamed that file away, and a save allocates no new name.
     [ThreadStatic] static string? lastTarget;
     [ThreadStatic] static string? lastTemp;
+    // The two names as the system calls take them (UTF-8, ending in a zero byte).
+    [ThreadStatic] static byte[]? lastTargetBytes;
+    [ThreadStatic] static byte[]? lastTempBytes;
     static int written;
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
 
+    // The last file a thread wrote from a folder and a name, so a save again allocates no path.
+    [ThreadStatic] static string? lastFolder;
+    [ThreadStatic] static string? lastName;
+    [ThreadStatic] static string? lastJoined;
+
+    /// <summary>As <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/> for the file <paramref name="name"/> in
+    /// <paramref name="folder"/>; writing the same file again allocates nothing.</summary>
+    public static void WriteAllBytes(string folder, string name, ReadOnlySpan<byte> bytes)
+    {
+        if (lastJoined == null || !string.Equals(folder, lastFolder, StringComparison.Ordinal) || !string.Equals(name, lastName, StringComparison.Ordinal))
+        {
+            lastJoined = System.IO.Path.Combine(folder, name);
+            lastFolder = folder;
+            lastName = name;
+        }
+        WriteAllBytes(lastJoined, bytes);
+    }
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var temp = TempFor(path);
+        if (OperatingSystem.IsLinux() && UnixWrite.TryReplace(lastTempBytes!, lastTargetBytes!, temp, bytes)) return;
         try
         {
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
@@ -44,6 +66,8 @@ public static class AtomicFile
         int n = Interlocked.Increment(ref written);
         lastTarget = path;
         lastTemp = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{path}.{ProcessIds.Own}-{n}{TempSuffix}");
+        lastTargetBytes = UnixWrite.PathBytes(path);
+        lastTempBytes = UnixWrite.PathBytes(lastTemp);
         return lastTemp;
     }
 

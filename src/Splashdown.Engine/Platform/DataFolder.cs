@@ -15,7 +15,8 @@ public static class DataFolder
         get
         {
             path ??= Resolve(null);
-            Directory.CreateDirectory(path);
+            // Made again if it went missing; looking first allocates nothing, making always did.
+            if (!Directory.Exists(path)) Directory.CreateDirectory(path);
             return path;
         }
     }

@@ -18,6 +18,8 @@ public enum UserSetting
     UIScale,
     AimToggle,
     ColourBlindMarkers,
+    /// <summary>The sun's shadows, distance fog and the surfaces' patterns: off for weak machines.</summary>
+    Detail,
 }
 
 public static class UserSettings
@@ -42,6 +44,7 @@ public static class UserSettings
         new("UIScale", 100, 75, 150, UIScales),
         new("AimToggle", 0, 0, 1),
         new("ColourBlindMarkers", 0, 0, 1),
+        new("Detail", 1, 0, 1),
     ];
 
     static int[] Values => RunSettings.Of.Values;
@@ -75,12 +78,6 @@ public static class UserSettings
     }
 
     public static bool Set(UserSetting s, bool on) => Set(s, on ? 1 : 0);
-
-    /// <summary>Every setting back to its default, stored.</summary>
-    public static void ResetAll()
-    {
-        for (int i = 0; i < Rules.Length; i++) Set((UserSetting)i, Rules[i].Default);
-    }
 
     /// <summary>The next offered choice after the current one (frame cap, interface scale), wrapping round.</summary>
     public static int NextChoice(UserSetting s)

@@ -176,12 +176,6 @@ public sealed class Camera : Component
         return new(r.X + v.X * r.Width, r.Y + v.Y * r.Height, v.Z);
     }
 
-    public Vector3 ViewportToScreenPoint(Vector3 viewport)
-    {
-        var r = PixelRect;
-        return new(r.X + viewport.X * r.Width, r.Y + viewport.Y * r.Height, viewport.Z);
-    }
-
     /// <summary>The ray from the near plane through a viewport point (0..1, origin bottom-left).</summary>
     public Ray ViewportPointToRay(Vector2 viewport)
     {

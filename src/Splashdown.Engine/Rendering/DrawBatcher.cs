@@ -11,8 +11,9 @@ using System.Numerics;
 
 namespace Splashdown.Engine.Rendering;
 
-/// <summary>One draw: a mesh with its own model matrix, or a merged buffer already in world space.</summary>
-public readonly struct DrawCall(Material material, Mesh? mesh, Matrix4x4 model, MergedMesh? merged, bool seeThrough)
+/// <summary>One draw: a mesh with its own model matrix, a merged buffer already in world space, or a skinned body
+/// bent by its renderer's bone matrices.</summary>
+public readonly struct DrawCall(Material material, Mesh? mesh, Matrix4x4 model, MergedMesh? merged, bool seeThrough, SkinnedMeshRenderer? skin = null)
 {
     public Material Material { get; } = material;
 
@@ -25,6 +26,9 @@ public readonly struct DrawCall(Material material, Mesh? mesh, Matrix4x4 model, 
     public MergedMesh? Merged { get; } = merged;
 
     public bool SeeThrough { get; } = seeThrough;
+
+    /// <summary>The skinned renderer whose bone matrices bend <see cref="Mesh"/>; <see cref="Model"/> is then identity.</summary>
+    public SkinnedMeshRenderer? Skin { get; } = skin;
 }
 
 /// <summary>Triangles of several meshes in world space: each member's vertices once, and indices into them. The
@@ -161,6 +165,11 @@ public sealed class DrawBatcher
             if (mesh == null || mesh.Vertices.Length == 0 || (cullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
             var mats = r.SharedMaterials;
             if (mats.Count == 0) continue;
+            if (r is SkinnedMeshRenderer { IsSkinned: true } skinned)
+            {
+                AddSkinned(skinned, mats, eye, view);
+                continue;
+            }
             var world = r.Transform.WorldMatrix;
             var (centre, radius) = Sphere(mesh, world);
             if (view is { } f && !f.Touches(centre, radius)) continue;
@@ -179,6 +188,19 @@ public sealed class DrawBatcher
         for (int i = 0; i < seeThrough.Count; i++) calls.Add(seeThrough[i].Call);
     }
 
+    // A skinned body draws alone at the detail level its size in view asks for; the GPU bends it.
+    void AddSkinned(SkinnedMeshRenderer r, IReadOnlyList<Material> mats, Vector3 eye, Frustum? view)
+    {
+        var (centre, radius) = r.SkinSphere();
+        if (view is { } f && !f.Touches(centre, radius)) return;
+        float distance = MathF.Max(Vector3.Distance(centre, eye), 1e-3f);
+        var mesh = r.MeshFor(2 * radius / distance);
+        if (mesh == null || mesh.Vertices.Length == 0) return;
+        r.UpdateSkin();
+        for (int m = 0; m < mats.Count; m++)
+            Add(new DrawCall(mats[m], mesh, Matrix4x4.Identity, null, IsSeeThrough(mats[m]), r), distance * distance);
+    }
+
     /// <summary>Sizes every list and buffer for all of <paramref name="renderers"/> (a scene's, shown or not) as this
     /// camera would see them at once. A new scene (<paramref name="keep"/> false) first forgets what the last one left;
     /// the same scene again (renderers made or given new materials since) only grows what is too small.</summary>
@@ -193,6 +215,11 @@ public sealed class DrawBatcher
             var mesh = r.Mesh;
             if (mesh == null || mesh.Vertices.Length == 0 || (cullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
             var mats = r.SharedMaterials;
+            if (r is SkinnedMeshRenderer { IsSkinned: true })
+            {
+                draws += mats.Count;
+                continue;
+            }
             for (int m = 0; m < mats.Count; m++)
             {
                 draws++;

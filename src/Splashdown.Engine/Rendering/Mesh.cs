@@ -27,6 +27,12 @@ public sealed class Mesh : IAsset
 
     public int[] Indices { get; private set; } = [];
 
+    /// <summary>A colour a vertex, or empty (then the material's colour alone).</summary>
+    public Color[] Colors { get; private set; } = [];
+
+    /// <summary>Bone indices, weights and bind matrices when the mesh is skinned to a rig; null otherwise.</summary>
+    public Animation.SkinData? Skin { get; private set; }
+
     public Vector3 BoundsMin { get; private set; }
 
     public Vector3 BoundsMax { get; private set; }
@@ -50,6 +56,8 @@ public sealed class Mesh : IAsset
         Normals = normals.Length == vertices.Length ? normals : new Vector3[vertices.Length];
         Uvs = uvs.Length == vertices.Length ? uvs : new Vector2[vertices.Length];
         Indices = indices;
+        if (Colors.Length != vertices.Length) Colors = [];
+        if (Skin != null && Skin.Weights.Length != vertices.Length) Skin = null;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var v in vertices)
@@ -59,6 +67,25 @@ public sealed class Mesh : IAsset
         }
         BoundsMin = vertices.Length == 0 ? Vector3.Zero : min;
         BoundsMax = vertices.Length == 0 ? Vector3.Zero : max;
+        Version++;
+    }
+
+    /// <summary>Gives every vertex a colour (one a vertex); the backend multiplies the material's colour by it.</summary>
+    public void SetColors(Color[] colors)
+    {
+        if (colors.Length != Vertices.Length) throw new ArgumentException($"Mesh '{Name}' has {Vertices.Length} vertices but {colors.Length} colours");
+        Colors = colors;
+        Version++;
+    }
+
+    /// <summary>Skins the mesh: four bones and weights a vertex.</summary>
+    public void SetSkin(Animation.SkinData skin)
+    {
+        if (skin.Weights.Length != Vertices.Length || skin.BoneIds.Length != Vertices.Length * 4)
+            throw new ArgumentException($"Mesh '{Name}' has {Vertices.Length} vertices but skin data for {skin.Weights.Length}");
+        foreach (var id in skin.BoneIds)
+            if (id >= skin.BoneCount) throw new ArgumentException($"Mesh '{Name}' names bone {id} of {skin.BoneCount}");
+        Skin = skin;
         Version++;
     }
 

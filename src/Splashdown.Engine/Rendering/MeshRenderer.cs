@@ -33,6 +33,10 @@ public class MeshRenderer : Component
 
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>A cheap shadow standing in for the sun's (a blob under a character or prop): the backend leaves it
+    /// out where it draws the sun's shadow map, and draws it beyond the map's reach or with sun shadows off.</summary>
+    public bool ShadowStandIn { get; set; }
+
     /// <summary>The renderers that are active and enabled, in the order they were switched on.</summary>
     public static IReadOnlyList<MeshRenderer> All => LiveList;
 
@@ -139,7 +143,3 @@ public class MeshRenderer : Component
         public int Revision;
     }
 }
-
-/// <summary>A character's body, hair or clothes: drawn like any mesh. Told apart from props so character tools
-/// (recolouring, detail levels) touch only the character; the rigs move rigid parts, so there are no bone weights.</summary>
-public sealed class SkinnedMeshRenderer : MeshRenderer;

@@ -21,8 +21,6 @@ public static class EventSystem
     /// <summary>The focus mark is shown once the keyboard has moved the focus (a click alone does not show it).</summary>
     public static bool ShowFocus { get => RunEvents.Of.ShowFocus; private set => RunEvents.Of.ShowFocus = value; }
 
-    public static Selectable? Hovered => hovered;
-
     public static void SetFocus(Selectable? s, bool fromKeyboard = false)
     {
         if (s != null && !s.IsActiveAndEnabled) s = null;

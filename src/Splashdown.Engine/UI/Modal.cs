@@ -46,8 +46,6 @@ public sealed class Modal : Component
         if (!Layers.Contains(layer)) Layers.Add(layer);
     }
 
-    public static void RemoveLayer(IModalLayer layer) => Layers.Remove(layer);
-
     /// <summary>A layer outside the canvases holds the input now.</summary>
     public static bool LayerUp
     {

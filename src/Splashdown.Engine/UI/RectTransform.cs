@@ -100,6 +100,4 @@ public sealed class RectTransform : Component
         var (pr, k) = parent.CanvasRect();
         return (Resolve(pr), k);
     }
-
-    public bool ContainsScreenPoint(Vector2 p) => ScreenRect.Contains(p);
 }

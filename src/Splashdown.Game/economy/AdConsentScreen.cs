@@ -184,12 +184,6 @@ public sealed class AdConsentScreen : Component
         if (line.Length > 0) lines.Add(line);
     }
 
-    internal static void ResetForTests()
-    {
-        showing = 0;
-        releasedFrame = -1;
-    }
-
     // What the names above hold for one run (each test's own), kept in the run's state.
     sealed class RunConsent
     {

@@ -7,7 +7,7 @@ namespace Splashdown.Game;
 
 public sealed class HoldsBanners : Component
 {
-    static readonly List<HoldsBanners> Found = [];
+    static List<HoldsBanners> Found => RunScratch.Of.Found;
 
     protected override void OnEnabled() => AdSdkBridge.HoldBanners(true);
 
@@ -20,5 +20,13 @@ public sealed class HoldsBanners : Component
             if (h != this && h.IsActiveAndEnabled) other = true;
         Found.Clear();
         AdSdkBridge.HoldBanners(other);
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunScratch
+    {
+        public static RunScratch Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunScratch>();
+
+        public readonly List<HoldsBanners> Found = [];
     }
 }

@@ -4,7 +4,6 @@ using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Splashdown.Engine.Platform;
 using Splashdown.Engine.UI;
 
@@ -25,16 +24,10 @@ public static class Kelo_SaveLoad
 
     const int DigestLength = 64;
 
-    // The layout is part of the digest: changing any of these settings makes every existing save fail its
-    // check and reset. So they are pinned here rather than shared with other JSON files. The line break is
-    // fixed so a save moved between systems still matches, and named float literals keep a NaN or infinite
-    // sensitivity from making a save throw.
-    static readonly JsonSerializerOptions SerializerOptions = new()
-    {
-        IncludeFields = true,
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
-
+    // The layout is part of the digest: changing any of these settings, or the way Write puts each member,
+    // makes every existing save fail its check and reset. So they are pinned here rather than shared with other
+    // JSON files. The line break is fixed so a save moved between systems still matches, and a NaN or infinite
+    // sensitivity is written as a named literal rather than making a save throw.
     static readonly JsonWriterOptions WriterOptions = new()
     {
         Indented = true,
@@ -63,7 +56,7 @@ public static class Kelo_SaveLoad
     }
 
     /// <summary>The exact text that is digested: the copy of <see cref="SaveObjectCreator"/> as pretty-printed JSON.</summary>
-    public static string SaveObjectJSON() => Utf8NoBom.GetString(Write(SaveObjectCreator()));
+    public static string SaveObjectJSON() => Utf8NoBom.GetString(Write(SaveObjectCreator(), default));
 
     /// <summary>SHA-256 of the UTF-8 bytes of <paramref name="saveContent"/>, as 64 lowercase hex digits.</summary>
     public static string HashGenerator(string saveContent) => Hex(Utf8NoBom.GetBytes(saveContent));
@@ -83,18 +76,20 @@ public static class Kelo_SaveLoad
             Log.Error("There is no progress record to save");
             return false;
         }
-        string path = FileName;
+        string? folder = null;
         try
         {
-            path = GetSavePath();
+            folder = DataFolder.Path;
             if (record.Coins < 0) record.Coins = 0;
-            record.hashOfSaveData = Digest();
-            AtomicFile.WriteAllBytes(path, Write(record));
+            Span<byte> digest = stackalloc byte[DigestLength];
+            HexDigest(Write(record, default), digest);
+            record.KeepDigest(digest);
+            AtomicFile.WriteAllBytes(folder, FileName, Write(record, digest));
             Writes++;
         }
         catch (Exception e) when (IsFileProblem(e))
         {
-            Log.Error($"Could not write the save file {path}: {e.Message}");
+            Log.Error($"Could not write the save file {(folder != null ? Path.Combine(folder, FileName) : FileName)}: {e.Message}");
             if (!failing) ScreenNotice.Show("Progress could not be saved: " + PlainReason(e), NoticeTone.Trouble);
             failing = true;
             return false;
@@ -172,12 +167,18 @@ public static class Kelo_SaveLoad
     /// <summary>The file a save would write now for the live record (recordings carry it).</summary>
     internal static string FileTextOfLiveRecord()
     {
-        var record = SaveObjectCreator();
-        record.hashOfSaveData = Digest();
-        return Utf8NoBom.GetString(Write(record));
+        var record = SaveData.Instance ?? new SaveData();
+        Span<byte> digest = stackalloc byte[DigestLength];
+        HexDigest(Write(record, default), digest);
+        return Utf8NoBom.GetString(Write(record, digest));
     }
 
-    internal static string Digest() => Hex(Write(SaveObjectCreator()));
+    internal static string Digest()
+    {
+        Span<byte> digest = stackalloc byte[DigestLength];
+        HexDigest(Write(SaveData.Instance ?? new SaveData(), default), digest);
+        return Encoding.ASCII.GetString(digest);
+    }
 
     static bool DigestMatches(string? stored) =>
         stored is { Length: DigestLength } && string.Equals(stored, Digest(), StringComparison.Ordinal);
@@ -257,22 +258,56 @@ public static class Kelo_SaveLoad
         }
     }
 
-    /// <summary>One writer for the file and the digest: the same values always give the same bytes.</summary>
-    static ReadOnlySpan<byte> Write(SaveData record)
+    /// <summary>One writer for the file and the digest: the same values always give the same bytes. The record's
+    /// six values and <paramref name="digest"/> (empty for the digested text), member by member in the file's
+    /// order and in the form the serializer options above gave them, so every save ever written keeps its digest.</summary>
+    static ReadOnlySpan<byte> Write(SaveData record, ReadOnlySpan<byte> digest)
     {
         Buffer.ResetWrittenCount();
         if (writer == null) writer = new Utf8JsonWriter(Buffer, WriterOptions);
         else writer.Reset(Buffer);
-        JsonSerializer.Serialize(writer, record, SerializerOptions);
-        writer.Flush();
+        var w = writer;
+        w.WriteStartObject();
+        w.WriteBoolean("RemoveAds"u8, record.RemoveAds);
+        w.WriteNumber("Level"u8, record.Level);
+        w.WriteNumber("Coins"u8, record.Coins);
+        if (record.Gun == null) w.WriteNull("Gun"u8);
+        else
+        {
+            w.WriteStartArray("Gun"u8);
+            foreach (bool owned in record.Gun) w.WriteBooleanValue(owned);
+            w.WriteEndArray();
+        }
+        float sensivity = record.Sensivity;
+        if (float.IsNaN(sensivity)) w.WriteString("Sensivity"u8, "NaN"u8);
+        else if (float.IsPositiveInfinity(sensivity)) w.WriteString("Sensivity"u8, "Infinity"u8);
+        else if (float.IsNegativeInfinity(sensivity)) w.WriteString("Sensivity"u8, "-Infinity"u8);
+        else w.WriteNumber("Sensivity"u8, sensivity);
+        w.WriteBoolean("AutoShot"u8, record.AutoShot);
+        w.WriteString("hashOfSaveData"u8, digest);
+        w.WriteEndObject();
+        w.Flush();
         return Buffer.WrittenSpan;
+    }
+
+    // SHA-256 of the text as 64 lowercase hex digits, in UTF-8.
+    static void HexDigest(ReadOnlySpan<byte> text, Span<byte> into)
+    {
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(text, hash);
+        var digits = "0123456789abcdef"u8;
+        for (int i = 0; i < hash.Length; i++)
+        {
+            into[2 * i] = digits[hash[i] >> 4];
+            into[2 * i + 1] = digits[hash[i] & 15];
+        }
     }
 
     static string Hex(ReadOnlySpan<byte> text)
     {
-        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(text, hash);
-        return Convert.ToHexStringLower(hash);
+        Span<byte> digest = stackalloc byte[DigestLength];
+        HexDigest(text, digest);
+        return Encoding.ASCII.GetString(digest);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
-// The player's progress record. Field order is the order of the members in the save file and in the
-// digested text, so it must never change. A plain record: no file or scene code here.
+// The player's progress record. The save file holds its members in this order, and so does the digested
+// text (written member by member by the save code), so it must never change. A plain record: no file or
+// scene code here.
 namespace Splashdown.Game;
 
 public sealed class SaveData
@@ -13,7 +14,24 @@ public sealed class SaveData
     public bool[] Gun;
     public float Sensivity;
     public bool AutoShot;
-    public string hashOfSaveData = "";
+
+    /// <summary>The digest the file was last written or read with. A save keeps it as its 64 hex digits and makes
+    /// the text only when it is read, so saving allocates nothing.</summary>
+    public string hashOfSaveData
+    {
+        get => hash ??= System.Text.Encoding.ASCII.GetString(digest);
+        set => hash = value ?? "";
+    }
+
+    string? hash = "";
+    readonly byte[] digest = new byte[64];
+
+    internal void KeepDigest(ReadOnlySpan<byte> hexDigits)
+    {
+        if (hash == null && hexDigits.SequenceEqual(digest)) return;
+        hexDigits.CopyTo(digest);
+        hash = null;
+    }
 
     /// <summary>A new game: level 1, entry 0 owned, sensitivity 1, automatic fire on.</summary>
     public SaveData()

@@ -26,7 +26,7 @@ public sealed class SettingsScreen : Component
     Text? status;
     Slider? music, effects, sensitivity;
     Text? musicValue, effectsValue, sensitivityValue;
-    Toggle? autoFire, invertY, shake, fullscreen, vsync, aimToggle, colourBlind;
+    Toggle? autoFire, invertY, shake, fullscreen, vsync, aimToggle, colourBlind, detail;
     Button? frameCap, uiScale;
     readonly Dictionary<InputAction, (Button Key, Button Pad)> bindingButtons = [];
     Selectable? returnFocus; // the widget that had the focus when the panel opened
@@ -201,6 +201,7 @@ public sealed class SettingsScreen : Component
         invertY!.SetIsOnWithoutNotify(UserSettings.IsOn(UserSetting.InvertY));
         aimToggle!.SetIsOnWithoutNotify(UserSettings.IsOn(UserSetting.AimToggle));
         colourBlind!.SetIsOnWithoutNotify(UserSettings.IsOn(UserSetting.ColourBlindMarkers));
+        detail!.SetIsOnWithoutNotify(UserSettings.IsOn(UserSetting.Detail));
         shake!.SetIsOnWithoutNotify(UserSettings.IsOn(UserSetting.CameraShake));
         fullscreen!.SetIsOnWithoutNotify(UserSettings.IsOn(UserSetting.Fullscreen));
         vsync!.SetIsOnWithoutNotify(UserSettings.IsOn(UserSetting.VSync));
@@ -299,6 +300,7 @@ public sealed class SettingsScreen : Component
         uiScale = ChoiceRow(general, "UIScale", "Interface size", 1, 4, () => SetUser(UserSetting.UIScale, UserSettings.NextChoice(UserSetting.UIScale)));
         aimToggle = ToggleRow(general, "AimToggle", "Toggle aim", 0, 5, on => SetUser(UserSetting.AimToggle, on ? 1 : 0));
         colourBlind = ToggleRow(general, "ColourBlind", "Colour-blind mode", 1, 5, on => SetUser(UserSetting.ColourBlindMarkers, on ? 1 : 0));
+        detail = ToggleRow(general, "Detail", "Shadows and fog", 0, 6, on => SetUser(UserSetting.Detail, on ? 1 : 0));
 
         controls = PageObject(box, "Controls");
         var cp = controls.GetComponent<RectTransform>()!;

@@ -64,8 +64,6 @@ public sealed class TouchControls : Component
     /// <summary>The smallest button side in screen pixels for this window (the menus' thumb targets are the same).</summary>
     public static float MinButtonPixels => Canvas.MinTouchTargetPixels;
 
-    public bool StickHeld => stickShown;
-
     protected override void OnStart()
     {
         buttons[FireSlot] = fire;
@@ -183,9 +181,6 @@ public sealed class TouchControls : Component
         }
         tucked.Clear();
     }
-
-    /// <summary>The touch-only buttons are put away (a desktop that has seen no touch).</summary>
-    public bool ButtonsTucked => tucked.Count > 0;
 
     int FingerOf(int id)
     {

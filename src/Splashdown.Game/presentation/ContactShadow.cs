@@ -1,5 +1,6 @@
 // A soft dark disc on the ground under a character or prop: the contact shadow that seats it in the
-// world. One textured quad per object, drawn unlit; far cheaper than sun shadows under software GL.
+// world. One textured quad per object, drawn unlit: the sun's shadow map replaces it near the camera, and it
+// stays beyond the map's reach and with shadows switched off, where it is the cheaper of the two.
 using System.Numerics;
 using Splashdown.Engine.Content;
 using Splashdown.Engine.Core;
@@ -40,6 +41,7 @@ public sealed class ContactShadow : Generator
         var r = part.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Primitive(PrimitiveType.Plane);
         r.CastShadows = false;
+        r.ShadowStandIn = true;
         float a = Math.Clamp(strength, 0, 1);
         if (!Materials.TryGetValue(a, out var m))
         {

@@ -163,6 +163,9 @@ public sealed class EnemyDisplayManager : Component
 
     readonly List<Crowd> _crowd = new(8);
 
+    // How far behind the arrow's centre its count badge sits, in arrow heights.
+    const float BadgeBack = 0.3f;
+
     /// <summary>
     /// How many enemies the arrow of <paramref name="character"/> stands for: 1 alone, more when it shows for a crowd
     /// in its direction, 0 when it is folded under a nearer enemy's arrow (or it has none).
@@ -197,17 +200,32 @@ public sealed class EnemyDisplayManager : Component
         {
             var arrow = row[i].Arrow;
             if (arrow.GetComponent<Image>() is { } image && image.Enabled != row[i].Count > 0) image.Enabled = row[i].Count > 0;
-            if (CountOf(arrow) is { } count)
-                count.Value = row[i].Count > 1 ? PlayerHud.Number(row[i].Count) : "";
+            if (CountOf(arrow) is not { } count) continue;
+            // The number sits on a dark badge in the notch at the arrow's back, so the red head still shows
+            // the way and the figure reads whichever way the arrow points.
+            bool crowd = row[i].Count > 1;
+            count.Value = crowd ? PlayerHud.Number(row[i].Count) : "";
+            if (count.Transform.Parent is not { } holder || holder.SceneObject == arrow) continue;
+            if (holder.SceneObject.GetComponent<Image>() is { } badge && badge.Enabled != crowd) badge.Enabled = crowd;
+            if (crowd && holder.SceneObject.GetComponent<RectTransform>() is { } spot)
+            {
+                float turn = arrow.Transform.LocalEulerAngles.Z * Transform.Deg2Rad;
+                spot.AnchoredPosition = new Vector2(MathF.Sin(turn), -MathF.Cos(turn)) * (ArrowUnits.Y * BadgeBack);
+            }
         }
     }
 
-    // The arrow's text child, if its artwork has one (a search through the children would allocate).
+    // The arrow's count text, a child or a grandchild (a search through the children would allocate).
     static Text? CountOf(SceneObject arrow)
     {
         var t = arrow.Transform;
         for (int i = 0; i < t.ChildCount; i++)
-            if (t.GetChild(i).SceneObject.GetComponent<Text>() is { } text) return text;
+        {
+            var c = t.GetChild(i);
+            if (c.SceneObject.GetComponent<Text>() is { } text) return text;
+            for (int j = 0; j < c.ChildCount; j++)
+                if (c.GetChild(j).SceneObject.GetComponent<Text>() is { } inner) return inner;
+        }
         return null;
     }
 

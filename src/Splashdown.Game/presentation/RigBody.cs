@@ -1,6 +1,6 @@
-// The gameplay characters' bodies: the kit's animated primitive rig built on the character's own object
-// from authored colours, with its weapons moved into the right hand and optional hand holds for the
-// slide. RigControllers names the rig's state machines so content can pick one; HideWhileActive keeps
+// The gameplay characters' bodies: the kit's animated rig and its smooth skinned body built on the character's
+// own object, dressed from authored colours, headgear and gear (each enemy role its own), with its weapons moved
+// into the right hand and optional hand holds for the slide. RigControllers names the rig's state machines so content can pick one; HideWhileActive keeps
 // level-only HUD parts out of the tutorial. Built once at load; nothing here runs per frame or decides.
 using System.Numerics;
 using Splashdown.Engine.Animation;
@@ -20,8 +20,25 @@ public sealed class RigBody : Generator
     public Color skin = new(0.96f, 0.78f, 0.62f);
     public float bulk = 1f;
 
-    /// <summary>A helmet in this colour changes the head's outline (enemies wear one); clear means none.</summary>
-    public Color helmet = Color.Clear;
+    /// <summary>How wide the flesh is beside what the bulk makes it (1); the bones, and so the aim and the guns, stay put.</summary>
+    public float build = 1f;
+
+    /// <summary>How tall the rig stands, in metres.</summary>
+    public float height = 1.8f;
+
+    public Color boots = new(0.1f, 0.1f, 0.1f);
+
+    /// <summary>Long sleeves in this colour; clear for bare forearms.</summary>
+    public Color sleeves = Color.Clear;
+
+    /// <summary>Gloves in this colour; clear for bare hands.</summary>
+    public Color hands = Color.Clear;
+
+    /// <summary>What the head wears; with the build and the gear it tells the roles apart by outline.</summary>
+    public Headgear headgear;
+    public Color headgearColor = new(0.23f, 0.25f, 0.16f);
+    public BodyGear gear;
+    public Color gearColor = new(0.25f, 0.25f, 0.2f);
 
     /// <summary>Radius of the contact shadow at the feet; 0 for none.</summary>
     public float shadow = 0.45f;
@@ -41,9 +58,7 @@ public sealed class RigBody : Generator
 
     public override void Generate()
     {
-        var rig = CharacterBody.Add(SceneObject, shirt, trousers, Math.Clamp(bulk, 0.6f, 1.6f));
-        rig.Skin = skin;
-        if (helmet.A > 0) AddHelmet(rig);
+        CharacterBody.Add(SceneObject, Dress.ToLook(), Math.Clamp(bulk, 0.6f, 1.6f), Math.Clamp(height, 1.4f, 2.2f), Math.Clamp(build, 0.8f, 1.25f));
         if (shadow > 0 && SceneObject.GetComponent<ContactShadow>() == null)
         {
             var cs = SceneObject.AddComponent<ContactShadow>();
@@ -69,25 +84,37 @@ public sealed class RigBody : Generator
         Hold(CharacterRig.ArmR + "/" + CharacterRig.ForearmR + "/" + CharacterRig.HandR, gripR, 1);
     }
 
-    void AddHelmet(CharacterRig rig)
+    /// <summary>This body's dress as its fields hold it now.</summary>
+    public BodyDress Dress => new()
     {
-        var head = Transform.Find(CharacterRig.Hips + "/" + CharacterRig.Torso + "/" + CharacterRig.Head);
-        if (head == null) return;
-        float h = rig.HeadSize * rig.Height / 1.8f;
-        Piece(head, "Helmet", RigShape.Sphere, new Vector3(h * 1.18f, h * 0.7f, h * 1.18f), new Vector3(0, h * 0.72f, 0));
-        Piece(head, "Brim", RigShape.Box, new Vector3(h * 0.9f, h * 0.1f, h * 0.5f), new Vector3(0, h * 0.55f, -h * 0.55f));
-        CharacterBody.Skin(SceneObject);
-    }
+        shirt = shirt,
+        trousers = trousers,
+        skin = skin,
+        boots = boots,
+        sleeves = sleeves,
+        hands = hands,
+        headgear = headgear,
+        headgearColor = headgearColor,
+        gear = gear,
+        gearColor = gearColor,
+        bulk = build,
+    };
 
-    void Piece(Transform parent, string name, RigShape shape, Vector3 size, Vector3 offset)
+    /// <summary>Dresses the built body anew (the bones stay; the flesh's width follows <paramref name="dress"/>'s bulk).</summary>
+    public void Wear(BodyDress dress)
     {
-        var o = new SceneObject(name, null);
-        o.Transform.SetParent(parent, keepWorld: false);
-        var p = o.AddComponent<RigPart>();
-        p.Shape = shape;
-        p.Size = size;
-        p.Offset = offset;
-        p.Color = helmet;
+        shirt = dress.shirt;
+        trousers = dress.trousers;
+        skin = dress.skin;
+        boots = dress.boots;
+        sleeves = dress.sleeves;
+        hands = dress.hands;
+        headgear = dress.headgear;
+        headgearColor = dress.headgearColor;
+        gear = dress.gear;
+        gearColor = dress.gearColor;
+        build = dress.bulk;
+        if (SceneObject.GetComponent<CharacterRig>() is { } rig) CharacterBody.Dress(SceneObject, dress.ToLook(), rig.Bulk * Math.Clamp(build, 0.8f, 1.25f));
     }
 
     void Hold(string handPath, Transform? grip, int side)

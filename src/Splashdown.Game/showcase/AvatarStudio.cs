@@ -1,7 +1,8 @@
 // The "AvatarStudio" scene: an avatar on a turntable whose texture is a plate rig filmed live (skin, face,
 // eyes), a palette and the eye images to pick from, and a zoom that shows the detail levels switching.
-// Built in code; the body, hair and clothes meshes are generated here with UVs that match the plate layout.
+// Built in code; the body is the game's generated one, and the plates sit where its texture coordinates look.
 using System.Numerics;
+using Splashdown.Engine.Animation;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Rendering;
 using Splashdown.Engine.UI;
@@ -24,7 +25,6 @@ public static class AvatarStudio
     ];
 
     public static readonly float[] LodRatios = [0.55f, 0.28f, 0f];
-    static readonly int[] LodSegments = [40, 14, 7];
 
     public static void Build(Scene scene)
     {
@@ -53,23 +53,38 @@ public static class AvatarStudio
         var avatar = new SceneObject("Avatar");
         var turn = new SceneObject("Turntable");
         turn.Transform.SetParent(avatar.Transform, false);
-        turn.AddComponent<Turntable>();
+        // The body faces -Z; the studio camera looks from +Z.
+        turn.AddComponent<Turntable>().facing = 204f;
+        // The game's rig and body, breathing in its idle clip; the bodies at each detail level share its bones.
+        var rigObj = new SceneObject("Rig");
+        rigObj.Transform.SetParent(turn.Transform, false);
+        var rig = rigObj.AddComponent<CharacterRig>();
+        rig.BuildOnCreate = false;
+        rig.Build();
+        var animator = rigObj.AddComponent<Animator>();
+        animator.Controller = Splashdown.ShooterKit.CharacterBody.Controller;
+        var bones = BodyGenerator.FindBones(rigObj.Transform)!;
+        var levels = AvatarMeshes.Bodies(rigObj.Transform);
 
         var skinSource = new Material("Lit", "AvatarSkin");
         var bodies = new List<SkinnedMeshRenderer>();
-        for (int i = 0; i < LodSegments.Length; i++)
+        for (int i = 0; i < levels.Length; i++)
         {
             var b = new SceneObject($"Body_LOD{i}");
-            b.Transform.SetParent(turn.Transform, false);
+            b.Transform.SetParent(rigObj.Transform, false);
             var r = b.AddComponent<SkinnedMeshRenderer>();
-            r.Mesh = AvatarMeshes.Body(LodSegments[i]);
+            r.Mesh = levels[i];
+            r.Bones = bones;
             r.SharedMaterial = skinSource;
             r.Enabled = i == 0;
             bodies.Add(r);
         }
-        Part(turn, "hair_Bob", AvatarMeshes.Hair(), new(0.36f, 0.2f, 0.1f));
-        Part(turn, "Shirt", AvatarMeshes.Shirt(), new(0.12f, 0.5f, 0.9f));
-        Part(turn, "Shorts", AvatarMeshes.Shorts(), new(0.98f, 0.62f, 0.16f));
+        var hairObj = new SceneObject("hair_Bun");
+        hairObj.Transform.SetParent(rigObj.Transform, false);
+        var hair = hairObj.AddComponent<SkinnedMeshRenderer>();
+        hair.Mesh = AvatarMeshes.Hair(rigObj.Transform);
+        hair.Bones = bones;
+        hair.SharedMaterial = new Material("Lit", "Hair");
         var lod = avatar.AddComponent<AvatarLODSystem>();
         lod.bodies = bodies;
         lod.ratios = [.. LodRatios];
@@ -90,9 +105,18 @@ public static class AvatarStudio
         plates.Transform.SetParent(editorObj.Transform, false);
         plates.Transform.LocalPosition = new(0, -100, 0);
         var skinPlate = Plate(plates, "SkinPlate", new(0, 0, 0), new(2, 1), "Skin", Palette[1]);
-        var face = Plate(plates, "FacePlate", AvatarMeshes.PlatePoint(0.5f, AvatarMeshes.V(1.73f), 0.01f), new(0.6f, 0.2f), "Face", Palette[1]);
-        var eyes = Plate(plates, "EyePlate", AvatarMeshes.PlatePoint(0.5f, AvatarMeshes.V(1.74f), 0.02f), new(0.34f, 0.06f), "Eyes", Color.White);
-        Plate(plates, "MouthPlate", AvatarMeshes.PlatePoint(0.5f, AvatarMeshes.V(1.67f), 0.02f), new(0.12f, 0.018f), "Mouth", new(0.75f, 0.25f, 0.3f));
+        // The face region of the body's texture, and the eyes and mouth where the face's places are.
+        var (faceLo, faceHi) = BodyGenerator.FaceRegion;
+        var face = Plate(plates, "FacePlate", AvatarMeshes.PlatePoint((faceLo + faceHi) * 0.5f, 0.01f), AvatarMeshes.PlateSize(faceHi - faceLo), "Face", Palette[1]);
+        var eyeL = BodyGenerator.FaceUv(-BodyGenerator.EyeApart, BodyGenerator.EyeLine);
+        var eyeR = BodyGenerator.FaceUv(BodyGenerator.EyeApart, BodyGenerator.EyeLine);
+        // The eye strip holds its two eyes a quarter of its width in from each end.
+        float strip = (eyeR.X - eyeL.X) * 2f;
+        var eyes = Plate(plates, "EyePlate", AvatarMeshes.PlatePoint((eyeL + eyeR) * 0.5f, 0.02f),
+            AvatarMeshes.PlateSize(new(strip, strip * EyeTextures.Height / EyeTextures.Width * 2f)), "Eyes", Color.White);
+        Plate(plates, "MouthPlate", AvatarMeshes.PlatePoint(BodyGenerator.FaceUv(0, BodyGenerator.MouthLine), 0.02f), AvatarMeshes.PlateSize(new(0.03f, 0.012f)), "Mouth", new(0.75f, 0.25f, 0.3f));
+        // Clothes sample this white strip, so the palette never tints them.
+        Plate(plates, "ClothPlate", AvatarMeshes.PlatePoint(new(0.5f, BodyGenerator.ClothPoint.Y), 0.01f), AvatarMeshes.PlateSize(new(1f, 0.2f)), "Cloth", Color.White);
         eyes.SharedMaterial!.SetFloat("_Cutoff", 0.5f); // the strip around the eyes is see-through
         var swapper = eyes.SceneObject.AddComponent<TextureSwapper>();
         swapper.mesh = eyes;
@@ -138,15 +162,6 @@ public static class AvatarStudio
 
         BuildUi(editor, swapper, colors, lod, zoom);
         new SceneObject("Back").AddComponent<BackToMainMenu>();
-    }
-
-    static void Part(SceneObject parent, string name, Mesh mesh, Color color)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, false);
-        var r = o.AddComponent<SkinnedMeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = new Material("Lit", name) { Color = color };
     }
 
     static MeshRenderer Plate(SceneObject parent, string name, Vector3 at, Vector2 size, string material, Color color)
@@ -261,7 +276,8 @@ public sealed class AvatarStudioReadout : Component
             {
                 shownRatio = ratio;
                 shownBody = lod.currentBodyIndex;
-                status.Value = $"Body: LOD{shownBody} ({AvatarMeshes.TriangleCount(shownBody)} triangles)\nscreenRatio {lod.screenRatio:0.00}\nthresholds {string.Join(" / ", lod.ratios.Select(r => r.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))}";
+                int triangles = shownBody < lod.bodies.Count ? lod.bodies[shownBody].Mesh?.TriangleCount ?? 0 : 0;
+                status.Value = $"Body: LOD{shownBody} ({triangles} triangles)\nscreenRatio {lod.screenRatio:0.00}\nthresholds {string.Join(" / ", lod.ratios.Select(r => r.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))}";
             }
         }
         if (swapper != null && eyeName != null && swapper.currentIndex != shownEye)

@@ -17,7 +17,6 @@ public static class CharacterDemo
 {
     public const string SceneName = "CharacterDemo";
     public const string ControllerFile = "animators/CharacterDemo.json";
-    public const string CharacterPath = "/Character";
 
     /// <summary>Weapon models by pose: (name, length, thickness, colour); pose 0 is bare hands.</summary>
     static readonly (string Name, float Length, float Thick, Color Color)[] Weapons =
@@ -103,7 +102,7 @@ public static class CharacterDemo
         rig.Shirt = new Color(0.12f, 0.48f, 0.88f);
         rig.Trousers = new Color(0.14f, 0.2f, 0.28f);
         rig.Build();
-        CharacterBody.Skin(o);
+        CharacterBody.Dress(o, new BodyLook { Shirt = rig.Shirt, Trousers = rig.Trousers, Headgear = Headgear.Hair, HeadgearColor = new Color(0.3f, 0.18f, 0.1f) });
         var anim = o.AddComponent<Animator>();
         anim.ApplyRootMotion = true;
         anim.Controller = controller;

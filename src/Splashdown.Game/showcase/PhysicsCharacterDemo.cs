@@ -33,12 +33,6 @@ public sealed class PhysicsCharacterController : Component
     RaycastHit hit;
     Splashdown.Engine.Physics.Ray ray;
 
-    /// <summary>The last pointer hit on the floor.</summary>
-    public Vector3 LastHitPoint => hit.Point;
-
-    /// <summary>The last pointer ray.</summary>
-    public Splashdown.Engine.Physics.Ray LastRay => ray;
-
     protected override void OnStart()
     {
         animator = GetComponent<Animator>() ?? SceneObject.GetComponentInChildren<Animator>();

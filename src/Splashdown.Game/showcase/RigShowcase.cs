@@ -14,11 +14,11 @@ public static class RigShowcase
 
     public static void Register(SceneManager scenes) => scenes.Register(SceneName, Build);
 
-    static readonly (Color Shirt, Color Trousers, float Height, float Bulk)[] Looks =
+    static readonly (Color Shirt, Color Trousers, float Height, float Bulk, Headgear Headgear)[] Looks =
     [
-        (new Color(0.1f, 0.45f, 1f), new Color(0.15f, 0.2f, 0.35f), 1.8f, 1f),    // player
-        (new Color(0.9f, 0.2f, 0.15f), new Color(0.3f, 0.25f, 0.2f), 1.85f, 1.15f), // enemy
-        (new Color(1f, 0.8f, 0.1f), new Color(0.1f, 0.6f, 0.6f), 1.6f, 0.9f),      // rider
+        (new Color(0.1f, 0.45f, 1f), new Color(0.15f, 0.2f, 0.35f), 1.8f, 1f, Headgear.Hair),        // player
+        (new Color(0.9f, 0.2f, 0.15f), new Color(0.3f, 0.25f, 0.2f), 1.85f, 1.15f, Headgear.Helmet), // enemy
+        (new Color(1f, 0.8f, 0.1f), new Color(0.1f, 0.6f, 0.6f), 1.6f, 0.9f, Headgear.Cap),        // rider
     ];
 
     /// <summary>Clip names in the order the rigs stand, left to right.</summary>
@@ -30,8 +30,8 @@ public static class RigShowcase
         var floor = new SceneObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.05f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(ClipOrder.Length * 2.5f + 40, 0.1f, 60);
-        floor.AddComponent<RigPart>().Size = new Vector3(ClipOrder.Length * 2.5f + 40, 0.1f, 60);
-        floor.GetComponent<RigPart>()!.Color = new Color(0.82f, 0.68f, 0.42f);
+        var ground = MeshRenderer.CreatePrimitive(PrimitiveType.Box, "Ground", new Color(0.82f, 0.68f, 0.42f), floor.Transform);
+        ground.Transform.LocalScale = new Vector3(ClipOrder.Length * 2.5f + 40, 0.1f, 60);
 
         var clips = GameClips.All();
         for (int i = 0; i < ClipOrder.Length; i++)
@@ -47,11 +47,11 @@ public static class RigShowcase
             rig.Height = look.Height;
             rig.Bulk = look.Bulk;
             rig.Build();
+            Splashdown.ShooterKit.CharacterBody.Dress(o, new BodyLook { Shirt = look.Shirt, Trousers = look.Trousers, Headgear = look.Headgear, HeadgearColor = look.Trousers });
             var animator = o.AddComponent<Animator>();
             animator.ApplyRootMotion = false; // walk and run stay on their spot here
             animator.Controller = Looping(clips[ClipOrder[i]]);
         }
-        foreach (var r in new List<SceneObject>(scene.Roots)) Splashdown.ShooterKit.CharacterBody.Skin(r);
 
         // A warm sun from the front left and a camera far enough back to see the whole row.
         var sun = new SceneObject("Sun");

@@ -75,6 +75,7 @@ public static class Showroom
         var light = sun.AddComponent<DirectionalLight>();
         light.Color = new(1f, 0.95f, 0.84f);
         light.Intensity = 0.75f;
+        light.Shadows = true;
         sun.Transform.Rotation = Transform.FromEuler(new(-50f, -35f, 0f));
 
         var ground = MeshRenderer.CreatePrimitive(PrimitiveType.Plane, "Ground", UIPalette.Sand);

@@ -32,11 +32,6 @@ public sealed class WeaponUser : Component
 
     public bool IsReloading => reloading != null && reloading == Current;
 
-    /// <summary>0..1 progress of the reload under way, 0 when none.</summary>
-    public float ReloadProgress => IsReloading && reloading!.ReloadTime > 0
-        ? Math.Clamp(1f - (reloadDone - (float)GameTime.Elapsed) / reloading.ReloadTime, 0, 1)
-        : 0;
-
     /// <summary>The last ray hit of a hitscan shot (tests, hit markers).</summary>
     public RaycastHit LastHit { get; private set; }
 

@@ -358,6 +358,9 @@ public sealed class PickedRoadTests : IDisposable
         Assert.True(d.RunUntil(() => d.Scene.Name == "PlayerSelection", 10f));
         d.RunFrames(2);
         for (int i = 1; i < character; i++) Assert.True(d.Click("/Canvas/NextBtn"));
+        // The body the stage shows for the entry picked.
+        var shown = d.Get("/Stage/Models").Transform.Children.Single(c => c.SceneObject.ActiveInHierarchy);
+        var stageBody = shown.SceneObject.GetComponentInChildren<Engine.Rendering.SkinnedMeshRenderer>()!.DetailLevels[0];
         Assert.True(d.Click("/Canvas/Panel/PlayBtn"));
         Assert.True(d.RunUntil(() => d.Scene.Name == "GunSelection", 10f));
         d.RunFrames(2);
@@ -372,13 +375,13 @@ public sealed class PickedRoadTests : IDisposable
         var holder = player.GetComponent<Splashdown.ShooterKit.WeaponHolder>()!;
         Assert.True(d.RunUntil(() => holder.Equipped != null, 40f), "the player was never armed");
         Assert.Equal(weapon, holder.Equipped!.SceneObject.Name);
-        var look = d.Get("/GameController").GetComponent<ChosenLook>()!.LookOf(character)!.Value;
-        var renderers = new List<Engine.Rendering.MeshRenderer>();
-        player.GetComponentsInChildren(renderers, includeInactive: true);
-        Assert.Contains(renderers, r => r.SharedMaterial?.Color == look);
-        var rider = new List<Engine.Rendering.MeshRenderer>();
-        d.Get("/Level1/Part1/Rider").GetComponentsInChildren(rider, includeInactive: true);
-        Assert.Contains(rider, r => r.SharedMaterial?.Color == look);
+        var look = d.Get("/GameController").GetComponent<ChosenLook>()!.LookOf(character)!;
+        foreach (var body in new[] { player, d.Get("/Level1/Part1/Rider") })
+        {
+            var skinned = body.GetComponentInChildren<Engine.Rendering.SkinnedMeshRenderer>(includeInactive: true)!;
+            Assert.Same(stageBody, skinned.DetailLevels[0]); // the very body the stage showed
+            Assert.Contains(look.trousers, skinned.Mesh!.Colors);
+        }
     }
 }
 

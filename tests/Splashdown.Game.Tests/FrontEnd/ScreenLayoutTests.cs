@@ -54,14 +54,12 @@ public sealed class ScreenLayoutTests : IDisposable
         foreach (var (w, h) in Shapes)
         {
             SetWindow(w, h);
-            var d = game.Driver.LoadScene(scene);
-            d.RunFrames(3);
+            var d = Load(scene);
             Check(d, panel, $"{w}x{h}", faults);
         }
         // A live resize: laid out at 16:9, then the window is dragged to 800x600 and to the phone shape.
         SetWindow(1280, 720);
-        var live = game.Driver.LoadScene(scene);
-        live.RunFrames(3);
+        var live = Load(scene);
         foreach (var (w, h) in new[] { (800, 600), (1170, 540) })
         {
             SetWindow(w, h);
@@ -95,6 +93,26 @@ public sealed class ScreenLayoutTests : IDisposable
             Assert.True(locks > 0, "a new game shows closed levels");
         }
         Assert.True(faults.Length == 0, faults.ToString());
+    }
+
+    // As a player comes to it: the main menu's banner loaded first, and kept by the screens after it.
+    GameDriver Load(string scene)
+    {
+        var d = game.Driver.LoadScene("MainMenu");
+        Assert.True(d.RunUntil(() => Banner(out _), 3f), "the main menu shows its banner");
+        if (scene != "MainMenu") d.LoadScene(scene);
+        d.RunFrames(3);
+        return d;
+    }
+
+    // The banner on screen now, in pixels with y up as the canvases have it.
+    static bool Banner(out ERect rect)
+    {
+        var screen = new System.Numerics.Vector2(Application.ScreenWidth, Application.ScreenHeight);
+        rect = default;
+        if (!Splashdown.AdNetwork.AdSdk.TryGetBannerRect("splashdown-banner-main", screen, out var tl, out var size)) return false;
+        rect = new ERect(tl.X, screen.Y - tl.Y - size.Y, size.X, size.Y);
+        return true;
     }
 
     static void SetWindow(int w, int h)
@@ -140,6 +158,8 @@ public sealed class ScreenLayoutTests : IDisposable
                         if (child.SceneObject != p && Needed(child.SceneObject) && !FillsScreen(child.SceneObject, screen))
                             pieces.Add((child.SceneObject.Path, Extent(child.SceneObject)));
         }
+        // The banner is drawn over the canvases: nothing a player needs may lie under it.
+        if (Banner(out var banner)) pieces.Add(("the banner", banner));
         for (int i = 0; i < pieces.Count; i++)
         {
             var a = pieces[i];

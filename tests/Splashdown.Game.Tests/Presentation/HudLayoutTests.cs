@@ -42,26 +42,7 @@ public sealed class HudLayoutTests : SaveFolderTest
         try
         {
             using var driver = FightHud(width, height, phone);
-            var pieces = Pieces(driver, width, height);
-            var markers = driver.Get("/Canvas/EnemyMarkers").GetComponent<EnemyDisplayManager>()!;
-            var clear = markers.ClearArea;
-            var faults = new StringBuilder();
-            if (phone)
-                foreach (var b in new[] { "Fire", "Zoom", "Reload", "Cover", "Weapon", "Pause", "Settings" })
-                {
-                    var r = driver.Get("/Canvas/Controls/" + b).GetComponent<RectTransform>()!.ScreenRect;
-                    if (Math.Min(r.Width, r.Height) < TouchControls.MinButtonPixels - 0.5f)
-                        faults.AppendLine($"{b} {r} is under {TouchControls.MinButtonPixels:0} px, 9 mm on a 6-inch phone");
-                }
-            for (int i = 0; i < pieces.Count; i++)
-            {
-                var a = pieces[i];
-                if (!Inside(a.Rect, clear)) faults.AppendLine($"{a.Name} {a.Rect} enters the arrow lanes (clear area {clear})");
-                for (int j = i + 1; j < pieces.Count; j++)
-                    if (Overlap(a.Rect, pieces[j].Rect)) faults.AppendLine($"{a.Name} {a.Rect} overlaps {pieces[j].Name} {pieces[j].Rect}");
-            }
-            foreach (var root in new[] { "/Canvas/HUD", "/Canvas/Controls", "/PlayerHud" })
-                CheckTexts(driver.Get(root), faults);
+            var faults = HudFaults(driver, width, height, phone);
             Assert.True(faults.Length == 0, $"at {width}x{height}:\n{faults}");
         }
         finally
@@ -72,9 +53,60 @@ public sealed class HudLayoutTests : SaveFolderTest
         }
     }
 
+    // The window dragged to another shape mid-fight: the HUD follows it out of the lanes with nothing overlapping.
+    [Theory]
+    [InlineData(1280, 720, 800, 600, false)]
+    [InlineData(800, 600, 1920, 1080, false)]
+    [InlineData(1170, 540, 2340, 1080, true)]
+    public void After_a_live_resize_the_fight_hud_still_keeps_out_of_the_arrow_lanes(int fromWidth, int fromHeight, int width, int height, bool phone)
+    {
+        Application.ScreenWidth = fromWidth;
+        Application.ScreenHeight = fromHeight;
+        try
+        {
+            using var driver = FightHud(fromWidth, fromHeight, phone);
+            Application.ScreenWidth = width;
+            Application.ScreenHeight = height;
+            driver.RunFrames(2);
+            var faults = HudFaults(driver, width, height, phone);
+            Assert.True(faults.Length == 0, $"resized from {fromWidth}x{fromHeight} to {width}x{height}:\n{faults}");
+        }
+        finally
+        {
+            ProcessState.Reset();
+            Application.ScreenWidth = 1280;
+            Application.ScreenHeight = 720;
+        }
+    }
+
+    static StringBuilder HudFaults(GameDriver driver, int width, int height, bool phone)
+    {
+        var pieces = Pieces(driver, width, height);
+        var markers = driver.Get("/Canvas/EnemyMarkers").GetComponent<EnemyDisplayManager>()!;
+        var clear = markers.ClearArea;
+        var faults = new StringBuilder();
+        if (phone)
+            foreach (var b in new[] { "Fire", "Zoom", "Reload", "Cover", "Weapon", "Pause", "Settings" })
+            {
+                var r = driver.Get("/Canvas/Controls/" + b).GetComponent<RectTransform>()!.ScreenRect;
+                if (Math.Min(r.Width, r.Height) < TouchControls.MinButtonPixels - 0.5f)
+                    faults.AppendLine($"{b} {r} is under {TouchControls.MinButtonPixels:0} px, 9 mm on a 6-inch phone");
+            }
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var a = pieces[i];
+            if (!Inside(a.Rect, clear)) faults.AppendLine($"{a.Name} {a.Rect} enters the arrow lanes (clear area {clear})");
+            for (int j = i + 1; j < pieces.Count; j++)
+                if (Overlap(a.Rect, pieces[j].Rect)) faults.AppendLine($"{a.Name} {a.Rect} overlaps {pieces[j].Name} {pieces[j].Rect}");
+        }
+        foreach (var root in new[] { "/Canvas/HUD", "/Canvas/Controls", "/PlayerHud" })
+            CheckTexts(driver.Get(root), faults);
+        return faults;
+    }
+
     // A real enemy of level 1 carried to viewport points all round the screen, the time standing still so
     // nothing moves it: its arrow sits exactly where the enemy is along the 5 % lines, turned towards it,
-    // inside the screen, and covers no HUD piece. The Part's own cases first.
+    // inside the screen, and covers no HUD piece. First off the left edge, past a corner, behind and below.
     [Theory]
     [MemberData(nameof(Shapes))]
     public void Every_edge_arrow_sits_exactly_at_its_enemy_and_covers_no_hud_piece(int width, int height, bool phone)
@@ -173,6 +205,7 @@ public sealed class HudLayoutTests : SaveFolderTest
             Assert.True(near.GetComponent<Image>()!.Enabled);
             Assert.False(far.GetComponent<Image>()!.Enabled);
             Assert.Equal("2", near.GetComponentInChildren<Text>()!.Value);
+            Assert.True(near.Transform.Find("Count")!.SceneObject.GetComponent<Image>()!.Enabled, "the number shows on its badge");
             Assert.Equal(0.52f * height, far.GetComponent<RectTransform>()!.ScreenRect.Center.Y, 0.5f); // still exactly placed
 
             PutAt(enemies[1], -0.3f, 0.8f, 20);
@@ -181,6 +214,7 @@ public sealed class HudLayoutTests : SaveFolderTest
             Assert.Equal(1, markers.ArrowStandsFor(enemies[1]));
             Assert.True(far.GetComponent<Image>()!.Enabled);
             Assert.Equal("", near.GetComponentInChildren<Text>()!.Value);
+            Assert.False(near.Transform.Find("Count")!.SceneObject.GetComponent<Image>()!.Enabled);
         }
         finally
         {

@@ -8,6 +8,7 @@ using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Platform;
 using Splashdown.Engine.UI;
 using Splashdown.Game.Tests.Gameplay;
+using Splashdown.ShooterKit;
 using Xunit;
 using ERect = Splashdown.Engine.Rendering.Rect;
 
@@ -80,6 +81,46 @@ public sealed class LevelPanelLayoutTests : SaveFolderTest
                 driver.RunFrames(1);
             }
             Assert.True(faults.Length == 0, faults.ToString());
+        }
+        finally
+        {
+            ProcessState.Reset();
+            SetWindow(1280, 720);
+        }
+    }
+
+    // The tutorial's panels talk while the player plays: at 16:9 each sits clear of the HUD it talks about (the
+    // hearts, the coins, the corner map, the cover prompts, the ammunition box).
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Every_tutorial_panel_sits_clear_of_the_hud(int width, int height)
+    {
+        SetWindow(width, height);
+        try
+        {
+            using var driver = ScriptedPlay.Start(1, opening: false, tutorial: true, width: width, height: height);
+            Assert.True(driver.RunUntil(() => driver.Get("/Canvas/HUD").ActiveInHierarchy && SceneObject.FindComponent<Minimap>() != null, 10));
+            driver.RunFrames(2);
+            var hud = new List<(string Name, ERect Rect)>();
+            foreach (var child in driver.Get("/Canvas/HUD").Transform.Children)
+                if (child.SceneObject.ActiveInHierarchy && child.SceneObject.GetComponent<RectTransform>() is { } rt)
+                    hud.Add((child.SceneObject.Path, rt.ScreenRect));
+            if (driver.Find("/PlayerHud/AmmoBox") is { ActiveInHierarchy: true } ammo) hud.Add(("ammo", ammo.GetComponent<RectTransform>()!.ScreenRect));
+            var (tl, size) = SceneObject.FindComponent<Minimap>()!.ScreenSquare(new(width, height));
+            hud.Add(("minimap", new ERect(tl.X, height - tl.Y - size.Y, size.X, size.Y)));
+            var faults = new StringBuilder();
+            foreach (var child in driver.Get("/Canvas/Tutorial").Transform.Children)
+            {
+                var panel = child.SceneObject;
+                panel.SetActive(true);
+                driver.RunFrames(1);
+                var r = panel.GetComponent<RectTransform>()!.ScreenRect;
+                foreach (var (name, piece) in hud)
+                    if (Overlap(r, piece)) faults.AppendLine($"{panel.Path} {r} covers {name} {piece}");
+                panel.SetActive(false);
+            }
+            Assert.True(faults.Length == 0, $"at {width}x{height}:\n{faults}");
         }
         finally
         {
