@@ -414,4 +414,27 @@ public sealed class UITests : IDisposable
         }
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
+
+    [Fact]
+    public void More_canvases_shown_at_once_than_ever_before_paint_without_allocating()
+    {
+        // Made with the scene and shown a few at a time, as markers are; then all at once for the first time.
+        var extra = new List<Canvas>();
+        for (int i = 0; i < 24; i++)
+        {
+            var c = UIBuilder.CreateCanvas($"Marker{i}", sortOrder: i % 3);
+            UIBuilder.Panel(c, $"Bar{i}", new(0, 0), Vector2.Zero, new(10, 10), Color.White);
+            extra.Add(c);
+        }
+        var painter = new NullPainter();
+        foreach (var c in extra) c.SceneObject.SetActive(false);
+        extra[0].SceneObject.SetActive(true);
+        driver.RunFrames(1);
+        Canvas.PaintAll(painter);
+        foreach (var c in extra) c.SceneObject.SetActive(true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Canvas.PaintAll(painter);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
 }

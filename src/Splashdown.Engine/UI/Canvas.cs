@@ -109,6 +109,9 @@ public sealed class Canvas : Component
     public static List<Canvas> InDrawOrder()
     {
         Sorted.Clear();
+        // As much room as the live list has: more canvases shown at once than ever before (a level's markers)
+        // find it made already, rather than growing the list in the middle of a frame's drawing.
+        if (Sorted.Capacity < LiveList.Capacity) Sorted.Capacity = LiveList.Capacity;
         for (int i = 0; i < LiveList.Count; i++)
             if (!LiveList[i].IsNested) Sorted.Add(LiveList[i]);
         for (int i = 1; i < Sorted.Count; i++)
