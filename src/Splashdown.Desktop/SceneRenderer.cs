@@ -50,6 +50,9 @@ internal sealed unsafe partial class SceneRenderer(string shaderFolder, Textures
 
     public int DrawCalls { get; private set; }
 
+    // The texture unit the shadow map is sampled from: above the material maps raylib binds per draw.
+    const int ShadowUnit = 11;
+
     /// <summary>The sun's shadows, fog and the surfaces' looks; off for weak machines and the cost measurement.</summary>
     public bool Detail { get; set; } = true;
 
@@ -159,6 +162,12 @@ internal sealed unsafe partial class SceneRenderer(string shaderFolder, Textures
     void DrawCamera(Camera cam, int targetW, int targetH, DrawBatcher batcher)
     {
         receiving = cam == shadowed;
+        if (receiving)
+        {
+            Rlgl.ActiveTextureSlot(ShadowUnit);
+            Rlgl.EnableTexture(sunShadow.Map.Id);
+            Rlgl.ActiveTextureSlot(0);
+        }
         frame++; // scene uniforms are set once per shader per camera: the view position differs
         var v = cam.Viewport;
         int x = (int)(v.X * targetW), y = (int)(v.Y * targetH);
@@ -209,6 +218,12 @@ internal sealed unsafe partial class SceneRenderer(string shaderFolder, Textures
             else DrawMesh(gpu, c.Material, Matrix4x4.Transpose(c.Model), pos);
         }
         if (!depthWrites) Rlgl.EnableDepthMask();
+        if (receiving)
+        {
+            Rlgl.ActiveTextureSlot(ShadowUnit);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -226,8 +241,6 @@ internal sealed unsafe partial class SceneRenderer(string shaderFolder, Textures
         if (sh.SceneUniformsFrame != frame) SetSceneUniforms(sh, viewPos);
         var main = mat.MainTexture;
         sh.Material.Maps[0].Texture = textures.Get(main);
-        // The map drawn at the end of the last frame (the one being drawn is never bound: it has its own material).
-        sh.Material.Maps[1].Texture = receiving ? sunShadow.Map : default;
         sh.Material.Maps[0].Color = UIPainter.ToRaylib(mat.Color);
         SetFloat(sh, "_Cutoff", 0f);
         SetFloat(sh, "_SnowAmount", 0f);
@@ -267,6 +280,8 @@ internal sealed unsafe partial class SceneRenderer(string shaderFolder, Textures
         SetInt(sh, "fogEnabled", Detail && RenderSettings.FogEnabled ? 1 : 0);
         if (receiving)
         {
+            // The map waits on a texture unit of its own, bound once a frame (DrawCamera), not per draw.
+            SetInt(sh, "sunShadowMap", ShadowUnit);
             var fit = sunShadow.Fit;
             int loc = Loc(sh, "sunMatrix");
             // Sent each frame: the map moves with the camera.
@@ -391,8 +406,6 @@ internal sealed unsafe partial class SceneRenderer(string shaderFolder, Textures
         var shader = Raylib.LoadShaderFromMemory(vs, ShaderVariants.WithDefines(fs, features, known | (skinned ? ShaderVariants.Skinned : 0)));
         if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault())
         {
-            // The shadow map rides in the material's second texture slot.
-            shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "sunShadowMap");
             e.Material.Shader = shader;
         }
         else Log.Warning($"Shader '{name}' did not compile; drawing with the default shader");

@@ -178,6 +178,67 @@ public sealed class HudLayoutTests : SaveFolderTest
         }
     }
 
+    // The objective carried all round the screen and behind, the time standing still: its edge pointer
+    // (diamond, distance and chevron) stays in the area the arrows leave clear, covers no HUD piece, and
+    // points the way to the objective.
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_objective_pointer_keeps_to_the_clear_area_and_covers_no_hud_piece(int width, int height, bool phone)
+    {
+        Application.ScreenWidth = width;
+        Application.ScreenHeight = height;
+        try
+        {
+            using var driver = FightHud(width, height, phone);
+            var pieces = Pieces(driver, width, height);
+            var clear = driver.Get("/Canvas/EnemyMarkers").GetComponent<EnemyDisplayManager>()!.ClearArea;
+            var pointer = driver.Get("/Canvas/ObjectivePointer").GetComponent<ObjectivePointer>()!;
+            var place = pointer.CurrentPlace();
+            Assert.NotNull(place);
+            GameTime.Scale = 0;
+            var cases = new List<(float X, float Y, float Z)>
+            {
+                (0.02f, 0.5f, 10), (0.98f, 0.5f, 10), (0.5f, 0.02f, 10), (0.01f, 0.01f, 10), // just off the screen's edge
+                (0.5f, 0.5f, -10), (0.2f, 0.5f, -10), (0.8f, 0.5f, -10), // behind
+            };
+            for (int i = 0; i <= 12; i++)
+            {
+                float t = -0.1f + 1.2f * i / 12f;
+                cases.Add((t, -0.3f, 12));
+                cases.Add((t, 1.3f, 12));
+                cases.Add((-0.3f, t, 12));
+                cases.Add((1.3f, t, 12));
+            }
+            var faults = new StringBuilder();
+            foreach (var (x, y, z) in cases)
+            {
+                PutAt(place, x, y, z);
+                place.Transform.Position -= new Vector3(0, pointer.Height, 0);
+                driver.RunFrames(1);
+                string where = $"the objective at ({x:0.00}, {y:0.00}, {z})";
+                if (pointer.OnScreen) continue; // the marker hangs over the objective itself
+                if (!pointer.AtEdge)
+                {
+                    faults.AppendLine($"{where}: no pointer shows");
+                    continue;
+                }
+                var box = pointer.EdgeBounds();
+                if (!Inside(box, clear)) faults.AppendLine($"{where}: the edge pointer {box} enters the arrow lanes (clear area {clear})");
+                foreach (var p in pieces)
+                    if (Overlap(box, p.Rect)) faults.AppendLine($"{where}: the edge pointer {box} covers {p.Name} {p.Rect}");
+                if (z > 0 && Vector2.Dot(pointer.Pointing, new Vector2(x - 0.5f, y - 0.5f)) <= 0)
+                    faults.AppendLine($"{where}: the edge pointer points {pointer.Pointing}, away from it");
+            }
+            Assert.True(faults.Length == 0, $"at {width}x{height}:\n{faults}");
+        }
+        finally
+        {
+            ProcessState.Reset();
+            Application.ScreenWidth = 1280;
+            Application.ScreenHeight = 720;
+        }
+    }
+
     // Two enemies off the same edge a step apart: one arrow shows, the nearer enemy's, marked 2; moved
     // apart along the edge each shows its own again.
     [Theory]

@@ -38,9 +38,8 @@ public sealed class ObjectivePointerTests : SaveFolderTest
             view.Yaw = 0; // the deck behind
             driver.RunFrames(2);
             Assert.True(pointer.AtEdge && edge.ActiveSelf && !marker.ActiveSelf);
-            float w = Application.ScreenWidth, h = Application.ScreenHeight;
-            Assert.InRange(pointer.ScreenPoint.X, pointer.Inset * w - 1, (1 - pointer.Inset) * w + 1);
-            Assert.InRange(pointer.ScreenPoint.Y, pointer.Inset * h - 1, (1 - pointer.Inset) * h + 1);
+            var clear = pointer.ClearArea(Application.ScreenWidth, Application.ScreenHeight);
+            Assert.True(clear.Contains(pointer.ScreenPoint), $"{pointer.ScreenPoint} outside {clear}");
             Assert.True(pointer.Pointing.Y <= 0, "a place behind is pointed at down the sides, not up");
 
             // On the deck: the next objective is the elimination, which has no place.
