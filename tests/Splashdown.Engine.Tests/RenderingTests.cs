@@ -4,6 +4,7 @@ using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Platform;
 using Splashdown.Engine.Rendering;
+using Splashdown.Tests;
 using Xunit;
 
 namespace Splashdown.Engine.Tests;
@@ -209,7 +210,7 @@ public sealed class RenderingTests : IDisposable
         var order = new List<Camera>(4);
         Camera.GetDrawOrder(order);
         cam.ScreenPointToRay(new(10, 10));
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 100; i++)
         {
             cam.WorldToScreenPoint(new(i, 0, 0));

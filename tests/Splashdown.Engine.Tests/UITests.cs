@@ -7,6 +7,7 @@ using Splashdown.Engine.Input;
 using Splashdown.Engine.Platform;
 using Splashdown.Engine.Rendering;
 using Splashdown.Engine.UI;
+using Splashdown.Tests;
 using Xunit;
 
 namespace Splashdown.Engine.Tests;
@@ -406,7 +407,7 @@ public sealed class UITests : IDisposable
         driver.RunFrames(3);
         driver.Tap(Key.Tab);
         Canvas.PaintAll(painter);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 60; i++)
         {
             driver.Host.Step();
@@ -433,7 +434,7 @@ public sealed class UITests : IDisposable
         Canvas.PaintAll(painter);
         foreach (var c in extra) c.SceneObject.SetActive(true);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         Canvas.PaintAll(painter);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }

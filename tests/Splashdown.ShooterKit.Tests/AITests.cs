@@ -8,6 +8,7 @@ using Splashdown.Engine.Input;
 using Splashdown.Engine.Physics;
 using Splashdown.Engine.Rendering;
 using Splashdown.ShooterKit.Sandbox;
+using Splashdown.Tests;
 using Xunit;
 
 namespace Splashdown.ShooterKit.Tests;
@@ -505,6 +506,7 @@ public sealed class SandboxAllocationTests : IDisposable
         int shots = 0;
         foreach (var b in brains) shots -= b.ShotsFired;
         long worst = 0;
+        ThreadAllocations.Settle();
         for (int i = 0; i < 180; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();

@@ -11,8 +11,9 @@ using ERect = Splashdown.Engine.Rendering.Rect;
 namespace Splashdown.Window.Tests;
 
 // One display per test class: the classes run side by side, each game on its own X server, so one's input never
-// reaches another's window. A class in the plain "window" collection shares that one display with the others in it.
-[CollectionDefinition("window")]
+// reaches another's window. A class in the plain "window" collection shares that one display with the others in
+// it, and they run one at a time after the rest, as every window test once did.
+[CollectionDefinition("window", DisableParallelization = true)]
 public sealed class WindowCollection : ICollectionFixture<DisplayFixture>;
 
 [CollectionDefinition(nameof(CrashWindowTests))]
@@ -24,7 +25,8 @@ public sealed class FrontEndWindowTestsDisplay : ICollectionFixture<DisplayFixtu
 [CollectionDefinition(nameof(GameplayWindowTests))]
 public sealed class GameplayWindowTestsDisplay : ICollectionFixture<DisplayFixture>;
 
-[CollectionDefinition(nameof(MarkerWindowTests))]
+// How far a real mouse move turns the view depends on the frame rate: this one runs alone, after the others.
+[CollectionDefinition(nameof(MarkerWindowTests), DisableParallelization = true)]
 public sealed class MarkerWindowTestsDisplay : ICollectionFixture<DisplayFixture>;
 
 [CollectionDefinition(nameof(ReplayWindowTests))]

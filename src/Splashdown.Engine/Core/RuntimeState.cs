@@ -27,7 +27,8 @@ public sealed class RuntimeState
     /// <summary>The state the static names forward to.</summary>
     public static RuntimeState Current => Ambient.Value ?? (processWideRefused ? throw new InvalidOperationException(RefusedLine) : ProcessWide);
 
-    const string RefusedLine = "This flow has no run's state of its own (RuntimeState.Fresh at the start of the test class)";
+    const string RefusedLine = "This flow has no run's state of its own: a test class that builds anything in its fields or constructor "
+        + "starts with `internal readonly RuntimeState Run = ProcessState.Reset();` (see the README's Tests)";
 
     /// <summary>A new state, current for the calling flow (and what it starts) from here on: a test's own run. What
     /// outlives a run (<see cref="IOutlivesRun"/>) comes over from the flow's state before, as to a new process.</summary>

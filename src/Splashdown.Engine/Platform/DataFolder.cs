@@ -122,7 +122,11 @@ public static class DataFolder
                     dir.Delete(recursive: true);
                     removed++;
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Could not remove the left playback folder {dir.FullName}: {e.Message}"); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Another run starting at the same moment may have removed it first: only a folder still there is news.
+                    if (Directory.Exists(dir.FullName)) Log.Warning($"Could not remove the left playback folder {dir.FullName}: {e.Message}");
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Could not look for left playback folders in {parent}: {e.Message}"); }

@@ -13,7 +13,7 @@ public sealed class Mesh : IAsset
     /// <summary>The backend's index format is 16-bit: one mesh holds at most this many vertices.</summary>
     public const int MaxVertices = 65535;
 
-    static readonly Dictionary<PrimitiveType, Mesh> Primitives = [];
+    static Dictionary<PrimitiveType, Mesh> Primitives => RunPrimitives.Of.Primitives;
 
     public Mesh(string name = "Mesh") => Name = name;
 
@@ -119,6 +119,14 @@ public sealed class Mesh : IAsset
             default: b.AddQuad(new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0)); break;
         }
         return b.ToMesh(fine ? type.ToString() : type + " (coarse)");
+    }
+
+    // What the names above hold for one run (each test's own), kept in the run's state.
+    sealed class RunPrimitives
+    {
+        public static RunPrimitives Of => Splashdown.Engine.Core.RuntimeState.Current.Get<RunPrimitives>();
+
+        public readonly Dictionary<PrimitiveType, Mesh> Primitives = [];
     }
 }
 

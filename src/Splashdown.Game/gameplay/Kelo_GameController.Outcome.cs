@@ -1,6 +1,6 @@
-// How a level ends: the level timer, the check after every objective report or loss, and the outcome
-// sequences that show the end panels, pay the completion reward and record progress. All waits are in
-// scaled game time, so a paused level stands still.
+// How a level ends: the level timer's tick (the countdown itself is LevelClock's), the check after every
+// objective report or loss, and the outcome sequences that show the end panels, pay the completion reward and
+// record progress. All waits are in scaled game time, so a paused level stands still.
 using System.Globalization;
 using Splashdown.Engine.Audio;
 using Splashdown.Engine.Core;
@@ -12,41 +12,26 @@ namespace Splashdown.Game;
 
 public partial class Kelo_GameController
 {
-    // "mm:ss" for every second of a level, made when the level starts, so the ticking timer makes no text.
-    static readonly string?[] clockTexts = new string?[100 * 60];
-
-    static void PrepareClockTexts(int seconds)
-    {
-        for (int t = 0; t <= seconds && t < clockTexts.Length; t++) clockTexts[t] ??= FormatClock(t);
-    }
-
-    static string ClockText(int t) => (uint)t < (uint)clockTexts.Length ? clockTexts[t] ??= FormatClock(t) : FormatClock(t);
-
-    static string FormatClock(int t) =>
-        (t / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (t % 60).ToString("00", CultureInfo.InvariantCulture);
-
     /// <summary>One tick of the level timer, once a second of game time.</summary>
     public void GameTimer()
     {
         if (TimerPaused) return;
         var gm = GameManager.Instance;
-        bool lost = gm.GameStatus == GameManager.LooseStatus;
-        if (LevelTime >= 0 && !lost && gm.Objectives >= 1) LevelTime -= 1;
+        (LevelTime, var state) = LevelClock.Tick(LevelTime, gm.GameStatus == GameManager.LooseStatus, gm.Objectives);
         int t = (int)LevelTime;
         minutes = t / 60;
         seconds = t % 60;
-        time = ClockText(t);
+        time = LevelClock.Text(t);
         var text = Game_Elements.Timer_txt;
         if (text != null) text.Value = time;
         var countDown = SFX_Elements.CountDown;
-        if (LevelTime > 0 && LevelTime <= 15)
+        if (state == ClockState.Warning)
         {
             if (text != null) text.Color = Color.Red;
             Show(countDown);
             if (gm.Objectives <= 0) Hide(countDown);
-            return;
         }
-        if (LevelTime == 0 && !lost && gm.Objectives >= 1)
+        else if (state == ClockState.RunOut)
         {
             Hide(countDown);
             gm.GameLoose(0);

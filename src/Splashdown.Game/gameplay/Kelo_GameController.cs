@@ -205,7 +205,7 @@ public partial class Kelo_GameController : Component
         if (level != null)
         {
             LevelTime = level.Minutes * 60 + level.Seconds;
-            PrepareClockTexts((int)LevelTime);
+            LevelClock.Prepare((int)LevelTime);
         }
     }
 

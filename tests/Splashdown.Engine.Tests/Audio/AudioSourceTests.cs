@@ -4,6 +4,7 @@ using Splashdown.Engine.Audio;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Platform;
+using Splashdown.Tests;
 using Xunit;
 
 namespace Splashdown.Engine.Tests.Audio;
@@ -292,7 +293,7 @@ public sealed class AudioSourceTests : IDisposable
         }
         // The same frames once first, so what the runtime does on a method's first calls is not counted.
         Play(400);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         Play(200);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

@@ -4,6 +4,7 @@ using Splashdown.Engine.Content;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Platform;
+using Splashdown.Tests;
 using Xunit;
 
 namespace Splashdown.Engine.Tests.Content;
@@ -78,7 +79,7 @@ public sealed class BindingTests : IDisposable
             """, """[ { "target": "/Logic", "component": "FxTarget", "call": "Store" } ]""");
         button.onClick.Invoke();
         button.onValue.Invoke(1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 100; i++)
         {
             button.onClick.Invoke();

@@ -2,6 +2,7 @@
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Time;
+using Splashdown.Tests;
 using Xunit;
 
 namespace Splashdown.Engine.Tests.Core;
@@ -42,7 +43,7 @@ public sealed class AllocationTests
         using var host = new HeadlessHost(modules: []);
         for (int i = 0; i < 50; i++) new SceneObject($"busy{i}", host.Runtime.Scenes.Active).AddComponent<Busy>();
         host.RunSeconds(2f); // warm up: JIT, list growth
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         host.RunSeconds(3f);
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal(0, after - before);
@@ -74,7 +75,7 @@ public sealed class AllocationTests
             host.Step();
         }
         for (int i = 0; i < 50; i++) Flip();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 200; i++) Flip();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
@@ -101,7 +102,7 @@ public sealed class AllocationTests
         using var host = new HeadlessHost(modules: []);
         var r = new SceneObject("rearm", host.Runtime.Scenes.Active).AddComponent<Rearming>();
         host.RunSeconds(1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         host.RunSeconds(2f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(r.Fired > 0);

@@ -3,6 +3,7 @@
 using System.Numerics;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
+using Splashdown.Tests;
 using Xunit;
 
 namespace Splashdown.Engine.Tests.Core;
@@ -126,7 +127,7 @@ public sealed class TemplatePoolTests : IDisposable
         var pool = Pool();
         pool.Prewarm(4);
         for (int i = 0; i < 4; i++) pool.Take(Vector3.Zero, Quaternion.Identity)!.SetActive(false);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 100; i++) pool.Take(new Vector3(i, 0, 0), Quaternion.Identity)!.SetActive(false);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

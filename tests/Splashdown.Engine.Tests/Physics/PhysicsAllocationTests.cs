@@ -4,6 +4,7 @@ using System.Numerics;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Physics;
+using Splashdown.Tests;
 using Xunit;
 using PhysicsApi = Splashdown.Engine.Physics.Physics;
 
@@ -96,7 +97,7 @@ public sealed class PhysicsAllocationTests : IDisposable
         }
         host.RunFrames(300); // pools and lists grow to their steady size
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         host.RunFrames(100);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
@@ -152,7 +153,7 @@ public sealed class PhysicsAllocationTests : IDisposable
         foreach (var o in first) SceneObject.Destroy(o);
         host.RunFrames(1);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 6; i++) pool.Take(new Vector3(i - 3, 1, 0), Quaternion.Identity);
         host.RunFrames(40);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -4,6 +4,7 @@ using System.Numerics;
 using Splashdown.Engine.Core;
 using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Rendering;
+using Splashdown.Tests;
 using Xunit;
 
 namespace Splashdown.Engine.Tests.Rendering;
@@ -55,7 +56,7 @@ public sealed class DrawBatcherTests : IDisposable
 
     static long AllocatedBy(Action a)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         a();
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }

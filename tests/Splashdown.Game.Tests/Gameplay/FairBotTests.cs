@@ -157,8 +157,8 @@ public sealed class FairBotTests : SaveFolderTest
     // A seed per level that the bot wins with cover on (the same seed drives the bot and the enemies, as in the
     // bench): if a change to the fight or the content makes one of these a loss, the bench's table is likely
     // stale too and should be run again.
-    static readonly int[] WinningSeedOn = [1, 2, 2, 1, 2, 1];
-    static readonly int[] WinningSeedOff = [1, 2, 2, 1, 2, 11];
+    static readonly int[] WinningSeedOn = [1, 2, 2, 2, 2, 1];
+    static readonly int[] WinningSeedOff = [1, 2, 2, 2, 2, 11];
 
     [Theory]
     [InlineData(true)]

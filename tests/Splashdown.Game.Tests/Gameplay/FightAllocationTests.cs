@@ -4,6 +4,7 @@
 using System.Numerics;
 using Splashdown.Engine.Core;
 using Splashdown.ShooterKit;
+using Splashdown.Tests;
 using Xunit;
 
 namespace Splashdown.Game.Tests.Gameplay;
@@ -21,7 +22,7 @@ public sealed class FightAllocationTests : SaveFolderTest
             // Long enough for every guard to engage; short of the first flights of most of their pooled shots.
             driver.RunFrames(300);
             int shotsBefore = EnemyShots();
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = ThreadAllocations.Start();
             driver.RunFrames(1500);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.True(EnemyShots() - shotsBefore > 30, $"the guards fired {EnemyShots() - shotsBefore} shots: no fight to measure");

@@ -9,6 +9,7 @@ using Splashdown.Engine.Rendering;
 using Splashdown.Engine.Time;
 using Splashdown.Engine.UI;
 using Splashdown.ShooterKit;
+using Splashdown.Tests;
 using Xunit;
 
 namespace Splashdown.Game.Tests.Presentation;
@@ -230,7 +231,7 @@ public sealed class EnemyMarkerTests : IDisposable
         long before = 0;
         for (int i = 0; i < 10; i++)
         {
-            if (i == 1) before = GC.GetAllocatedBytesForCurrentThread(); // the first time away b needs an arrow of its own
+            if (i == 1) before = ThreadAllocations.Start(); // the first time away b needs an arrow of its own
             b.Transform.Position += away;
             host.Step();
             b.Transform.Position -= away;
@@ -285,7 +286,7 @@ public sealed class EnemyMarkerTests : IDisposable
         Character(-0.3f, 0.51f, 12); // folded under the one before
         Character(0.2f, 0.4f, -8);
         for (int i = 0; i < 30; i++) host.Step();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 60; i++) host.Step();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(1, markers.BarCount);

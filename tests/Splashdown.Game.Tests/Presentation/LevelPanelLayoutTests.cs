@@ -89,44 +89,125 @@ public sealed class LevelPanelLayoutTests : SaveFolderTest
         }
     }
 
-    // The tutorial's panels talk while the player plays: at 16:9 each sits clear of the HUD it talks about (the
-    // hearts, the coins, the corner map, the cover prompts, the ammunition box).
+    // The tutorial's panels talk while the player plays: each sits on screen and clear of the HUD it talks about
+    // (the hearts, the coins, the enemy count, the corner map, the cover prompts, the ammunition box), its texts fit
+    // it, and none of them is shrunk below a readable size.
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    public void Every_tutorial_panel_sits_clear_of_the_hud(int width, int height)
+    [InlineData(1280, 720, false)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(1024, 768, false)]
+    public void Every_tutorial_panel_sits_clear_of_the_hud(int width, int height, bool phone)
     {
         SetWindow(width, height);
         try
         {
-            using var driver = ScriptedPlay.Start(1, opening: false, tutorial: true, width: width, height: height);
-            Assert.True(driver.RunUntil(() => driver.Get("/Canvas/HUD").ActiveInHierarchy && SceneObject.FindComponent<Minimap>() != null, 10));
-            driver.RunFrames(2);
-            var hud = new List<(string Name, ERect Rect)>();
-            foreach (var child in driver.Get("/Canvas/HUD").Transform.Children)
-                if (child.SceneObject.ActiveInHierarchy && child.SceneObject.GetComponent<RectTransform>() is { } rt)
-                    hud.Add((child.SceneObject.Path, rt.ScreenRect));
-            if (driver.Find("/PlayerHud/AmmoBox") is { ActiveInHierarchy: true } ammo) hud.Add(("ammo", ammo.GetComponent<RectTransform>()!.ScreenRect));
-            var (tl, size) = SceneObject.FindComponent<Minimap>()!.ScreenSquare(new(width, height));
-            hud.Add(("minimap", new ERect(tl.X, height - tl.Y - size.Y, size.X, size.Y)));
+            using var driver = StartTutorial(width, height, phone);
             var faults = new StringBuilder();
-            foreach (var child in driver.Get("/Canvas/Tutorial").Transform.Children)
-            {
-                var panel = child.SceneObject;
-                panel.SetActive(true);
-                driver.RunFrames(1);
-                var r = panel.GetComponent<RectTransform>()!.ScreenRect;
-                foreach (var (name, piece) in hud)
-                    if (Overlap(r, piece)) faults.AppendLine($"{panel.Path} {r} covers {name} {piece}");
-                panel.SetActive(false);
-            }
-            Assert.True(faults.Length == 0, $"at {width}x{height}:\n{faults}");
+            CheckTutorial(driver, $"{width}x{height}", faults);
+            Assert.True(faults.Length == 0, faults.ToString());
         }
         finally
         {
             ProcessState.Reset();
             SetWindow(1280, 720);
         }
+    }
+
+    // Started at 16:9, then the window dragged to 4:3 and back with the tutorial running.
+    [Fact]
+    public void Tutorial_panels_fit_again_after_a_live_resize()
+    {
+        SetWindow(1280, 720);
+        try
+        {
+            using var driver = StartTutorial(1280, 720, false);
+            var faults = new StringBuilder();
+            foreach (var (w, h) in new[] { (1024, 768), (1920, 1080), (1280, 720) })
+            {
+                SetWindow(w, h);
+                driver.RunFrames(2);
+                CheckTutorial(driver, $"resized to {w}x{h}", faults);
+            }
+            Assert.True(faults.Length == 0, faults.ToString());
+        }
+        finally
+        {
+            ProcessState.Reset();
+            SetWindow(1280, 720);
+        }
+    }
+
+    // Where the HUD leaves no room beside the corner map (800x600, the short phone window) a panel still stays whole
+    // on screen instead of sliding off its left edge.
+    [Theory]
+    [InlineData(800, 600, false)]
+    [InlineData(1170, 540, false)]
+    [InlineData(2340, 1080, true)]
+    public void Tutorial_panels_stay_on_screen_where_the_hud_is_crowded(int width, int height, bool phone)
+    {
+        SetWindow(width, height);
+        try
+        {
+            using var driver = StartTutorial(width, height, phone);
+            var faults = new StringBuilder();
+            foreach (var child in driver.Get("/Canvas/Tutorial").Transform.Children)
+            {
+                child.SceneObject.SetActive(true);
+                driver.RunFrames(1);
+                var r = child.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+                if (!Inside(r, Canvas.ScreenArea)) faults.AppendLine($"{child.SceneObject.Path} {r} leaves the screen");
+                child.SceneObject.SetActive(false);
+            }
+            Assert.True(faults.Length == 0, faults.ToString());
+        }
+        finally
+        {
+            ProcessState.Reset();
+            SetWindow(1280, 720);
+        }
+    }
+
+    static GameDriver StartTutorial(int width, int height, bool phone)
+    {
+        var driver = ScriptedPlay.Start(1, opening: false, tutorial: true, phone: phone, width: width, height: height);
+        Assert.True(driver.RunUntil(() => driver.Get("/Canvas/HUD").ActiveInHierarchy && SceneObject.FindComponent<Minimap>() != null, 10));
+        driver.RunFrames(2);
+        return driver;
+    }
+
+    // Below this many pixels a body line stops reading comfortably at arm's length from a monitor.
+    const float ReadablePixels = 18f;
+
+    static void CheckTutorial(GameDriver driver, string shape, StringBuilder faults)
+    {
+        int width = Application.ScreenWidth, height = Application.ScreenHeight;
+        var hud = new List<(string Name, ERect Rect)>();
+        foreach (var child in driver.Get("/Canvas/HUD").Transform.Children)
+            if (child.SceneObject.ActiveInHierarchy && child.SceneObject.GetComponent<RectTransform>() is { } rt)
+                hud.Add((child.SceneObject.Path, rt.ScreenRect));
+        if (driver.Find("/PlayerHud/AmmoBox") is { ActiveInHierarchy: true } ammo) hud.Add(("ammo", ammo.GetComponent<RectTransform>()!.ScreenRect));
+        var (tl, size) = SceneObject.FindComponent<Minimap>()!.ScreenSquare(new(width, height));
+        hud.Add(("minimap", new ERect(tl.X, height - tl.Y - size.Y, size.X, size.Y)));
+        foreach (var child in driver.Get("/Canvas/Tutorial").Transform.Children)
+        {
+            var panel = child.SceneObject;
+            bool was = panel.ActiveSelf;
+            panel.SetActive(true);
+            driver.RunFrames(1);
+            var r = panel.GetComponent<RectTransform>()!.ScreenRect;
+            if (!Inside(r, Canvas.ScreenArea)) faults.AppendLine($"{shape}: {panel.Path} {r} leaves the screen");
+            foreach (var (name, piece) in hud)
+                if (Overlap(r, piece)) faults.AppendLine($"{shape}: {panel.Path} {r} covers {name} {piece}");
+            foreach (var c in panel.Transform.Children)
+                if (c.SceneObject.GetComponent<Text>() is { } t && c.SceneObject.GetComponent<RectTransform>() is { } trt)
+                {
+                    if (!Inside(trt.ScreenRect, r)) faults.AppendLine($"{shape}: {c.SceneObject.Path} {trt.ScreenRect} sticks out of {r}");
+                    if (t.FontSize * ScaleOf(c.SceneObject) < ReadablePixels) faults.AppendLine($"{shape}: {c.SceneObject.Path} drawn at {t.FontSize * ScaleOf(c.SceneObject):0.#} px");
+                }
+            CheckTexts(panel, shape, faults);
+            panel.SetActive(was);
+        }
+        driver.RunFrames(1);
     }
 
     static void SetWindow(int w, int h)
