@@ -8,13 +8,13 @@ using Splashdown.Engine.Hosting;
 using Splashdown.Engine.Platform;
 using Splashdown.Engine.UI;
 using Xunit;
+using static Splashdown.Game.Tests.Presentation.LayoutMeasure;
 using ERect = Splashdown.Engine.Rendering.Rect;
 
 namespace Splashdown.Game.Tests.FrontEnd;
 
 public sealed class ScreenLayoutTests : IDisposable
 {
-    const float CharWidth = 0.55f;
     readonly FrontEndFixture game = new();
 
     public void Dispose()
@@ -177,36 +177,7 @@ public sealed class ScreenLayoutTests : IDisposable
     {
         var r = o.GetComponent<RectTransform>()!.ScreenRect;
         if (o.GetComponent<Text>() is not { } t || o.GetComponent<Image>() != null || o.Transform.Children.Count > 0) return r;
-        var k = r.Height > 0 ? ScaleOf(o) : 1f;
-        var lines = t.Value.Split('\n');
-        float w = MathF.Min(r.Width, lines.Max(Width) * t.FontSize * k);
-        float h = MathF.Min(r.Height, lines.Length * t.FontSize * k);
-        float x = t.Alignment.ToString().EndsWith("Left", StringComparison.Ordinal) ? r.X
-            : t.Alignment.ToString().EndsWith("Right", StringComparison.Ordinal) ? r.X + r.Width - w : r.X + (r.Width - w) / 2;
-        return new ERect(x, r.Y + (r.Height - h) / 2, w, h);
-    }
-
-    static float ScaleOf(SceneObject o)
-    {
-        for (SceneObject? p = o; p != null; p = p.Parent)
-            if (p.GetComponent<Canvas>() is { } c) return c.ScaleFactor;
-        return 1f;
-    }
-
-    // In font sizes: capitals run wider than the rest.
-    static float Width(string line)
-    {
-        float w = 0;
-        foreach (var c in line) w += char.IsUpper(c) ? 0.72f : CharWidth;
-        return w;
-    }
-
-    static SceneObject? FirstBox(SceneObject panel)
-    {
-        foreach (var c in panel.Transform.Children)
-            if (c.SceneObject.ActiveSelf && c.SceneObject.GetComponent<RectTransform>() != null && c.SceneObject.GetComponent<Image>() != null)
-                return c.SceneObject;
-        return null;
+        return Words(t, r, r.Height > 0 ? ScaleOf(o) : 1f);
     }
 
     // A piece a player needs: something to read or press inside it.

@@ -13,25 +13,14 @@ using Splashdown.Engine.UI;
 using Splashdown.Game.Tests.Gameplay;
 using Splashdown.ShooterKit;
 using Xunit;
+using static Splashdown.Game.Tests.Presentation.LayoutMeasure;
 using ERect = Splashdown.Engine.Rendering.Rect;
 
 namespace Splashdown.Game.Tests.Presentation;
 
 public sealed class HudLayoutTests : SaveFolderTest
 {
-    // The width the headless overlay assumes per character, in font sizes: wider than the game's font.
-    const float CharWidth = 0.55f;
-
-    public static TheoryData<int, int, bool> Shapes => new()
-    {
-        { 1280, 720, false },
-        { 1920, 1080, false },
-        { 1024, 768, false },
-        { 800, 600, false },
-        { 1170, 540, false }, // the phone window on the desktop
-        { 1170, 540, true }, // phone mode: the touch buttons too, each at least 9 mm
-        { 2340, 1080, true }, // a sharper phone: the HUD grows with the window
-    };
+    public static TheoryData<int, int, bool> Shapes => LayoutMeasure.Shapes;
 
     [Theory]
     [MemberData(nameof(Shapes))]

@@ -10,24 +10,14 @@ using Splashdown.Engine.UI;
 using Splashdown.Game.Tests.Gameplay;
 using Splashdown.ShooterKit;
 using Xunit;
+using static Splashdown.Game.Tests.Presentation.LayoutMeasure;
 using ERect = Splashdown.Engine.Rendering.Rect;
 
 namespace Splashdown.Game.Tests.Presentation;
 
 public sealed class LevelPanelLayoutTests : SaveFolderTest
 {
-    const float CharWidth = 0.55f;
-
-    public static TheoryData<int, int, bool> Shapes => new()
-    {
-        { 1280, 720, false },
-        { 1920, 1080, false },
-        { 1024, 768, false },
-        { 800, 600, false },
-        { 1170, 540, false }, // the phone window on the desktop
-        { 1170, 540, true }, // phone mode
-        { 2340, 1080, true }, // a sharper phone
-    };
+    public static TheoryData<int, int, bool> Shapes => LayoutMeasure.Shapes;
 
     [Theory]
     [MemberData(nameof(Shapes))]
@@ -298,39 +288,7 @@ public sealed class LevelPanelLayoutTests : SaveFolderTest
     }
 
     // A bare text covers the words where its alignment puts them, not its whole box.
-    static ERect Extent(Text t, ERect r)
-    {
-        float k = ScaleOf(t.SceneObject);
-        var lines = t.Value.Split('\n');
-        float w = MathF.Min(r.Width, lines.Max(Width) * t.FontSize * k);
-        float h = MathF.Min(r.Height, lines.Length * t.FontSize * k);
-        var a = t.Alignment.ToString();
-        float x = a.EndsWith("Left", StringComparison.Ordinal) ? r.X : a.EndsWith("Right", StringComparison.Ordinal) ? r.X + r.Width - w : r.X + (r.Width - w) / 2;
-        return new ERect(x, r.Y + (r.Height - h) / 2, w, h);
-    }
-
-    static float ScaleOf(SceneObject o)
-    {
-        for (SceneObject? p = o; p != null; p = p.Parent)
-            if (p.GetComponent<Canvas>() is { } c) return c.ScaleFactor;
-        return 1f;
-    }
-
-    // In font sizes: capitals run wider than the rest.
-    static float Width(string line)
-    {
-        float w = 0;
-        foreach (var c in line) w += char.IsUpper(c) ? 0.72f : CharWidth;
-        return w;
-    }
-
-    static SceneObject? FirstBox(SceneObject panel)
-    {
-        foreach (var c in panel.Transform.Children)
-            if (c.SceneObject.ActiveSelf && c.SceneObject.GetComponent<RectTransform>() != null && c.SceneObject.GetComponent<Image>() != null)
-                return c.SceneObject;
-        return null;
-    }
+    static ERect Extent(Text t, ERect r) => Words(t, r, ScaleOf(t.SceneObject));
 
     static void CheckTexts(SceneObject o, string shape, StringBuilder faults)
     {
